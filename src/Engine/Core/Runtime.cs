@@ -1,0 +1,303 @@
+namespace Engine;
+
+/// <summary>
+/// The object model's bookkeeping: which behaviours are awake, which still need Start, what is
+/// to be destroyed. Lists are only changed between phases (adds and removes are committed by
+/// <see cref="Commit"/>), never while the loop iterates them.
+/// </summary>
+internal static class Runtime
+{
+    static readonly List<Behaviour> _behaviours = new();
+    static readonly List<Behaviour> _added = new();
+    static bool _removedAny;
+    static readonly List<Behaviour> _startQueue = new();
+    static readonly List<Behaviour> _startNow = new();
+    static readonly List<EngineObject> _destroyQueue = new();
+    static readonly List<Behaviour> _pendingWake = new();
+    static readonly List<Behaviour> _scratch = new();
+    static int _deferDepth;
+    static int _creationCounter;
+
+    /// <summary>Every awake behaviour that is not destroyed (read-only view for the loop and for broadcasts).</summary>
+    public static List<Behaviour> Behaviours => _behaviours;
+
+    public static int RegisterObject(GameObject go)
+    {
+        SceneManager.Add(go);
+        return _creationCounter++;
+    }
+
+    // ---- waking ----
+
+    public readonly struct WakeScope : IDisposable
+    {
+        public void Dispose() => EndDefer();
+    }
+
+    /// <summary>Behaviours added inside the scope wake together when it ends, in the order they were added.</summary>
+    public static WakeScope DeferWake() { _deferDepth++; return new WakeScope(); }
+
+    static void EndDefer()
+    {
+        if (--_deferDepth > 0) return;
+        _scratch.Clear();
+        _scratch.AddRange(_pendingWake);
+        _pendingWake.Clear();
+        foreach (var b in _scratch)
+            if (!b._awoken && !b.IsDestroyed && b.gameObject.activeInHierarchy) Wake(b);
+        _scratch.Clear();
+    }
+
+    public static void OnBehaviourAdded(Behaviour b)
+    {
+        if (_deferDepth > 0) { _pendingWake.Add(b); return; }
+        if (b.gameObject.activeInHierarchy) Wake(b);
+    }
+
+    static void Wake(Behaviour b)
+    {
+        b._awoken = true;
+        if (!b._listed) { b._listed = true; _added.Add(b); }
+        try { b.Awake(); } catch (Exception e) { Debug.LogError(e); }
+        if (b.enabled && !b.IsDestroyed && b.gameObject.activeInHierarchy) CallEnable(b);
+    }
+
+    public static void CallEnable(Behaviour b)
+    {
+        if (b._enableCalled) return;
+        b._enableCalled = true;
+        if (!b._started && !b._startQueued) { b._startQueued = true; _startQueue.Add(b); }
+        try { b.OnEnable(); } catch (Exception e) { Debug.LogError(e); }
+    }
+
+    public static void CallDisable(Behaviour b)
+    {
+        if (!b._enableCalled) return;
+        b._enableCalled = false;
+        try { b.OnDisable(); } catch (Exception e) { Debug.LogError(e); }
+    }
+
+    /// <summary>Builds a scene inside a wake scope, so every component wakes before any Start.</summary>
+    public static void BuildScene(Scene scene, Action<Scene> build)
+    {
+        using (DeferWake())
+        {
+            try { build(scene); }
+            catch (Exception e) { Debug.LogError($"Building scene '{scene.name}' failed: {e}"); }
+        }
+    }
+
+    // ---- activation ----
+
+    /// <summary>Runs the hooks after an object's active-in-hierarchy state may have changed.</summary>
+    public static void OnActiveChanged(GameObject go, bool wasActive)
+    {
+        bool now = go.activeInHierarchy;
+        if (now == wasActive) return;
+        if (now) Activate(go); else Deactivate(go);
+    }
+
+    static void Activate(GameObject go)
+    {
+        if (!go.activeSelf) return;
+        for (int ci = 0; ci < go._components.Count; ci++)
+        {
+            if (go._components[ci] is not Behaviour b || b.IsDestroyed || !go.activeInHierarchy) continue;
+            if (_deferDepth > 0 && !b._awoken) continue; // wakes when the scope ends
+            if (!b._awoken) Wake(b);
+            else if (b.enabled) CallEnable(b);
+        }
+        for (int i = 0; i < go.transform._children.Count; i++) Activate(go.transform._children[i].gameObject);
+    }
+
+    static void Deactivate(GameObject go)
+    {
+        for (int ci = 0; ci < go._components.Count; ci++)
+        {
+            if (go._components[ci] is not Behaviour b) continue;
+            if (b._enableCalled) CallDisable(b);
+            Coroutines.StopAll(b);
+        }
+        for (int i = 0; i < go.transform._children.Count; i++)
+        {
+            var child = go.transform._children[i].gameObject;
+            if (child.activeSelf) Deactivate(child);
+        }
+    }
+
+    // ---- the per-frame phases ----
+
+    /// <summary>Commits behaviours added and removed since the last commit.</summary>
+    public static void Commit()
+    {
+        if (_removedAny)
+        {
+            _behaviours.RemoveAll(static b => b.IsDestroyed);
+            _removedAny = false;
+        }
+        if (_added.Count > 0)
+        {
+            foreach (var b in _added) if (!b.IsDestroyed) _behaviours.Add(b);
+            _added.Clear();
+        }
+    }
+
+    /// <summary>Start of every component that became active since the last frame.</summary>
+    public static void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        _startNow.Clear();
+        for (int i = _startQueue.Count - 1; i >= 0; i--)
+        {
+            var b = _startQueue[i];
+            if (b.IsDestroyed) { _startQueue.RemoveAt(i); b._startQueued = false; continue; }
+            if (b.isActiveAndEnabled) { _startQueue.RemoveAt(i); _startNow.Add(b); }
+        }
+        for (int i = _startNow.Count - 1; i >= 0; i--)
+        {
+            var b = _startNow[i];
+            b._startQueued = false;
+            if (b._started || !b.isActiveAndEnabled) { if (!b._started) { b._startQueued = true; _startQueue.Add(b); } continue; }
+            b._started = true;
+            try { b.Start(); } catch (Exception e) { Debug.LogError(e); }
+        }
+        _startNow.Clear();
+    }
+
+    public static void RunFixedUpdates()
+    {
+        int n = _behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (!b._started || !b.isActiveAndEnabled) continue;
+            try { b.FixedUpdate(); } catch (Exception e) { Debug.LogError(e); }
+        }
+    }
+
+    public static void RunUpdates()
+    {
+        int n = _behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (!b._started || !b.isActiveAndEnabled) continue;
+            try { b.Update(); } catch (Exception e) { Debug.LogError(e); }
+        }
+    }
+
+    public static void BroadcastFocus(bool focused)
+    {
+        Commit();
+        int n = _behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.isActiveAndEnabled) continue;
+            try { b.OnApplicationFocus(focused); } catch (Exception e) { Debug.LogError(e); }
+        }
+    }
+
+    public static void BroadcastQuit()
+    {
+        Commit();
+        foreach (var b in _behaviours.ToArray())
+        {
+            if (b.IsDestroyed) continue;
+            try { b.OnApplicationQuit(); } catch (Exception e) { Debug.LogError(e); }
+        }
+    }
+
+    // ---- finding ----
+
+    public static GameObject? FindObject(string name)
+    {
+        foreach (var s in SceneManager.LoadedScenes())
+            foreach (var go in s._objects)
+                if (go.name == name && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    public static GameObject[] FindObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var s in SceneManager.LoadedScenes())
+            foreach (var go in s._objects)
+                if (go.tag == tag && go.activeInHierarchy) list.Add(go);
+        return list.ToArray();
+    }
+
+    // ---- destroying ----
+
+    public static void QueueDestroy(EngineObject obj)
+    {
+        if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Carries out the destroys asked for during this frame.</summary>
+    public static void ProcessDestroys()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++) // a hook may queue more
+        {
+            var obj = _destroyQueue[i];
+            if (obj.IsDestroyed) continue;
+            if (obj is GameObject go) DestroyNow(go);
+            else if (obj is Component c) DestroyComponentNow(c);
+        }
+        _destroyQueue.Clear();
+    }
+
+    public static void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        DisableTree(go);
+        DestroyTree(go);
+        go.transform.parent?._children.Remove(go.transform);
+    }
+
+    static void DisableTree(GameObject go)
+    {
+        foreach (var c in go._components)
+            if (c is Behaviour b) { if (b._enableCalled) CallDisable(b); Coroutines.StopAll(b); }
+        foreach (var child in go.transform._children) DisableTree(child.gameObject);
+    }
+
+    static void DestroyTree(GameObject go)
+    {
+        foreach (var c in go._components)
+        {
+            if (c is Behaviour b)
+            {
+                if (b._awoken) { try { b.OnDestroy(); } catch (Exception e) { Debug.LogError(e); } }
+                Invocations.Cancel(b, null);
+                Coroutines.StopAll(b);
+                if (b._listed) _removedAny = true;
+            }
+            c.IsDestroyed = true;
+        }
+        foreach (var child in go.transform._children.ToArray()) DestroyTree(child.gameObject);
+        go.IsDestroyed = true;
+        SceneManager.Remove(go);
+    }
+
+    static void DestroyComponentNow(Component c)
+    {
+        if (c is Transform) { Debug.LogError("a transform cannot be destroyed on its own; destroy the object"); return; }
+        if (c is Behaviour b)
+        {
+            if (b._enableCalled) CallDisable(b);
+            Coroutines.StopAll(b);
+            if (b._awoken) { try { b.OnDestroy(); } catch (Exception e) { Debug.LogError(e); } }
+            Invocations.Cancel(b, null);
+            if (b._listed) _removedAny = true;
+        }
+        c.IsDestroyed = true;
+        c.gameObject._components.Remove(c);
+    }
+
+    public static void Reset()
+    {
+        _behaviours.Clear(); _added.Clear(); _removedAny = false; _startQueue.Clear(); _startNow.Clear();
+        _destroyQueue.Clear(); _pendingWake.Clear(); _scratch.Clear(); _deferDepth = 0; _creationCounter = 0;
+    }
+}

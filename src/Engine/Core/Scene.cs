@@ -1,0 +1,135 @@
+namespace Engine;
+
+/// <summary>A loaded scene: the objects its builder made (and those created in it since).</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> _objects = new();
+    public string name { get; }
+    public int buildIndex { get; }
+    public bool isLoaded { get; internal set; }
+
+    internal Scene(string name, int buildIndex) { this.name = name; this.buildIndex = buildIndex; }
+
+    /// <summary>The objects without a parent, in creation order.</summary>
+    public GameObject[] GetRootGameObjects() => _objects.Where(o => o.transform.parent == null).ToArray();
+
+    public override string ToString() => name;
+}
+
+/// <summary>
+/// Scenes registered by name with a builder; loads are carried out at the end of the frame:
+/// the old scene is destroyed, objects kept with DontDestroyOnLoad move on untouched, and the
+/// new scene is built and woken (every component wakes before any Start).
+/// </summary>
+public static class SceneManager
+{
+    static readonly List<(string Name, Action<Scene> Build)> _registry = new();
+    static Scene? _active;
+    static Scene? _persistent;
+    static string? _pendingLoad;
+
+    /// <summary>Raised after a scene has been built and woken.</summary>
+    public static event Action<Scene>? sceneLoaded;
+
+    /// <summary>Registers a scene. The first registered is build index 0.</summary>
+    public static void Register(string name, Action<Scene> build)
+    {
+        _registry.RemoveAll(r => r.Name == name);
+        _registry.Add((name, build));
+    }
+
+    public static bool IsRegistered(string name) => _registry.Exists(r => r.Name == name);
+    public static int sceneCountInBuildSettings => _registry.Count;
+
+    public static Scene GetActiveScene() => _active ??= new Scene("Untitled", -1) { isLoaded = true };
+
+    /// <summary>The scene of the objects kept across loads.</summary>
+    internal static Scene Persistent => _persistent ??= new Scene("DontDestroyOnLoad", -1) { isLoaded = true };
+
+    /// <summary>Asks for a scene to be loaded at the end of this frame. An unknown name is an error line.</summary>
+    public static void LoadScene(string name)
+    {
+        if (!IsRegistered(name))
+        {
+            Debug.LogError($"Scene '{name}' couldn't be loaded because it has not been added to the build settings. Known scenes: {string.Join(", ", _registry.Select(r => r.Name))}");
+            return;
+        }
+        _pendingLoad = name;
+    }
+
+    public static void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _registry.Count)
+        {
+            Debug.LogError($"Scene with build index {buildIndex} couldn't be loaded: there are {_registry.Count} scenes.");
+            return;
+        }
+        _pendingLoad = _registry[buildIndex].Name;
+    }
+
+    internal static bool HasPendingLoad => _pendingLoad != null;
+
+    /// <summary>Carries out a pending load now (end of frame).</summary>
+    internal static void ProcessPendingLoad()
+    {
+        if (_pendingLoad == null) return;
+        string name = _pendingLoad;
+        _pendingLoad = null;
+        LoadNow(name);
+    }
+
+    /// <summary>Destroys the current scene and builds <paramref name="name"/> at once.</summary>
+    internal static void LoadNow(string name)
+    {
+        int index = _registry.FindIndex(r => r.Name == name);
+        if (index < 0) { Debug.LogError($"Scene '{name}' is not registered."); return; }
+        if (_active != null)
+        {
+            var old = _active;
+            old.isLoaded = false;
+            foreach (var go in old._objects.ToArray())
+                if (go.transform.parent == null) Runtime.DestroyNow(go);
+            old._objects.Clear();
+        }
+        var scene = new Scene(name, index) { isLoaded = true };
+        _active = scene;
+        Runtime.BuildScene(scene, _registry[index].Build);
+        sceneLoaded?.Invoke(scene);
+    }
+
+    internal static void Add(GameObject go)
+    {
+        var s = GetActiveScene();
+        go._scene = s;
+        s._objects.Add(go);
+    }
+
+    internal static void Remove(GameObject go)
+    {
+        go._scene?._objects.Remove(go);
+        go._scene = null;
+    }
+
+    internal static void MoveToPersistent(GameObject root) => MoveHierarchy(root, Persistent);
+
+    internal static void MoveHierarchy(GameObject go, Scene? to)
+    {
+        if (to == null || go._scene == to) return;
+        go._scene?._objects.Remove(go);
+        go._scene = to;
+        to._objects.Add(go);
+        foreach (var c in go.transform._children) MoveHierarchy(c.gameObject, to);
+    }
+
+    /// <summary>Objects of the loaded scenes: the active one first, then the persistent ones.</summary>
+    internal static IEnumerable<Scene> LoadedScenes()
+    {
+        if (_active != null) yield return _active;
+        if (_persistent != null) yield return _persistent;
+    }
+
+    internal static void Reset()
+    {
+        _registry.Clear(); _active = null; _persistent = null; _pendingLoad = null; sceneLoaded = null;
+    }
+}

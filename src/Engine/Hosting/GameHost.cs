@@ -1,0 +1,345 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Backends.Headless;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Tweening;
+
+namespace Engine.Hosting;
+
+/// <summary>How a host is set up.</summary>
+public sealed class GameHostOptions
+{
+    /// <summary>Registers the scenes (the first registered loads first unless <see cref="StartScene"/> says otherwise).</summary>
+    public Action? RegisterScenes;
+    public string? StartScene;
+    /// <summary>Persistent-data folder; null makes a fresh temporary folder (headless) or uses the platform's.</summary>
+    public string? DataFolder;
+    public string? ResourcesFolder;
+    public string? StreamingAssetsFolder;
+    public int Width = 1280;
+    public int Height = 720;
+    /// <summary>Seed of the engine's random generator; null seeds from the clock.</summary>
+    public int? Seed;
+    /// <summary>Forced reachability; null asks the operating system (headless hosts default to reachable).</summary>
+    public NetworkReachability? Reachability;
+    /// <summary>Resets the game's class-wide state (singleton slots, event lists) when the host starts.</summary>
+    public Action? ResetGameState;
+    /// <summary>Echo log lines to stderr.</summary>
+    public bool EchoLog = true;
+    /// <summary>Write Player.log into the data folder.</summary>
+    public bool WriteLogFile = true;
+    /// <summary>Opens addresses; null uses the desktop opener (window) or only records them (headless).</summary>
+    public Action<string>? OpenUrl;
+}
+
+/// <summary>
+/// The one loop of the game, run by a window backend or headless by tests. One display frame:
+/// <list type="number">
+/// <item>read input (and dispatch pointer events to the UI);</item>
+/// <item>Start of components that became active;</item>
+/// <item>fixed steps of 0.02 s as the accumulated time holds (at most <see cref="MaxFixedStepsPerFrame"/>,
+/// the rest is dropped): FixedUpdate, one physics step, that step's contacts;</item>
+/// <item>Update;</item>
+/// <item>timed routines, then delayed calls that fell due;</item>
+/// <item>tweens;</item>
+/// <item>draw: the main camera's world view, then the screen layers by order;</item>
+/// <item>end-of-frame waits;</item>
+/// <item>deferred destroys, then a pending scene load;</item>
+/// <item>flush the preference store if anything was written.</item>
+/// </list>
+/// Starting a host resets all class-wide engine state, so hosts (and tests) are independent.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const int MaxFixedStepsPerFrame = 5;
+    public const float DefaultFrameTime = 1f / 60f;
+
+    public static GameHost? Current { get; private set; }
+
+    readonly IHostBackend? _backend;
+    readonly HeadlessGraphics? _headlessGraphics;
+    readonly HeadlessAudio? _headlessAudio;
+    readonly List<string> _openedUrls = new();
+    double _accumulator;
+    bool _quitRequested;
+    bool _disposed;
+
+    public GameHostOptions Options { get; }
+    public IGraphics Graphics { get; }
+    public IAudio Audio { get; }
+    /// <summary>The raw input the next frame reads. Tests write it through the injection helpers.</summary>
+    public InputState InputState { get; } = new();
+    public string DataFolder { get; }
+    public bool IsHeadless => _backend == null;
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>The headless graphics (null in a window).</summary>
+    public HeadlessGraphics? HeadlessGraphics => _headlessGraphics;
+    /// <summary>The headless audio recorder (null in a window).</summary>
+    public HeadlessAudio? HeadlessAudio => _headlessAudio;
+    /// <summary>Every address the game opened (headless: only recorded).</summary>
+    public IReadOnlyList<string> OpenedUrls => _openedUrls;
+    public IReadOnlyList<LogLine> Log => Debug.Lines;
+    /// <summary>Run before each frame's phases (after the input is read); for hosts' own systems.</summary>
+    public event Action? BeforeFrame;
+    /// <summary>Run after each frame (after the store flush).</summary>
+    public event Action? AfterFrame;
+    /// <summary>Raised at start-up for resets of class-wide state that other engine layers own (UI, ads).</summary>
+    public static event Action? ResettingEngineState;
+
+    /// <summary>A headless host: no window, no audio device.</summary>
+    public static GameHost CreateHeadless(GameHostOptions options) => new(options, null);
+
+    /// <summary>A host drawing into a window backend.</summary>
+    public static GameHost CreateWindowed(GameHostOptions options, IHostBackend backend) => new(options, backend);
+
+    GameHost(GameHostOptions options, IHostBackend? backend)
+    {
+        Current?.Dispose();
+        Options = options;
+        _backend = backend;
+        if (backend == null)
+        {
+            _headlessGraphics = new HeadlessGraphics(options.Width, options.Height);
+            _headlessAudio = new HeadlessAudio();
+            Graphics = _headlessGraphics;
+            Audio = _headlessAudio;
+        }
+        else
+        {
+            Graphics = backend.Graphics;
+            Audio = backend.Audio;
+        }
+
+        DataFolder = options.DataFolder ?? (backend == null
+            ? Path.Combine(Path.GetTempPath(), "vantrel-host-" + Guid.NewGuid().ToString("N")[..12])
+            : DataFolders.Default());
+        Directory.CreateDirectory(DataFolder);
+
+        ResetEngineState();
+        Current = this;
+        Debug.EchoToStderr = options.EchoLog;
+        if (options.WriteLogFile) Debug.OpenLogFile(DataFolder);
+        if (options.Seed is int seed) Random.InitState(seed);
+
+        string baseDir = AppContext.BaseDirectory;
+        Application.Configure(new ApplicationConfig
+        {
+            DataFolder = DataFolder,
+            ResourcesFolder = options.ResourcesFolder ?? Path.Combine(baseDir, "Assets", "Resources"),
+            StreamingAssetsFolder = options.StreamingAssetsFolder ?? Path.Combine(baseDir, "Assets", "StreamingAssets"),
+            Reachability = options.Reachability ?? (backend == null ? NetworkReachability.ReachableViaLocalAreaNetwork : null),
+            OpenUrl = url =>
+            {
+                _openedUrls.Add(url);
+                if (options.OpenUrl != null) options.OpenUrl(url);
+                else if (backend != null) UrlOpener.Open(url);
+            },
+        });
+        Application.QuitRequested += () => _quitRequested = true;
+        AudioSystem.Device = Audio;
+        UpdateScreenSize();
+        PlayerPrefs.Open(DataFolder);
+        options.ResetGameState?.Invoke();
+
+        options.RegisterScenes?.Invoke();
+        string? first = options.StartScene;
+        if (first == null && SceneManager.sceneCountInBuildSettings > 0) SceneManager.LoadScene(0);
+        else if (first != null) SceneManager.LoadScene(first);
+        SceneManager.ProcessPendingLoad();
+        Runtime.Commit();
+    }
+
+    static void ResetEngineState()
+    {
+        Debug.Reset();
+        Time.Reset();
+        Input.Reset();
+        Runtime.Reset();
+        Coroutines.Reset();
+        Invocations.Reset();
+        SceneManager.Reset();
+        PhysicsWorld.Reset();
+        TweenRunner.Reset();
+        RenderLists.Reset();
+        Camera.Reset();
+        ScreenCapture.Reset();
+        ResettingEngineState?.Invoke();
+    }
+
+    void UpdateScreenSize()
+    {
+        Screen.width = _backend?.Width ?? Options.Width;
+        Screen.height = _backend?.Height ?? Options.Height;
+        if (_headlessGraphics != null) { _headlessGraphics.Width = Screen.width; _headlessGraphics.Height = Screen.height; }
+    }
+
+    /// <summary>Changes the headless screen size (as a window resize would).</summary>
+    public void Resize(int width, int height)
+    {
+        Options.Width = width; Options.Height = height;
+        UpdateScreenSize();
+    }
+
+    /// <summary>Runs one display frame of <paramref name="dt"/> seconds.</summary>
+    public void Frame(float dt = DefaultFrameTime)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(GameHost));
+        Time._frameCount++;
+        Time._frameDelta = dt;
+        Time._time += dt;
+
+        // 1. input
+        bool wasFocused = Application.isFocused;
+        _backend?.PollInput(InputState);
+        UpdateScreenSize();
+        Input.BeginFrame(InputState);
+        if (InputState.Focused != wasFocused)
+        {
+            Application.isFocused = InputState.Focused;
+            Runtime.BroadcastFocus(InputState.Focused);
+        }
+        BeforeFrame?.Invoke();
+        Runtime.Commit();
+
+        // 2. first-frame hooks, before the first fixed step (Start sets up what FixedUpdate uses)
+        Runtime.RunStarts();
+        Runtime.Commit();
+
+        // 3. fixed steps; a slow frame runs a few and drops the rest rather than snowballing
+        float step = Time.fixedDeltaTime;
+        _accumulator += dt;
+        int steps = 0;
+        while (_accumulator + 1e-6 >= step && steps < MaxFixedStepsPerFrame)
+        {
+            Time._inFixedStep = true;
+            Runtime.RunFixedUpdates();
+            Time._inFixedStep = false;
+            Runtime.Commit();
+            PhysicsWorld.Step(step);
+            PhysicsWorld.DeliverContacts();
+            Runtime.Commit();
+            _accumulator -= step;
+            steps++;
+        }
+        if (steps == MaxFixedStepsPerFrame && _accumulator > step) _accumulator = 0;
+
+        // 4. per-frame hooks
+        Runtime.RunUpdates();
+        Runtime.Commit();
+
+        // 5. timed routines, then delayed calls
+        Coroutines.Tick();
+        Runtime.Commit();
+        Invocations.Tick();
+        Runtime.Commit();
+
+        // 6. tweens
+        TweenRunner.Tick(dt);
+
+        // 7. draw
+        _backend?.BeginDraw();
+        RenderLists.DrawFrame(Graphics);
+        if (_backend != null) ScreenCapture.TakePending(_backend.Capture);
+        else ScreenCapture.TakePending(static _ => { });
+        _backend?.EndDraw();
+        Audio.Update();
+
+        // 8. end-of-frame waits
+        Coroutines.TickEndOfFrame();
+        Runtime.Commit();
+
+        // 9. destroys and scene load
+        Runtime.ProcessDestroys();
+        SceneManager.ProcessPendingLoad();
+        Runtime.Commit();
+
+        // 10. durable store
+        PlayerPrefs.FlushIfDirty();
+
+        if (_quitRequested) Shutdown();
+        AfterFrame?.Invoke();
+    }
+
+    /// <summary>Runs frames of <paramref name="dt"/> for <paramref name="seconds"/> of game time.</summary>
+    public void Run(float seconds, float dt = DefaultFrameTime)
+    {
+        int frames = (int)Math.Round(seconds / dt);
+        for (int i = 0; i < frames && !_quitRequested; i++) Frame(dt);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails naming the frame and game time it gave up at.</summary>
+    public void RunUntil(Func<bool> condition, float maxSeconds, float dt = DefaultFrameTime)
+    {
+        double end = Time._time + maxSeconds;
+        while (!condition())
+        {
+            if (Time._time + 1e-9 >= end || _quitRequested)
+                throw new TimeoutException($"condition not met after {maxSeconds} s: gave up at frame {Time.frameCount}, game time {Time.timeAsDouble:0.###} s");
+            Frame(dt);
+        }
+    }
+
+    /// <summary>Runs the window loop until the window closes or the game quits.</summary>
+    public void RunWindowLoop(float? exitAfterSeconds = null)
+    {
+        if (_backend == null) throw new InvalidOperationException("a headless host has no window loop; call Frame");
+        while (!_quitRequested)
+        {
+            if (_backend.CloseRequested) { Application.Quit(); }
+            _backend.SetTargetFrameRate(Application.targetFrameRate);
+            float dt = Math.Clamp(_backend.FrameTime, 0f, 0.1f);
+            Frame(dt);
+            if (exitAfterSeconds is float limit && Time.time >= limit) Application.Quit();
+        }
+    }
+
+    bool _shutDown;
+    void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        Runtime.BroadcastQuit();
+        Application.RaiseQuitting();
+        PlayerPrefs.Close();
+    }
+
+    // ---- input injection (screen pixels, origin top-left) ----
+
+    public void PointerMove(float x, float y) => InputState.PointerPosition = new Vector2(x, y);
+    public void PointerDown(float x, float y) { PointerMove(x, y); InputState.PointerHeld = true; }
+    public void PointerUp() => InputState.PointerHeld = false;
+    public void PointerUp(float x, float y) { PointerMove(x, y); InputState.PointerHeld = false; }
+
+    /// <summary>Presses at a point for one frame and releases it in the next.</summary>
+    public void Click(float x, float y, float dt = DefaultFrameTime)
+    {
+        PointerDown(x, y); Frame(dt);
+        PointerUp(x, y); Frame(dt);
+    }
+
+    public void KeyDown(KeyCode key) => InputState.KeysHeld[(int)key] = true;
+    public void KeyUp(KeyCode key) => InputState.KeysHeld[(int)key] = false;
+
+    /// <summary>Presses a key for one frame and releases it in the next.</summary>
+    public void PressKey(KeyCode key, float dt = DefaultFrameTime)
+    {
+        KeyDown(key); Frame(dt);
+        KeyUp(key); Frame(dt);
+    }
+
+    public void SetFocus(bool focused) => InputState.Focused = focused;
+
+    /// <summary>Lines of the log that contain <paramref name="text"/>.</summary>
+    public IEnumerable<LogLine> LogLinesContaining(string text) => Debug.Lines.Where(l => l.Message.Contains(text, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Shutdown();
+        _disposed = true;
+        if (Current == this) Current = null;
+        _backend?.Dispose();
+    }
+}

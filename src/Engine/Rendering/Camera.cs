@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>The size of the window (or of the headless screen) in pixels.</summary>
+public static class Screen
+{
+    public static int width { get; internal set; } = 1280;
+    public static int height { get; internal set; } = 720;
+    public static bool fullScreen { get; set; }
+}
+
+/// <summary>
+/// An orthographic camera looking down the z axis: half-height <see cref="orthographicSize"/>
+/// world units, width from the screen's aspect. Screen points are pixels with the origin at the
+/// top-left; viewport points run 0..1 from the bottom-left.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    static Camera? _main;
+
+    /// <summary>The first enabled camera tagged "MainCamera" (or the first enabled camera).</summary>
+    public static Camera? main => _main != null && !_main.IsDestroyed && _main.isActiveAndEnabled ? _main : null;
+
+    public float orthographicSize = 5f;
+    public Color backgroundColor = new(0.1f, 0.12f, 0.2f, 1f);
+    /// <summary>Screen-pixel offset of the whole world view (the shake of a vibration).</summary>
+    public Vector2 shakeOffset;
+
+    public float aspect => Screen.height == 0 ? 1 : (float)Screen.width / Screen.height;
+    /// <summary>Pixels per world unit at the current screen size.</summary>
+    public float PixelsPerUnit => Screen.height / (2f * orthographicSize);
+
+    protected internal override void Awake()
+    {
+        if (_main == null || _main.IsDestroyed || !_main.isActiveAndEnabled || CompareTag("MainCamera")) _main = this;
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (_main == null || _main.IsDestroyed || !_main.isActiveAndEnabled) _main = this;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_main == this) _main = null;
+    }
+
+    /// <summary>World point under a screen point (pixels, origin top-left); z is the camera's z plus screen.z.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        float ppu = PixelsPerUnit;
+        var c = transform.position;
+        float x = c.X + (screen.X - Screen.width / 2f - shakeOffset.X) / ppu;
+        float y = c.Y - (screen.Y - Screen.height / 2f - shakeOffset.Y) / ppu;
+        return new Vector3(x, y, c.Z + screen.Z);
+    }
+
+    /// <summary>Screen point (pixels, origin top-left) of a world point; z is the distance from the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        float ppu = PixelsPerUnit;
+        var c = transform.position;
+        return new Vector3(Screen.width / 2f + (world.X - c.X) * ppu + shakeOffset.X,
+                           Screen.height / 2f - (world.Y - c.Y) * ppu + shakeOffset.Y,
+                           world.Z - c.Z);
+    }
+
+    /// <summary>World point of a viewport point ((0, 0) bottom-left, (1, 1) top-right); z is depth from the camera.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var c = transform.position;
+        float h = orthographicSize, w = h * aspect;
+        return new Vector3(c.X + (viewport.X * 2 - 1) * w, c.Y + (viewport.Y * 2 - 1) * h, c.Z + viewport.Z);
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var c = transform.position;
+        float h = orthographicSize, w = h * aspect;
+        return new Vector3(((world.X - c.X) / w + 1) / 2, ((world.Y - c.Y) / h + 1) / 2, world.Z - c.Z);
+    }
+
+    internal static void Reset() => _main = null;
+}
+
+/// <summary>A component that draws into the world view, in sorting order (lower first).</summary>
+public abstract class Renderer : Behaviour
+{
+    public int sortingOrder;
+
+    protected internal override void OnEnable() => RenderLists.World.Add(this);
+    protected internal override void OnDisable() => RenderLists.World.Remove(this);
+
+    /// <summary>Draws this renderer through the camera.</summary>
+    public abstract void Draw(IGraphics g, Camera camera);
+}
+
+/// <summary>Something drawn in screen space over the world (a canvas, an ad overlay), by order (lower first).</summary>
+public interface IScreenLayer
+{
+    int SortingOrder { get; }
+    bool Visible { get; }
+    void DrawScreen(IGraphics g);
+}
+
+/// <summary>What gets drawn each frame. Kept sorted in place, so drawing allocates nothing.</summary>
+public static class RenderLists
+{
+    internal static readonly List<Renderer> World = new();
+    static readonly List<IScreenLayer> _screen = new();
+
+    public static void AddScreenLayer(IScreenLayer layer) { if (!_screen.Contains(layer)) _screen.Add(layer); }
+    public static void RemoveScreenLayer(IScreenLayer layer) => _screen.Remove(layer);
+
+    /// <summary>Screen layers in drawing order (lowest first); the last is the topmost for hit tests.</summary>
+    public static IReadOnlyList<IScreenLayer> ScreenLayers { get { SortScreen(); return _screen; } }
+
+    /// <summary>Draws the main camera's view, then the screen layers.</summary>
+    internal static void DrawFrame(IGraphics g)
+    {
+        var cam = Camera.main;
+        g.Clear(cam?.backgroundColor ?? Color.black);
+        if (cam != null)
+        {
+            InsertionSort(World, static (a, b) => a.sortingOrder - b.sortingOrder);
+            for (int i = 0; i < World.Count; i++)
+            {
+                var r = World[i];
+                if (r.isActiveAndEnabled) r.Draw(g, cam);
+            }
+        }
+        SortScreen();
+        for (int i = 0; i < _screen.Count; i++)
+            if (_screen[i].Visible) _screen[i].DrawScreen(g);
+    }
+
+    static void SortScreen() => InsertionSort(_screen, static (a, b) => a.SortingOrder - b.SortingOrder);
+
+    /// <summary>Stable, allocation-free, and nearly free when the list is already in order.</summary>
+    static void InsertionSort<T>(List<T> list, Comparison<T> cmp)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && cmp(list[j], item) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = item;
+        }
+    }
+
+    internal static void Reset() { World.Clear(); _screen.Clear(); }
+}

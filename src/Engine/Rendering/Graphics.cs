@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>A rectangle in screen pixels (origin top-left, y down) or in texture pixels.</summary>
+public struct RectF
+{
+    public float x, y, width, height;
+    public RectF(float x, float y, float width, float height) { this.x = x; this.y = y; this.width = width; this.height = height; }
+    public readonly float xMax => x + width;
+    public readonly float yMax => y + height;
+    public readonly Vector2 center => new(x + width / 2, y + height / 2);
+    public readonly bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
+    public override readonly string ToString() => $"({x}, {y}, {width}, {height})";
+}
+
+/// <summary>An RGBA8 picture in memory (straight alpha, rows top to bottom).</summary>
+public sealed class PixelImage
+{
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Width × Height × 4 bytes: r, g, b, a.</summary>
+    public byte[] Pixels { get; }
+
+    public PixelImage(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"image size must be positive: {width}x{height}");
+        Width = width; Height = height; Pixels = new byte[width * height * 4];
+    }
+}
+
+/// <summary>A picture the backend can draw. Created from a <see cref="PixelImage"/>; the backend uploads it once.</summary>
+public sealed class Texture
+{
+    static int _nextId;
+    public int Id { get; } = Interlocked.Increment(ref _nextId);
+    public string Name { get; }
+    public int Width => Image.Width;
+    public int Height => Image.Height;
+    /// <summary>The pixels it was made from (kept for export and for the headless backend).</summary>
+    public PixelImage Image { get; }
+    /// <summary>Backend data (a GPU texture id); null until uploaded.</summary>
+    public object? BackendData { get; set; }
+
+    public Texture(string name, PixelImage image) { Name = name; Image = image; }
+}
+
+/// <summary>A region of a texture with a pivot and a pixels-per-unit scale.</summary>
+public sealed class Sprite
+{
+    public string name { get; }
+    public Texture texture { get; }
+    /// <summary>Region in texture pixels.</summary>
+    public RectF rect { get; }
+    /// <summary>Pivot in 0..1 of the rect, (0, 0) bottom-left, (0.5, 0.5) centre.</summary>
+    public Vector2 pivot { get; }
+    public float pixelsPerUnit { get; }
+    /// <summary>Size in world units.</summary>
+    public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+
+    public Sprite(string name, Texture texture, RectF rect, Vector2 pivot, float pixelsPerUnit)
+    {
+        this.name = name; this.texture = texture; this.rect = rect; this.pivot = pivot; this.pixelsPerUnit = pixelsPerUnit;
+    }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>
+/// What the engine draws with. The window backend turns these into GPU draw calls; the
+/// headless backend keeps sizes and counts. All positions are screen pixels, origin top-left.
+/// </summary>
+public interface IGraphics
+{
+    int Width { get; }
+    int Height { get; }
+    void Clear(Color color);
+    /// <summary>Draws <paramref name="source"/> of a texture into <paramref name="dest"/>, rotated by
+    /// <paramref name="rotationDegrees"/> (clockwise on screen) about <paramref name="origin"/>, which is
+    /// relative to dest's top-left; dest.x/y is where the origin lands.</summary>
+    void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint);
+    void DrawRect(RectF rect, Color color);
+    void DrawRoundedRect(RectF rect, float radius, Color color);
+    void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color);
+    void DrawCircle(Vector2 center, float radius, Color color);
+    /// <summary>A convex polygon, points in order.</summary>
+    void DrawPolygon(ReadOnlySpan<Vector2> points, Color color);
+    void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
+    /// <summary>A rectangle with a vertical (top to bottom) or horizontal (left to right) gradient.</summary>
+    void DrawGradient(RectF rect, Color from, Color to, bool vertical);
+    /// <summary>Draws one line of text with its top-left at <paramref name="position"/>; size in pixels.</summary>
+    void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, bool bold = false);
+    /// <summary>Width and height in pixels of one line of text.</summary>
+    Vector2 MeasureText(ReadOnlySpan<char> text, float size, bool bold = false);
+    /// <summary>Clips later draws to a rectangle until <see cref="PopClip"/>.</summary>
+    void PushClip(RectF rect);
+    void PopClip();
+}
