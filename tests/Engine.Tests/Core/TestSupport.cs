@@ -1,0 +1,31 @@
+using Engine.Hosting;
+
+namespace Engine.Tests.Core;
+
+/// <summary>Builds a headless host around one scene built by <paramref name="build"/>.</summary>
+internal static class TestHost
+{
+    public static GameHost WithScene(Action<Scene> build, int? seed = 1) =>
+        GameHost.CreateHeadless(new GameHostOptions
+        {
+            RegisterScenes = () => SceneManager.Register("test", build),
+            Seed = seed,
+            EchoLog = false,
+        });
+}
+
+/// <summary>Writes every hook it receives to a shared journal.</summary>
+internal sealed class Recorder : MonoBehaviour
+{
+    public List<string> Journal = new();
+    public string Label = "";
+
+    void Note(string hook) => Journal.Add($"{Label}.{hook}");
+    protected internal override void Awake() => Note("Awake");
+    protected internal override void OnEnable() => Note("OnEnable");
+    protected internal override void Start() => Note("Start");
+    protected internal override void Update() => Note("Update");
+    protected internal override void FixedUpdate() => Note("FixedUpdate");
+    protected internal override void OnDisable() => Note("OnDisable");
+    protected internal override void OnDestroy() => Note("OnDestroy");
+}
