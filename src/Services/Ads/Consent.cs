@@ -1,0 +1,223 @@
+using System.Text.Json;
+using Engine;
+
+namespace Services.Ads;
+
+/// <summary>Where the user stands on consent.</summary>
+public enum ConsentStatus { Unknown = 0, NotRequired = 1, Required = 2, Obtained = 3 }
+
+/// <summary>A region to pretend to be in, for testing the consent flow.</summary>
+public enum DebugGeography { Disabled = 0, EEA = 1, NotEEA = 2 }
+
+/// <summary>Debug settings of a consent request.</summary>
+public sealed class ConsentDebugSettings
+{
+    public DebugGeography DebugGeography = DebugGeography.Disabled;
+    public List<string> TestDeviceHashedIds = new();
+}
+
+/// <summary>What a consent update is asked with.</summary>
+public sealed class ConsentRequestParameters
+{
+    /// <summary>Tag for users under the age of consent.</summary>
+    public bool TagForUnderAgeOfConsent;
+    public ConsentDebugSettings? ConsentDebugSettings;
+}
+
+/// <summary>An error of the consent service.</summary>
+public sealed class FormError
+{
+    public int ErrorCode { get; }
+    public string Message { get; }
+    public FormError(int errorCode, string message) { ErrorCode = errorCode; Message = message; }
+    public override string ToString() => "FormError " + ErrorCode + ": " + Message;
+}
+
+/// <summary>
+/// The consent service. The user's choice is stored in its own file in the data folder
+/// (house-ads-consent.json), so a later launch does not ask again. Answers arrive on the main loop.
+/// </summary>
+public static class ConsentInformation
+{
+    public const string STORE_FILE = "house-ads-consent.json";
+
+    static ConsentStatus _status;
+    static bool _formAvailable;
+    static bool _loadedFromStore;
+    static string? _storedChoice;
+    static ConsentRegion? _lastRegion;
+
+    /// <summary>The last request parameters the service was updated with (for tests).</summary>
+    public static ConsentRequestParameters? LastRequestParameters { get; private set; }
+
+    public static ConsentStatus ConsentStatus { get { LoadStore(); return _status; } }
+
+    /// <summary>The stored answer: "consent", "do-not-consent", or null when none is stored.</summary>
+    public static string? StoredChoice { get { LoadStore(); return _storedChoice; } }
+
+    /// <summary>Whether ads may be requested: consent obtained, or not required.</summary>
+    public static bool CanRequestAds()
+    {
+        var s = ConsentStatus;
+        return s == ConsentStatus.Obtained || s == ConsentStatus.NotRequired;
+    }
+
+    public static bool IsConsentFormAvailable() => _formAvailable;
+
+    /// <summary>Updates the consent information; the callback gets null or an error, on the main loop.</summary>
+    public static void Update(ConsentRequestParameters request, Action<FormError?> consentInfoUpdateCallback)
+    {
+        ServiceLoop.Ensure();
+        LoadStore();
+        LastRequestParameters = request;
+        var knobs = HouseAdNetwork.Knobs;
+        var geography = request?.ConsentDebugSettings?.DebugGeography ?? DebugGeography.Disabled;
+        HouseAdNetwork.Note("consent-update", null, "", "geography=" + geography + " underAge=" + (request?.TagForUnderAgeOfConsent ?? false));
+        FormError? error = null;
+        double delay = Math.Max(0, knobs.ConsentUpdateLatency);
+        if (request == null) error = new FormError(1, "Invalid argument: the request parameters are null.");
+        else if (Application.internetReachability == NetworkReachability.NotReachable)
+        {
+            error = new FormError(2, "Error making request: no internet connection.");
+            delay = Math.Max(0, knobs.NetworkTimeout);
+        }
+        else if (knobs.ConsentUpdateError != null) error = new FormError(2, knobs.ConsentUpdateError);
+
+        ServiceLoop.After(delay, () =>
+        {
+            if (error == null)
+            {
+                var region = geography switch
+                {
+                    DebugGeography.EEA => ConsentRegion.Required,
+                    DebugGeography.NotEEA => ConsentRegion.NotRequired,
+                    _ => HouseAdNetwork.Knobs.ConsentRegion,
+                };
+                _lastRegion = region;
+                if (region == ConsentRegion.NotRequired) { _status = ConsentStatus.NotRequired; _formAvailable = false; }
+                else { _status = _storedChoice != null ? ConsentStatus.Obtained : ConsentStatus.Required; _formAvailable = true; }
+            }
+            HouseAdNetwork.Note("consent-updated", null, "", error == null ? _status.ToString() : "error " + error.Message);
+            consentInfoUpdateCallback?.Invoke(error);
+        });
+    }
+
+    /// <summary>Forgets the stored consent: the status is unknown until the next update.</summary>
+    public static void Reset()
+    {
+        LoadStore();
+        HouseAdNetwork.Note("consent-reset", null, "");
+        _status = ConsentStatus.Unknown;
+        _formAvailable = false;
+        _storedChoice = null;
+        try
+        {
+            string path = StorePath;
+            if (path.Length > 0 && File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("ads: the stored consent could not be removed: " + e.Message);
+        }
+    }
+
+    internal static bool FormCanBeBuilt => _lastRegion != ConsentRegion.NotRequired || _storedChoice != null;
+
+    // The user answered the form: any answer counts as obtained consent (the choice is what the ads
+    // may use, not whether they may be shown); a dismissal leaves it required.
+    internal static void StoreChoice(ConsentChoice choice)
+    {
+        HouseAdNetwork.Note("consent-choice", null, "", choice.ToString());
+        if (choice == ConsentChoice.Dismiss) return;
+        _storedChoice = choice == ConsentChoice.Consent ? "consent" : "do-not-consent";
+        _status = ConsentStatus.Obtained;
+        string path = StorePath;
+        if (path.Length == 0) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            string tmp = path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(new Dictionary<string, string> { ["choice"] = _storedChoice, ["status"] = "Obtained" }));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("ads: the consent choice could not be stored (it holds for this run): " + e.Message);
+        }
+    }
+
+    static string StorePath => string.IsNullOrEmpty(Application.persistentDataPath) ? "" : Path.Combine(Application.persistentDataPath, STORE_FILE);
+
+    static void LoadStore()
+    {
+        if (_loadedFromStore) return;
+        _loadedFromStore = true;
+        string path = StorePath;
+        if (path.Length == 0 || !File.Exists(path)) return;
+        try
+        {
+            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
+            if (values != null && values.TryGetValue("choice", out var c) && (c == "consent" || c == "do-not-consent"))
+                _storedChoice = c;
+            else Debug.LogWarning($"ads: {path} holds no consent choice; the user will be asked again");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"ads: {path} could not be read ({e.Message}); the user will be asked again");
+        }
+    }
+
+    internal static void ResetState()
+    {
+        _status = ConsentStatus.Unknown;
+        _formAvailable = false;
+        _loadedFromStore = false;
+        _storedChoice = null;
+        _lastRegion = null;
+        LastRequestParameters = null;
+    }
+}
+
+/// <summary>The consent form, drawn over everything with "Consent" and "Do not consent".</summary>
+public sealed class ConsentForm
+{
+    ConsentForm() { }
+
+    /// <summary>Loads a form; the callback gets the form or an error, on the main loop.</summary>
+    public static void Load(Action<ConsentForm?, FormError?> consentFormLoadCallback)
+    {
+        ServiceLoop.Ensure();
+        HouseAdNetwork.Note("consent-form-load", null, "");
+        var knobs = HouseAdNetwork.Knobs;
+        FormError? error = knobs.ConsentFormError != null ? new FormError(1, knobs.ConsentFormError)
+            : Application.internetReachability == NetworkReachability.NotReachable ? new FormError(2, "Error loading the form: no internet connection.")
+            : !ConsentInformation.FormCanBeBuilt ? new FormError(3, "No available form can be built.")
+            : null;
+        ServiceLoop.After(Math.Max(0, knobs.ConsentFormLatency), () =>
+            consentFormLoadCallback?.Invoke(error == null ? new ConsentForm() : null, error));
+    }
+
+    /// <summary>Shows the form; the callback runs when the user dismisses it.</summary>
+    public void Show(Action<FormError?> onDismissed)
+    {
+        ServiceLoop.Ensure();
+        if (!AdOverlay.PresentConsentForm(onDismissed))
+            ServiceLoop.After(0, () => onDismissed?.Invoke(new FormError(4, "Another form or ad is showing.")));
+    }
+
+    /// <summary>Shows the form only when consent is required; the callback gets null or an error.</summary>
+    public static void LoadAndShowConsentFormIfRequired(Action<FormError?> onDismissed)
+    {
+        ServiceLoop.Ensure();
+        if (ConsentInformation.ConsentStatus != ConsentStatus.Required)
+        {
+            ServiceLoop.After(0, () => onDismissed?.Invoke(null));
+            return;
+        }
+        Load((form, error) =>
+        {
+            if (form == null) { onDismissed?.Invoke(error); return; }
+            form.Show(onDismissed);
+        });
+    }
+}

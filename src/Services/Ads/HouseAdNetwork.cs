@@ -1,0 +1,157 @@
+using System.Text.RegularExpressions;
+using Engine;
+
+namespace Services.Ads;
+
+/// <summary>
+/// Our own ad network standing in for the mobile ad SDK: it decides fill, latency and errors,
+/// serves house ads for the game's themes and saucers, and keeps a record of every request, show
+/// and event. Its knobs and record are reset when a host starts. Every answer reaches the game on
+/// the main loop.
+/// </summary>
+public static partial class HouseAdNetwork
+{
+    /// <summary>The network's public sample units; they always fill (for their own format).</summary>
+    public static readonly IReadOnlyDictionary<string, AdFormat> SampleUnits = new Dictionary<string, AdFormat>
+    {
+        ["ca-app-pub-3940256099942544/6300978111"] = AdFormat.Banner,
+        ["ca-app-pub-3940256099942544/1033173712"] = AdFormat.Interstitial,
+        ["ca-app-pub-3940256099942544/5224354917"] = AdFormat.Rewarded,
+        ["ca-app-pub-3940256099942544/5354046379"] = AdFormat.RewardedInterstitial,
+        ["ca-app-pub-3940256099942544/3419835294"] = AdFormat.AppOpen,
+    };
+
+    // A publisher's own unit: "ca-app-pub-" + 16 digits + "/" + 10 digits.
+    static readonly Regex OwnUnit = new(@"^ca-app-pub-\d{16}/\d{10}$", RegexOptions.CultureInvariant);
+
+    static readonly object _gate = new();
+    static readonly List<AdNetworkRecord> _record = new();
+    static System.Random _rng = new();
+    static int _creativeIndex;
+
+    /// <summary>The test knobs (a fresh set on every host start).</summary>
+    public static HouseAdKnobs Knobs { get; private set; } = new();
+
+    /// <summary>The house ads served, in turn. The game may replace them with its own.</summary>
+    public static List<HouseAdCreative> Creatives { get; set; } = HouseAdCreative.Defaults();
+
+    static HouseAdNetwork()
+    {
+        ServiceLoop.AddReset(Reset);
+        ServiceLoop.AddTicker(AdOverlay.Tick);
+        ServiceLoop.AddLayer(AdOverlay.Instance);
+    }
+
+    /// <summary>Every request, show and event since the host started, in order.</summary>
+    public static IReadOnlyList<AdNetworkRecord> Record { get { lock (_gate) return _record.ToArray(); } }
+
+    /// <summary>The records of one kind ("request", "loaded", "load-failed", "show", "opened",
+    /// "show-failed", "reward", "closed", "banner-show", "banner-hide", "banner-destroy", "init",
+    /// "consent-update", "consent-form-load", "consent-form-shown", "consent-choice", "consent-reset").</summary>
+    public static List<AdNetworkRecord> RecordsOf(string kind)
+    {
+        var list = new List<AdNetworkRecord>();
+        lock (_gate) foreach (var r in _record) if (r.Kind == kind) list.Add(r);
+        return list;
+    }
+
+    internal static void Note(string kind, AdFormat? format, string unitId, string detail = "")
+    {
+        lock (_gate) _record.Add(new AdNetworkRecord(Time.timeAsDouble, kind, format, unitId, detail));
+    }
+
+    /// <summary>Replaces the knobs with a fresh default set and clears the record (a host start does this).</summary>
+    public static void Reset()
+    {
+        Knobs = new HouseAdKnobs();
+        lock (_gate) _record.Clear();
+        _rng = new System.Random();
+        _seededWith = null;
+        _creativeIndex = 0;
+        MobileAds.ResetState();
+        ConsentInformation.ResetState();
+        AdOverlay.ResetState();
+    }
+
+    static int? _seededWith;
+    static System.Random Rng
+    {
+        get
+        {
+            if (Knobs.Seed != _seededWith) { _seededWith = Knobs.Seed; _rng = Knobs.Seed is int s ? new System.Random(s) : new System.Random(); }
+            return _rng;
+        }
+    }
+
+    internal static double NextLatency()
+    {
+        float lo = Math.Max(0f, Math.Min(Knobs.MinLatency, Knobs.MaxLatency));
+        float hi = Math.Max(Knobs.MinLatency, Knobs.MaxLatency);
+        return lo + (hi - lo) * Rng.NextDouble();
+    }
+
+    internal static HouseAdCreative NextCreative()
+    {
+        var list = Creatives;
+        if (list == null || list.Count == 0) list = Creatives = HouseAdCreative.Defaults();
+        var c = list[_creativeIndex % list.Count];
+        _creativeIndex++;
+        return c;
+    }
+
+    /// <summary>
+    /// Runs one ad load: decides the outcome now, answers on the main loop after the latency (or the
+    /// network timeout). The answer gets null on fill, else the load error.
+    /// </summary>
+    internal static void Load(AdFormat format, string? unitId, AdRequest? request, Action<LoadAdError?> answer)
+    {
+        ServiceLoop.Ensure();
+        string id = unitId ?? "";
+        Note("request", format, id);
+        LoadAdError? error = null;
+        double delay = NextLatency();
+
+        if (request == null)
+            error = new LoadAdError(AdError.ERROR_CODE_INVALID_REQUEST, "Invalid request: the ad request is null.", id);
+        else if (string.IsNullOrWhiteSpace(id))
+            error = new LoadAdError(AdError.ERROR_CODE_INVALID_REQUEST, "Invalid request: the ad unit id is empty.", id);
+        else if (SampleUnits.TryGetValue(id, out var sampleFormat) && !SameFamily(sampleFormat, format))
+            error = new LoadAdError(AdError.ERROR_CODE_INVALID_REQUEST, "Invalid request: ad unit doesn't match format.", id);
+        else if (!SampleUnits.ContainsKey(id) && !OwnUnit.IsMatch(id))
+            error = new LoadAdError(AdError.ERROR_CODE_INVALID_REQUEST, "Invalid request: cannot determine request type. Is your ad unit id correct?", id);
+        else if (Application.internetReachability == NetworkReachability.NotReachable)
+        {
+            error = new LoadAdError(AdError.ERROR_CODE_NETWORK_ERROR, AdError.MessageFor(AdError.ERROR_CODE_NETWORK_ERROR), id);
+            delay = Math.Max(0, Knobs.NetworkTimeout);
+        }
+        else if (Knobs.ForcedLoadErrors.TryGetValue(format, out int code))
+            error = new LoadAdError(code, AdError.MessageFor(code), id);
+        else if (!SampleUnits.ContainsKey(id) && Rng.NextDouble() >= Knobs.FillRate)
+            error = new LoadAdError(AdError.ERROR_CODE_NO_FILL, AdError.MessageFor(AdError.ERROR_CODE_NO_FILL), id);
+
+        ServiceLoop.After(delay, () =>
+        {
+            if (error == null) Note("loaded", format, id);
+            else Note("load-failed", format, id, error.GetCode() + " " + error.GetMessage());
+            answer(error);
+        });
+    }
+
+    static bool SameFamily(AdFormat unit, AdFormat asked) => unit == asked;
+
+    /// <summary>The banner views that exist now (not destroyed), oldest first.</summary>
+    public static IReadOnlyList<BannerView> Banners => AdOverlay.Banners;
+
+    /// <summary>What the full-screen layer shows now: null, or "Interstitial", "Rewarded",
+    /// "RewardedInterstitial", "BannerLanding", "ConsentForm".</summary>
+    public static string? ShowingNow => AdOverlay.Current?.Kind.ToString();
+
+    /// <summary>Clicks a banner as a user would: opens its landing page over everything.</summary>
+    public static bool ClickBanner(BannerView view) => AdOverlay.OpenBannerLanding(view);
+
+    /// <summary>Closes whatever full-screen ad shows, as its close button would. True if one was closed.</summary>
+    public static bool CloseFullScreen() => AdOverlay.CloseCurrent();
+
+    /// <summary>Answers the consent form that shows, as its buttons would. True if a form was showing.</summary>
+    public static bool AnswerConsentForm(ConsentChoice choice) => AdOverlay.AnswerConsent(choice);
+}
