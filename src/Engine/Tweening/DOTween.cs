@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Engine.Tweening;
+
+/// <summary>Value tweens and the whole-service controls.</summary>
+public static class DOTween
+{
+    /// <summary>The ease of tweens that set none. Back to <see cref="Ease.OutQuad"/> when a host starts.</summary>
+    public static Ease defaultEaseType = Ease.OutQuad;
+
+    /// <summary>Tweens a float from its value at the start to <paramref name="endValue"/>.</summary>
+    public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var t = TweenRunner.Create(TweenProperty.Float, null, null, new Vector4(endValue, 0, 0, 0), duration);
+        var c = t.Core;
+        c.FloatGetter = getter; c.FloatSetter = setter;
+        return t;
+    }
+
+    /// <summary>Tweens a vector from its value at the start to <paramref name="endValue"/>.</summary>
+    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var t = TweenRunner.Create(TweenProperty.Vector3, null, null, new Vector4(endValue, 0), duration);
+        var c = t.Core;
+        c.VectorGetter = getter; c.VectorSetter = setter;
+        return t;
+    }
+
+    /// <summary>Tweens a colour (all four channels) from its value at the start to <paramref name="endValue"/>.</summary>
+    public static Tween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var t = TweenRunner.Create(TweenProperty.Color, null, null, new Vector4(endValue.r, endValue.g, endValue.b, endValue.a), duration);
+        var c = t.Core;
+        c.ColorGetter = getter; c.ColorSetter = setter;
+        return t;
+    }
+
+    /// <summary>Kills every tween whose target is <paramref name="target"/>; with <paramref name="complete"/>
+    /// they jump to their end and call OnComplete first. Returns how many were killed.</summary>
+    public static int Kill(object target, bool complete = false)
+    {
+        if (target == null) return 0;
+        return TweenRunner.ForEach(target, complete ? CompleteAndKill : KillOnly);
+    }
+
+    /// <summary>Kills every tween.</summary>
+    public static int KillAll(bool complete = false) => TweenRunner.ForEach(null, complete ? CompleteAndKill : KillOnly);
+
+    /// <summary>Completes every tween whose target is <paramref name="target"/> (endless loops are left alone).</summary>
+    public static int Complete(object target) => target == null ? 0 : TweenRunner.ForEach(target, static c => c.Complete());
+
+    public static int Pause(object target) => target == null ? 0 : TweenRunner.ForEach(target, static c => c.Paused = true);
+    public static int Play(object target) => target == null ? 0 : TweenRunner.ForEach(target, static c => c.Paused = false);
+
+    /// <summary>True while any tween of <paramref name="target"/> is alive (and, if asked, not paused).</summary>
+    public static bool IsTweening(object target, bool alsoCheckIfIsPlaying = false) =>
+        target != null && TweenRunner.Any(target, alsoCheckIfIsPlaying);
+
+    /// <summary>How many tweens are alive.</summary>
+    public static int TotalActiveTweens() => TweenRunner.ForEach(null, static _ => { });
+
+    static readonly Action<TweenCore> KillOnly = static c => TweenRunner.KillCore(c);
+    static readonly Action<TweenCore> CompleteAndKill = static c => { c.Complete(); TweenRunner.KillCore(c); };
+}
+
+/// <summary>Tween shortcuts on transforms. Their target is the transform; a newer move, rotation or
+/// scale tween of the same transform kills the older one of that kind when it starts (moves on
+/// different axes, DOMoveX and DOMoveY, live side by side).</summary>
+public static class TweenShortcuts
+{
+    static Tween Make(Transform t, TweenProperty p, Vector4 end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        return TweenRunner.Create(p, t, t, end, duration);
+    }
+
+    public static Tween DOMove(this Transform t, Vector3 endValue, float duration) => Make(t, TweenProperty.Position, new Vector4(endValue, 0), duration);
+    public static Tween DOLocalMove(this Transform t, Vector3 endValue, float duration) => Make(t, TweenProperty.LocalPosition, new Vector4(endValue, 0), duration);
+    public static Tween DOMoveX(this Transform t, float endValue, float duration) => Make(t, TweenProperty.PositionX, new Vector4(endValue, 0, 0, 0), duration);
+    public static Tween DOMoveY(this Transform t, float endValue, float duration) => Make(t, TweenProperty.PositionY, new Vector4(endValue, 0, 0, 0), duration);
+    public static Tween DOLocalMoveX(this Transform t, float endValue, float duration) => Make(t, TweenProperty.LocalPositionX, new Vector4(endValue, 0, 0, 0), duration);
+    public static Tween DOLocalMoveY(this Transform t, float endValue, float duration) => Make(t, TweenProperty.LocalPositionY, new Vector4(endValue, 0, 0, 0), duration);
+
+    /// <summary>Tweens the local scale.</summary>
+    public static Tween DOScale(this Transform t, Vector3 endValue, float duration) => Make(t, TweenProperty.Scale, new Vector4(endValue, 0), duration);
+    /// <summary>Tweens the local scale to a uniform value.</summary>
+    public static Tween DOScale(this Transform t, float endValue, float duration) => Make(t, TweenProperty.Scale, new Vector4(endValue, endValue, endValue, 0), duration);
+
+    /// <summary>Tweens the world z rotation to <paramref name="endValue"/>.Z (degrees).</summary>
+    public static Tween DORotate(this Transform t, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast) => Rotate(t, TweenProperty.Rotation, endValue.Z, duration, mode);
+    /// <summary>Tweens the local z rotation to <paramref name="endValue"/>.Z (degrees).</summary>
+    public static Tween DOLocalRotate(this Transform t, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast) => Rotate(t, TweenProperty.LocalRotation, endValue.Z, duration, mode);
+
+    static Tween Rotate(Transform t, TweenProperty p, float z, float duration, RotateMode mode)
+    {
+        var tween = Make(t, p, new Vector4(z, 0, 0, 0), duration);
+        tween.Core.RotateMode = mode;
+        return tween;
+    }
+
+    /// <summary>Kills the tweens whose target is this component (for a transform: its shortcuts).</summary>
+    public static int DOKill(this Component c, bool complete = false) => DOTween.Kill(c, complete);
+}
