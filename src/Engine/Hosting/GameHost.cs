@@ -165,6 +165,7 @@ public sealed class GameHost : IDisposable
         RenderLists.Reset();
         Camera.Reset();
         ScreenCapture.Reset();
+        Engine.UI.EventSystem.Reset();
         ResettingEngineState?.Invoke();
     }
 
@@ -201,6 +202,7 @@ public sealed class GameHost : IDisposable
             Runtime.BroadcastFocus(InputState.Focused);
         }
         BeforeFrame?.Invoke();
+        Engine.UI.EventSystem.ProcessFrame();
         Runtime.Commit();
 
         // 2. first-frame hooks, before the first fixed step (Start sets up what FixedUpdate uses)

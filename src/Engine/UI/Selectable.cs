@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
+
+/// <summary>
+/// Something the pointer can press. Its looks follow its state (normal, highlighted under the
+/// pointer, pressed, disabled) as a tint of <see cref="targetGraphic"/> (the Graphic on the
+/// same object unless set) and a slight shrink while pressed. The pointer reaches it through
+/// a Graphic with <see cref="Graphic.raycastTarget"/> on its object or below it.
+/// </summary>
+public abstract class Selectable : Behaviour
+{
+    public bool interactable = true;
+    public Graphic? targetGraphic;
+    public Color normalColor = Color.white;
+    public Color highlightedColor = new(0.94f, 0.94f, 0.94f, 1f);
+    public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
+    public Color disabledColor = new(0.7f, 0.7f, 0.7f, 0.5f);
+    /// <summary>Scale about the pivot while pressed.</summary>
+    public float pressedScale = 0.95f;
+
+    RectTransform? _rt;
+    public RectTransform rectTransform => _rt ??= RectTransform.Of(gameObject);
+    public SelectionState currentState { get; private set; }
+
+    internal float VisualScale => currentState == SelectionState.Pressed ? pressedScale : 1f;
+
+    protected internal override void Awake()
+    {
+        _ = rectTransform;
+        targetGraphic ??= GetComponent<Graphic>();
+    }
+
+    protected internal override void OnDisable()
+    {
+        currentState = SelectionState.Normal;
+        if (targetGraphic != null) targetGraphic._tint = Color.white;
+    }
+
+    /// <summary>Interactable itself, enabled, and under groups that are all interactable (as of the last layout).</summary>
+    public bool IsInteractable() => interactable && isActiveAndEnabled && rectTransform._interactable;
+
+    internal void RefreshLook(bool groupsInteractable)
+    {
+        SelectionState state;
+        if (!interactable || !groupsInteractable) state = SelectionState.Disabled;
+        else if (EventSystem.PressedSelectable == this) state = EventSystem.HoveredSelectable == this ? SelectionState.Pressed : SelectionState.Normal;
+        else if (EventSystem.HoveredSelectable == this && EventSystem.PressedSelectable == null) state = SelectionState.Highlighted;
+        else state = SelectionState.Normal;
+        currentState = state;
+        if (targetGraphic != null)
+            targetGraphic._tint = state switch
+            {
+                SelectionState.Highlighted => highlightedColor,
+                SelectionState.Pressed => pressedColor,
+                SelectionState.Disabled => disabledColor,
+                _ => normalColor,
+            };
+    }
+
+    /// <summary>The pointer went down on it (screen pixels).</summary>
+    internal virtual void PointerDown(Vector2 screenPoint) { }
+    /// <summary>The pointer moves while pressed on it.</summary>
+    internal virtual void PointerHeld(Vector2 screenPoint) { }
+    /// <summary>Released over it, pressed on it, not dragged away.</summary>
+    internal virtual void Click() { }
+}
+
+/// <summary>A button: clicks when the pointer is released over it after being pressed on it.</summary>
+public class Button : Selectable
+{
+    public UIEvent onClick { get; } = new();
+
+    internal override void Click() => onClick.Invoke();
+}
+
+/// <summary>
+/// A value from 0 to 1 shown as the fill of a track: <see cref="fillImage"/>'s fill amount
+/// follows the value. When interactable, pressing or dragging along it sets the value.
+/// </summary>
+public class Slider : Selectable
+{
+    float _value;
+    public Image? fillImage;
+    public UIEvent<float> onValueChanged { get; } = new();
+
+    public Slider() { pressedScale = 1f; }
+
+    public float value
+    {
+        get => _value;
+        set
+        {
+            float v = Mathf.Clamp01(float.IsNaN(value) ? 0 : value);
+            if (fillImage != null) fillImage.fillAmount = v;
+            if (v == _value) return;
+            _value = v;
+            onValueChanged.Invoke(v);
+        }
+    }
+
+    /// <summary>Sets the value without raising <see cref="onValueChanged"/>.</summary>
+    public void SetValueWithoutNotify(float v)
+    {
+        _value = Mathf.Clamp01(float.IsNaN(v) ? 0 : v);
+        if (fillImage != null) fillImage.fillAmount = _value;
+    }
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        if (fillImage != null) fillImage.fillAmount = _value;
+    }
+
+    internal override void PointerDown(Vector2 p) => SetFromPointer(p);
+    internal override void PointerHeld(Vector2 p) => SetFromPointer(p);
+
+    void SetFromPointer(Vector2 p)
+    {
+        var r = rectTransform.screenRect;
+        if (r.width <= 0) return;
+        value = (p.X - r.x) / r.width;
+    }
+}
