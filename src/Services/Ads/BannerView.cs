@@ -41,7 +41,7 @@ public sealed class BannerView
     public bool IsDestroyed => _destroyed;
 
     /// <summary>Loads (or reloads) the banner. A new answer replaces the picture.</summary>
-    public void LoadAd(AdRequest request)
+    public void LoadAd(AdRequest? request)
     {
         if (_destroyed) return;
         int generation = ++_loadGeneration;

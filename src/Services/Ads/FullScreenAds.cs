@@ -78,7 +78,7 @@ public sealed class InterstitialAd : FullScreenAd
     InterstitialAd(string unitId) : base(AdFormat.Interstitial, unitId) { }
 
     /// <summary>Loads one; the callback gets the ad or the load error, on the main loop.</summary>
-    public static void Load(string adUnitId, AdRequest request, Action<InterstitialAd?, LoadAdError?> adLoadCallback)
+    public static void Load(string adUnitId, AdRequest? request, Action<InterstitialAd?, LoadAdError?> adLoadCallback)
     {
         HouseAdNetwork.Load(AdFormat.Interstitial, adUnitId, request, error =>
             adLoadCallback?.Invoke(error == null ? new InterstitialAd(adUnitId) : null, error));
@@ -92,7 +92,7 @@ public sealed class RewardedAd : FullScreenAd
 {
     RewardedAd(string unitId) : base(AdFormat.Rewarded, unitId) { }
 
-    public static void Load(string adUnitId, AdRequest request, Action<RewardedAd?, LoadAdError?> adLoadCallback)
+    public static void Load(string adUnitId, AdRequest? request, Action<RewardedAd?, LoadAdError?> adLoadCallback)
     {
         HouseAdNetwork.Load(AdFormat.Rewarded, adUnitId, request, error =>
             adLoadCallback?.Invoke(error == null ? new RewardedAd(adUnitId) : null, error));
@@ -110,7 +110,7 @@ public sealed class RewardedInterstitialAd : FullScreenAd
 {
     RewardedInterstitialAd(string unitId) : base(AdFormat.RewardedInterstitial, unitId) { }
 
-    public static void Load(string adUnitId, AdRequest request, Action<RewardedInterstitialAd?, LoadAdError?> adLoadCallback)
+    public static void Load(string adUnitId, AdRequest? request, Action<RewardedInterstitialAd?, LoadAdError?> adLoadCallback)
     {
         HouseAdNetwork.Load(AdFormat.RewardedInterstitial, adUnitId, request, error =>
             adLoadCallback?.Invoke(error == null ? new RewardedInterstitialAd(adUnitId) : null, error));
@@ -119,4 +119,18 @@ public sealed class RewardedInterstitialAd : FullScreenAd
     public void Show(Action<Reward>? userEarnedRewardCallback) => ShowCore(userEarnedRewardCallback);
 
     public Reward GetRewardItem() => new("coins", 1);
+}
+
+/// <summary>An ad shown when the app comes to the front. The game selects its unit but never requests one.</summary>
+public sealed class AppOpenAd : FullScreenAd
+{
+    AppOpenAd(string unitId) : base(AdFormat.AppOpen, unitId) { }
+
+    public static void Load(string adUnitId, AdRequest? request, Action<AppOpenAd?, LoadAdError?> adLoadCallback)
+    {
+        HouseAdNetwork.Load(AdFormat.AppOpen, adUnitId, request, error =>
+            adLoadCallback?.Invoke(error == null ? new AppOpenAd(adUnitId) : null, error));
+    }
+
+    public void Show() => ShowCore(null);
 }
