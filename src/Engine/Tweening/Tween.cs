@@ -58,7 +58,7 @@ public sealed class Tween
     /// <summary>Seconds to wait before starting (and capturing the start value).</summary>
     public Tween SetDelay(float delay)
     {
-        if (Live is { } c && !c.Started) c.Delay = Math.Max(0f, delay);
+        if (Live is { } c && !c.Started) c.Delay = delay > 0f ? delay : 0f;
         return this;
     }
 

@@ -67,7 +67,7 @@ internal sealed class TweenCore
         Transform = transform;
         Target = target;
         EndValue = endValue;
-        Duration = duration;
+        Duration = duration > 0f ? duration : 0f; // negative or NaN: an instant tween
         Delay = DelayElapsed = Position = Elapsed = 0f;
         Loops = 1; LoopIndex = 0;
         LoopType = LoopType.Restart;

@@ -18,6 +18,7 @@ internal static class TweenRunner
 
     public static void Tick(float dt)
     {
+        if (!(dt > 0f)) dt = 0f;
         if (_pending.Count > 0)
         {
             foreach (var c in _pending)

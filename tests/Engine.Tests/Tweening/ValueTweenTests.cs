@@ -41,6 +41,31 @@ public class ValueTweenTests : IDisposable
         Assert.Equal(stillActive ? 0 : 1, completes);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_zero_negative_or_nan_duration_lands_on_the_end_at_the_first_tick(float duration)
+    {
+        int completes = 0;
+        var t = ValueTo(10, duration).SetDelay(float.NaN).OnComplete(() => completes++);
+        Assert.Equal(0f, _value);
+        TweenRunner.Tick(0.01f);
+        Assert.Equal(10f, _value);
+        Assert.Equal(1, completes);
+        Assert.False(t.IsActive());
+    }
+
+    [Fact]
+    public void A_nan_or_negative_frame_time_does_not_poison_a_running_tween()
+    {
+        ValueTo(10, 1);
+        TweenRunner.Tick(float.NaN);
+        TweenRunner.Tick(-3f);
+        TweenRunner.Tick(0.5f);
+        Assert.Equal(7.5f, _value, 0.0001f);
+    }
+
     [Fact]
     public void A_large_step_through_several_passes_lands_in_the_right_pass()
     {
