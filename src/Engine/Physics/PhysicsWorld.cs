@@ -1,11 +1,605 @@
+using System.Runtime.InteropServices;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using NVector2 = System.Numerics.Vector2;
+using NVector3 = System.Numerics.Vector3;
+
 namespace Engine.Physics;
 
-/// <summary>The 2D physics world (placeholder until the physics layer lands).</summary>
+/// <summary>One body in the physics library's world: a rigidbody's, or a static collider's own.</summary>
+internal sealed class SimBody
+{
+    public readonly Body Body;
+    public readonly Transform Anchor;
+    public readonly Rigidbody2D? Rigidbody;
+    /// <summary>The anchor's <see cref="Transform.WorldVersion"/> when the body and the transform last agreed.</summary>
+    public int Version;
+    public AVector2 LastPosition;
+    public float LastAngle;
+    public bool MassDirty;
+
+    public SimBody(Body body, Transform anchor, Rigidbody2D? rigidbody)
+    {
+        Body = body; Anchor = anchor; Rigidbody = rigidbody;
+    }
+}
+
+/// <summary>Collects a collider's convex pieces in the space of the body they go on.</summary>
+internal sealed class ShapeBuilder
+{
+    public struct Piece
+    {
+        public bool IsCircle;
+        public AVector2 Center;
+        public float Radius;
+        public int Start, Count;
+    }
+
+    public readonly List<Piece> Pieces = new();
+    public readonly List<AVector2> Points = new();
+    Transform _source = null!;
+    NVector2 _anchorPos;
+    float _cos, _sin;
+    NVector3 _scale;
+
+    public void Begin(Transform source, Transform anchor)
+    {
+        Pieces.Clear();
+        Points.Clear();
+        _source = source;
+        var p = anchor.position;
+        _anchorPos = new NVector2(p.X, p.Y);
+        float a = -anchor.rotationZ * Mathf.Deg2Rad;
+        _cos = MathF.Cos(a); _sin = MathF.Sin(a);
+        _scale = source.lossyScale;
+    }
+
+    AVector2 ToBody(NVector2 local)
+    {
+        var w = _source.TransformPoint(new NVector3(local.X, local.Y, 0));
+        float x = w.X - _anchorPos.X, y = w.Y - _anchorPos.Y;
+        return new AVector2(x * _cos - y * _sin, x * _sin + y * _cos);
+    }
+
+    public void AddCircle(NVector2 localCenter, float localRadius)
+    {
+        float r = localRadius * MathF.Max(MathF.Abs(_scale.X), MathF.Abs(_scale.Y));
+        if (!(r > 1e-5f) || !float.IsFinite(r)) return;
+        Pieces.Add(new Piece { IsCircle = true, Center = ToBody(localCenter), Radius = r });
+    }
+
+    public void AddPolygon(ReadOnlySpan<NVector2> local)
+    {
+        int start = Points.Count;
+        for (int i = 0; i < local.Length; i++) Points.Add(ToBody(local[i]));
+        // A piece squashed flat (zero scale or size) would give the solver no normals.
+        float area = 0;
+        for (int i = 0, j = local.Length - 1; i < local.Length; j = i++)
+        {
+            var a = Points[start + j]; var b = Points[start + i];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (!(MathF.Abs(area) > 1e-7f) || !float.IsFinite(area))
+        {
+            Points.RemoveRange(start, local.Length);
+            return;
+        }
+        Pieces.Add(new Piece { IsCircle = false, Start = start, Count = local.Length });
+    }
+}
+
+/// <summary>
+/// The 2D physics world over Aether.Physics2D. Each fixed step:
+/// <list type="number">
+/// <item>bodies and colliders that were enabled, disabled, destroyed or moved to another parent
+/// join, leave or change body;</item>
+/// <item>shapes whose settings or world scale changed are updated in place;</item>
+/// <item>every body whose transform was moved by code since the last step (directly or through a
+/// parent) is teleported to the transform's world pose;</item>
+/// <item>the library steps (zero world gravity, sleeping off);</item>
+/// <item>each moving body writes its pose back to its transform (local values under its parent).</item>
+/// </list>
+/// Begin-contacts are queued while the library steps (its world is locked in callbacks) and
+/// delivered by <see cref="DeliverContacts"/> afterwards, once per collider pair.
+/// </summary>
 internal static class PhysicsWorld
 {
-    /// <summary>One fixed step: sync moved transforms in, step the simulation, write poses back.</summary>
-    public static void Step(float dt) { }
-    /// <summary>Delivers the contacts collected during the last step.</summary>
-    public static void DeliverContacts() { }
-    public static void Reset() { }
+    readonly struct PendingContact
+    {
+        public readonly Collider2D A, B;
+        public PendingContact(Collider2D a, Collider2D b) { A = a; B = b; }
+    }
+
+    static World? _world;
+    static readonly List<Rigidbody2D> _bodies = new();
+    static readonly List<Rigidbody2D> _leavingBodies = new();
+    static readonly List<Collider2D> _colliders = new();
+    static readonly List<Collider2D> _leavingColliders = new();
+    static readonly List<PendingContact> _pending = new();
+    /// <summary>Touching fixture pairs per collider pair, so a polygon cut into pieces begins once.</summary>
+    static readonly Dictionary<long, int> _touching = new();
+    static readonly List<long> _scratchKeys = new();
+    static readonly List<Collision2D> _collisionPool = new();
+    static readonly ShapeBuilder _builder = new();
+    static readonly Vertices _vertices = new(PolygonSplitter.MaxPieceVertices);
+    static readonly BeginContactDelegate _onBegin = OnBeginContact;
+    static readonly EndContactDelegate _onEnd = OnEndContact;
+    static bool _membershipChanged;
+
+    public static AVector2 ToAether(NVector2 v) => new(v.X, v.Y);
+    public static NVector2 ToNumerics(AVector2 v) => new(v.X, v.Y);
+
+    /// <summary>The library's world, made on first use (tests may look at it).</summary>
+    internal static World World
+    {
+        get
+        {
+            if (_world == null)
+            {
+                // Sleeping bodies miss sensors teleported onto them, and the game has no gravity.
+                Settings.AllowSleep = false;
+                _world = new World(AVector2.Zero);
+                _world.ContactManager.BeginContact = _onBegin;
+                _world.ContactManager.EndContact = _onEnd;
+            }
+            return _world;
+        }
+    }
+
+    internal static int BodyCount => _world?.BodyList.Count ?? 0;
+
+    // ---- membership (from OnEnable / OnDisable; applied at the next step) ----
+
+    public static void Register(Rigidbody2D rb)
+    {
+        if (rb._registered) return;
+        rb._registered = true;
+        _bodies.Add(rb);
+        _membershipChanged = true;
+    }
+
+    public static void Unregister(Rigidbody2D rb)
+    {
+        if (!rb._registered) return;
+        rb._registered = false;
+        _bodies.Remove(rb);
+        _leavingBodies.Add(rb);
+        _membershipChanged = true;
+    }
+
+    public static void Register(Collider2D c)
+    {
+        if (c._registered) return;
+        c._registered = true;
+        _colliders.Add(c);
+        _membershipChanged = true;
+    }
+
+    public static void Unregister(Collider2D c)
+    {
+        if (!c._registered) return;
+        c._registered = false;
+        _colliders.Remove(c);
+        _leavingColliders.Add(c);
+        _membershipChanged = true;
+    }
+
+    public static void OnBodySettingsChanged(Rigidbody2D rb)
+    {
+        if (rb._sim != null) ApplySettings(rb, rb._sim.Body);
+    }
+
+    /// <summary>The nearest Rigidbody2D on the collider's object or a parent (enabled or not).</summary>
+    static Rigidbody2D? NearestBody(Collider2D c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody2D rb && !rb.IsDestroyed) return rb;
+        }
+        return null;
+    }
+
+    public static Rigidbody2D? FindBodyFor(Collider2D c) => NearestBody(c);
+
+    // ---- the step ----
+
+    public static void Step(float dt)
+    {
+        var world = World;
+        if (_membershipChanged) ApplyMembership();
+
+        // Colliders may have changed body through a parent change, and shapes may need updating.
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var want = NearestBody(c);
+            bool attachedRight;
+            if (want == null) attachedRight = c._ownsSim && c._sim != null;
+            else if (!want._registered || want._sim == null) attachedRight = c._sim == null; // its body is out, so is it
+            else attachedRight = !c._ownsSim && c._sim == want._sim;
+            if (!attachedRight) { Detach(c); Attach(c, want); }
+            else if (c._sim != null) RefreshShape(c);
+        }
+
+        // Teleport bodies whose transforms were moved by code; apply gravity.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var sim = rb._sim;
+            if (sim == null) continue;
+            if (sim.MassDirty) { sim.MassDirty = false; ApplySettings(rb, sim.Body); }
+            SyncPose(sim);
+            if (rb.gravityScale != 0 && rb.bodyType == RigidbodyType2D.Dynamic)
+                sim.Body.LinearVelocity += ToAether(Physics2D.gravity * (rb.gravityScale * dt));
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c._ownsSim && c._sim != null) SyncPose(c._sim);
+        }
+
+        world.Step(dt);
+
+        // Moving bodies write their pose back as local values under their parents.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var sim = _bodies[i]._sim;
+            if (sim == null || sim.Body.BodyType == BodyType.Static) continue;
+            var pos = sim.Body.Position;
+            float angle = sim.Body.Rotation;
+            if (pos == sim.LastPosition && angle == sim.LastAngle) continue;
+            var t = sim.Anchor;
+            if (pos != sim.LastPosition) t.position = new NVector3(pos.X, pos.Y, t.position.Z);
+            if (angle != sim.LastAngle) t.rotationZ = angle * Mathf.Rad2Deg;
+            sim.LastPosition = pos;
+            sim.LastAngle = angle;
+            sim.Version = t.WorldVersion;
+        }
+    }
+
+    static void SyncPose(SimBody sim)
+    {
+        var t = sim.Anchor;
+        int version = t.WorldVersion;
+        if (version == sim.Version) return;
+        var p = t.position;
+        var pos = new AVector2(p.X, p.Y);
+        float angle = t.rotationZ * Mathf.Deg2Rad;
+        sim.Body.SetTransform(pos, angle);
+        sim.LastPosition = pos;
+        sim.LastAngle = angle;
+        sim.Version = version;
+    }
+
+    static void ApplyMembership()
+    {
+        _membershipChanged = false;
+        var world = World;
+
+        for (int i = 0; i < _leavingColliders.Count; i++)
+        {
+            var c = _leavingColliders[i];
+            if (!c._registered) Detach(c);
+        }
+        _leavingColliders.Clear();
+
+        for (int i = 0; i < _leavingBodies.Count; i++)
+        {
+            var rb = _leavingBodies[i];
+            if (rb._registered || rb._sim == null) continue;
+            var sim = rb._sim;
+            rb.StoredVelocity = ToNumerics(sim.Body.LinearVelocity);
+            rb.StoredAngularVelocity = sim.Body.AngularVelocity * Mathf.Rad2Deg;
+            // Its colliders leave with it; they come back when the body does.
+            for (int k = 0; k < _colliders.Count; k++)
+                if (_colliders[k]._sim == sim) Detach(_colliders[k]);
+            world.Remove(sim.Body);
+            rb._sim = null;
+        }
+        _leavingBodies.Clear();
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb._sim != null) continue;
+            var t = rb.transform;
+            var p = t.position;
+            var body = world.CreateBody(new AVector2(p.X, p.Y), t.rotationZ * Mathf.Deg2Rad, ToAetherType(rb.bodyType));
+            var sim = new SimBody(body, t, rb) { Version = t.WorldVersion, LastPosition = body.Position, LastAngle = body.Rotation };
+            body.Tag = rb;
+            rb._sim = sim;
+            ApplySettings(rb, body);
+            body.LinearVelocity = ToAether(rb.StoredVelocity);
+            body.AngularVelocity = rb.StoredAngularVelocity * Mathf.Deg2Rad;
+        }
+    }
+
+    static BodyType ToAetherType(RigidbodyType2D type) => type switch
+    {
+        RigidbodyType2D.Kinematic => BodyType.Kinematic,
+        RigidbodyType2D.Static => BodyType.Static,
+        _ => BodyType.Dynamic,
+    };
+
+    static void ApplySettings(Rigidbody2D rb, Body body)
+    {
+        var type = ToAetherType(rb.bodyType);
+        if (body.BodyType != type) body.BodyType = type;
+        body.SleepingAllowed = false;
+        body.IgnoreGravity = true;
+        body.FixedRotation = rb.freezeRotation;
+        if (type == BodyType.Dynamic)
+        {
+            body.ResetMassData();
+            body.Mass = rb.mass;
+        }
+    }
+
+    /// <summary>Puts a collider's fixtures on its body: <paramref name="rb"/>'s, or its own static one.</summary>
+    static void Attach(Collider2D c, Rigidbody2D? rb)
+    {
+        SimBody sim;
+        if (rb != null)
+        {
+            if (!rb._registered || rb._sim == null) return; // its body is out of the simulation
+            sim = rb._sim;
+            c._ownsSim = false;
+        }
+        else
+        {
+            var t = c.transform;
+            var p = t.position;
+            var body = World.CreateBody(new AVector2(p.X, p.Y), t.rotationZ * Mathf.Deg2Rad, BodyType.Static);
+            body.SleepingAllowed = false;
+            body.Tag = c;
+            sim = new SimBody(body, t, null) { Version = t.WorldVersion, LastPosition = body.Position, LastAngle = body.Rotation };
+            c._ownsSim = true;
+        }
+        c._sim = sim;
+        c._shapeDirty = true;
+        RefreshShape(c);
+    }
+
+    static void Detach(Collider2D c)
+    {
+        var sim = c._sim;
+        if (sim == null) return;
+        if (c._ownsSim)
+        {
+            if (sim.Body.World != null) World.Remove(sim.Body);
+        }
+        else if (sim.Body.World != null)
+        {
+            for (int i = 0; i < c._fixtures.Count; i++) sim.Body.Remove(c._fixtures[i]);
+            sim.MassDirty = true;
+        }
+        c._fixtures.Clear();
+        c._sim = null;
+        c._ownsSim = false;
+        ForgetTouches(c);
+    }
+
+    /// <summary>Drops the touch counts of a collider that left, so its next touch begins afresh.</summary>
+    static void ForgetTouches(Collider2D c)
+    {
+        _scratchKeys.Clear();
+        foreach (var kv in _touching)
+        {
+            int a = (int)(kv.Key >> 32), b = (int)(kv.Key & 0xffffffff);
+            if (a == c._id || b == c._id) _scratchKeys.Add(kv.Key);
+        }
+        for (int i = 0; i < _scratchKeys.Count; i++) _touching.Remove(_scratchKeys[i]);
+        _scratchKeys.Clear();
+    }
+
+    /// <summary>Which transforms between the collider and its body changed (their local versions).</summary>
+    static int RelativeVersion(Collider2D c, Transform anchor)
+    {
+        int v = 17;
+        for (var t = c.transform; t != null && t != anchor; t = t.parent) v = unchecked(v * 31 + t._version);
+        return v;
+    }
+
+    /// <summary>Brings the fixtures in line with the collider's settings and world scale.</summary>
+    static void RefreshShape(Collider2D c)
+    {
+        var sim = c._sim!;
+        if (c._sensorDirty)
+        {
+            c._sensorDirty = false;
+            for (int i = 0; i < c._fixtures.Count; i++) c._fixtures[i].IsSensor = c.isTrigger;
+        }
+        var scale = c.transform.lossyScale;
+        int rel = c._ownsSim ? 0 : RelativeVersion(c, sim.Anchor);
+        if (!c._shapeDirty && scale == c._builtScale && rel == c._builtRelativeVersion) return;
+        c._shapeDirty = false;
+        c._builtScale = scale;
+        c._builtRelativeVersion = rel;
+
+        _builder.Begin(c.transform, sim.Anchor);
+        c.BuildShape(_builder);
+        var pieces = _builder.Pieces;
+        var body = sim.Body;
+
+        bool sameLayout = pieces.Count == c._fixtures.Count;
+        for (int i = 0; sameLayout && i < pieces.Count; i++)
+            sameLayout = pieces[i].IsCircle == (c._fixtures[i].Shape is CircleShape);
+
+        if (sameLayout)
+        {
+            // In place: the fixtures and their touches stay, so a resized pickup does not begin again.
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                var piece = pieces[i];
+                if (piece.IsCircle)
+                {
+                    var circle = (CircleShape)c._fixtures[i].Shape;
+                    circle.Radius = piece.Radius;
+                    circle.Position = piece.Center;
+                }
+                else
+                {
+                    ((PolygonShape)c._fixtures[i].Shape).Vertices = FillVertices(piece);
+                }
+            }
+            // Refreshes the broad-phase boxes of the reshaped fixtures.
+            body.SetTransform(body.Position, body.Rotation);
+        }
+        else
+        {
+            for (int i = 0; i < c._fixtures.Count; i++) body.Remove(c._fixtures[i]);
+            c._fixtures.Clear();
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                var piece = pieces[i];
+                Shape shape = piece.IsCircle
+                    ? new CircleShape(piece.Radius, 1f) { Position = piece.Center }
+                    : new PolygonShape(FillVertices(piece), 1f);
+                var f = body.CreateFixture(shape);
+                f.IsSensor = c.isTrigger;
+                f.Friction = 0.4f;
+                f.Restitution = 0f;
+                f.Tag = c;
+                c._fixtures.Add(f);
+            }
+        }
+        if (!c._ownsSim) sim.MassDirty = true;
+    }
+
+    static Vertices FillVertices(ShapeBuilder.Piece piece)
+    {
+        _vertices.Clear();
+        for (int k = 0; k < piece.Count; k++) _vertices.Add(_builder.Points[piece.Start + k]);
+        return _vertices;
+    }
+
+    // ---- contacts ----
+
+    static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    static bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b)
+        {
+            ref int count = ref CollectionsMarshal.GetValueRefOrAddDefault(_touching, PairKey(a._id, b._id), out _);
+            count++;
+            if (count == 1) _pending.Add(new PendingContact(a, b));
+        }
+        return true;
+    }
+
+    static void OnEndContact(Contact contact)
+    {
+        if (contact.FixtureA?.Tag is Collider2D a && contact.FixtureB?.Tag is Collider2D b)
+        {
+            long key = PairKey(a._id, b._id);
+            ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(_touching, key);
+            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref count)) return;
+            if (--count <= 0) _touching.Remove(key);
+        }
+    }
+
+    /// <summary>Calls the contact hooks of the pairs that began touching in the last step.</summary>
+    public static void DeliverContacts()
+    {
+        if (_pending.Count == 0) return;
+        int used = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var pair = _pending[i];
+            var a = pair.A; var b = pair.B;
+            // A callback earlier in this list may have switched one of them off.
+            if (!a.isActiveAndEnabled || !b.isActiveAndEnabled) continue;
+            var rbA = a._sim?.Rigidbody; var rbB = b._sim?.Rigidbody;
+            if (a.isTrigger || b.isTrigger)
+            {
+                SendTrigger(a, rbA, b);
+                SendTrigger(b, rbB, a);
+            }
+            else
+            {
+                var forA = NextCollision(ref used); forA.collider = b; forA.otherCollider = a; forA.rigidbody = rbB; forA.otherRigidbody = rbA;
+                var forB = NextCollision(ref used); forB.collider = a; forB.otherCollider = b; forB.rigidbody = rbA; forB.otherRigidbody = rbB;
+                SendCollision(a, rbA, forA);
+                SendCollision(b, rbB, forB);
+            }
+        }
+        _pending.Clear();
+    }
+
+    static Collision2D NextCollision(ref int used)
+    {
+        if (used == _collisionPool.Count) _collisionPool.Add(new Collision2D());
+        return _collisionPool[used++];
+    }
+
+    static void SendTrigger(Collider2D own, Rigidbody2D? rb, Collider2D other)
+    {
+        TriggerTo(own.gameObject, other);
+        if (rb != null && rb.gameObject != own.gameObject) TriggerTo(rb.gameObject, other);
+    }
+
+    static void TriggerTo(GameObject go, Collider2D other)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
+            try { b.OnTriggerEnter2D(other); } catch (Exception e) { Debug.LogError(e); }
+        }
+    }
+
+    static void SendCollision(Collider2D own, Rigidbody2D? rb, Collision2D collision)
+    {
+        CollisionTo(own.gameObject, collision);
+        if (rb != null && rb.gameObject != own.gameObject) CollisionTo(rb.gameObject, collision);
+    }
+
+    static void CollisionTo(GameObject go, Collision2D collision)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
+            try { b.OnCollisionEnter2D(collision); } catch (Exception e) { Debug.LogError(e); }
+        }
+    }
+
+    // ---- queries ----
+
+    public static Bounds2D BoundsOf(Collider2D c)
+    {
+        var sim = c._sim;
+        if (sim == null || c._fixtures.Count == 0)
+        {
+            var p = c.transform.position;
+            return new Bounds2D(new NVector2(p.X, p.Y), NVector2.Zero);
+        }
+        sim.Body.GetTransform(out var xf);
+        AABB total = default;
+        for (int i = 0; i < c._fixtures.Count; i++)
+        {
+            c._fixtures[i].Shape.ComputeAABB(out var box, ref xf, 0);
+            if (i == 0) total = box; else total.Combine(ref box);
+        }
+        var lo = ToNumerics(total.LowerBound); var hi = ToNumerics(total.UpperBound);
+        return new Bounds2D((lo + hi) * 0.5f, hi - lo);
+    }
+
+    /// <summary>Starts afresh (a new host): the old world and every record are dropped.</summary>
+    public static void Reset()
+    {
+        _world = null;
+        _bodies.Clear(); _leavingBodies.Clear(); _colliders.Clear(); _leavingColliders.Clear();
+        _pending.Clear(); _touching.Clear(); _scratchKeys.Clear(); _collisionPool.Clear();
+        _membershipChanged = false;
+        Physics2D.Reset();
+    }
 }
