@@ -1,1 +1,140 @@
-namespace Brennix.Vantrel; public static class Program { public static int Main(string[] args) { return 0; } }
+using System.Diagnostics;
+using Brennix.Vantrel.Cli;
+using Engine;
+using Engine.Hosting;
+using Engine.RaylibBackend;
+
+namespace Brennix.Vantrel;
+
+public static class Program
+{
+    sealed class UnknownSceneException(string message) : Exception(message);
+
+    public static int Main(string[] args)
+    {
+        if (!CommandLine.TryParse(args, out var launch, out var error))
+        {
+            Console.Error.WriteLine("Vantrel: " + error);
+            Console.Error.Write(CommandLine.Usage);
+            return 2;
+        }
+        if (launch.Help) { Console.Out.Write(CommandLine.Usage); return 0; }
+        if (launch.ExportArtDir != null) return ArtExport.Run(launch.ExportArtDir);
+
+        var options = new GameHostOptions
+        {
+            DataFolder = launch.DataDir == null ? null : Path.GetFullPath(launch.DataDir),
+            Seed = launch.Seed,
+            Reachability = launch.Offline ? NetworkReachability.NotReachable : null,
+            Width = launch.WindowWidth ?? 1280,
+            Height = launch.WindowHeight ?? 720,
+        };
+        GameSetup.Configure(options, launch);
+        if (launch.Scene is string scene)
+        {
+            options.StartScene = scene;
+            var register = options.RegisterScenes;
+            options.RegisterScenes = () =>
+            {
+                register?.Invoke();
+                if (!SceneManager.IsRegistered(scene)) throw new UnknownSceneException($"--scene: there is no scene named '{scene}'");
+            };
+        }
+
+        string fonts = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+        RaylibHost backend;
+        try
+        {
+            backend = new RaylibHost(new RaylibHostOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = launch.Fullscreen,
+                FontRegular = Path.Combine(fonts, "Quicksand-Regular.ttf"),
+                FontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
+            });
+        }
+        catch (HostStartException e) { Console.Error.WriteLine("Vantrel: cannot start: " + e.Message); return 1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Console.Error.WriteLine("Vantrel: cannot start: the window library did not load: " + e.Message);
+            return 1;
+        }
+
+        GameHost host;
+        try { host = GameHost.CreateWindowed(options, backend); }
+        catch (UnknownSceneException e)
+        {
+            backend.Dispose();
+            Console.Error.WriteLine("Vantrel: " + e.Message);
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            backend.Dispose();
+            Console.Error.WriteLine("Vantrel: cannot start: " + e.Message);
+            return 1;
+        }
+
+        using (host)
+        {
+            ScheduleScreenshots(host, launch.Screenshots);
+            if (launch.BenchFrames is int frames) RunBench(host, backend, frames, launch.ExitAfterSeconds);
+            else host.RunWindowLoop(launch.ExitAfterSeconds);
+        }
+        return 0;
+    }
+
+    static void ScheduleScreenshots(GameHost host, IReadOnlyList<ScheduledScreenshot> list)
+    {
+        if (list.Count == 0) return;
+        var shots = new List<ScheduledScreenshot>(list);
+        shots.Sort(static (a, b) => a.AtSeconds.CompareTo(b.AtSeconds));
+        int next = 0;
+        // Asked for before the frame's draw, so the capture shows that frame.
+        host.BeforeFrame += () =>
+        {
+            while (next < shots.Count && Time.timeAsDouble + 1e-6 >= shots[next].AtSeconds)
+                ScreenCapture.CaptureScreenshot(shots[next++].Path);
+        };
+    }
+
+    /// <summary>
+    /// Runs <paramref name="frames"/> window frames and prints what our own code costs per frame
+    /// (the host's phases and the draw calls, not the buffer swap and frame-rate wait).
+    /// </summary>
+    static void RunBench(GameHost host, RaylibHost backend, int frames, float? exitAfter)
+    {
+        const int warmup = 30;
+        long ownTicks = 0, presentTicks = 0, maxOwn = 0, allocated = 0;
+        int measured = 0, gcs = GC.CollectionCount(0);
+        double firstFrameMs = -1;
+        for (int f = 0; f < frames && !host.QuitRequested; f++)
+        {
+            if (backend.CloseRequested) Application.Quit();
+            backend.SetTargetFrameRate(Application.targetFrameRate);
+            float dt = Math.Clamp(backend.FrameTime, 0f, 0.1f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Frame(dt);
+            long total = Stopwatch.GetTimestamp() - t0;
+            if (firstFrameMs < 0) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (f == warmup) gcs = GC.CollectionCount(0);
+            if (f >= warmup)
+            {
+                long own = total - backend.LastPresentTicks;
+                ownTicks += own; presentTicks += backend.LastPresentTicks; maxOwn = Math.Max(maxOwn, own);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                measured++;
+            }
+            if (exitAfter is float limit && Time.time >= limit) Application.Quit();
+        }
+        double ms(long t) => t * 1000.0 / Stopwatch.Frequency;
+        Console.WriteLine($"bench: start-up to first drawn frame {firstFrameMs:0} ms");
+        if (measured == 0) { Console.WriteLine("bench: too few frames to measure (the first 30 are warm-up)"); return; }
+        Console.WriteLine($"bench: {measured} frames at {backend.Width}x{backend.Height} after {warmup} warm-up frames");
+        Console.WriteLine($"bench: own update+draw submission {ms(ownTicks) / measured:0.000} ms/frame (max {ms(maxOwn):0.000} ms)");
+        Console.WriteLine($"bench: present (batch flush, swap, frame-rate wait) {ms(presentTicks) / measured:0.000} ms/frame");
+        Console.WriteLine($"bench: allocated {allocated / (double)measured:0} bytes/frame, gen0 collections {GC.CollectionCount(0) - gcs}");
+    }
+}

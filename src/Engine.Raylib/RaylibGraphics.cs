@@ -1,0 +1,295 @@
+using System.Numerics;
+using System.Text;
+using Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Draws the engine's calls with raylib. Textures go to the GPU on first draw; text is set in
+/// Quicksand loaded at the exact pixel size it is drawn at, so it stays crisp at any size.
+/// Nothing here allocates per call once textures and font sizes are loaded.
+/// </summary>
+public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
+{
+    /// <summary>Largest size a font atlas is made at; larger text scales that one.</summary>
+    public const int MaxFontSize = 200;
+
+    readonly string? _regularPath;
+    readonly string? _boldPath;
+    readonly Font?[] _regular = new Font?[MaxFontSize + 1];
+    readonly Font?[] _bold = new Font?[MaxFontSize + 1];
+    readonly List<Texture2D> _uploaded = new();
+    readonly List<RectF> _clips = new();
+    readonly int[] _codepoints = BuildCodepoints();
+    byte[] _utf8 = new byte[256];
+    bool _useDefaultFont;
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>Font atlases loaded so far (for measurements).</summary>
+    public int LoadedFontCount { get; private set; }
+
+    public RaylibGraphics(string? regularFont, string? boldFont)
+    {
+        if (regularFont == null || !File.Exists(regularFont))
+        {
+            Debug.LogWarning($"Font '{regularFont ?? "(none)"}' not found: text uses raylib's default font.");
+            _useDefaultFont = true;
+        }
+        else
+        {
+            _regularPath = regularFont;
+            _boldPath = boldFont != null && File.Exists(boldFont) ? boldFont : regularFont;
+            if (boldFont != null && _boldPath != boldFont) Debug.LogWarning($"Bold font '{boldFont}' not found: bold text uses the regular weight.");
+        }
+        // Shapes come in either winding from the game's art; none of ours is 3D.
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    internal void BeginFrame() => _clips.Clear();
+
+    internal void EndFrame()
+    {
+        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+    }
+
+    static RlColor C(Color c) => new(
+        (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.a, 0f, 1f) * 255f + 0.5f));
+
+    static Rectangle R(RectF r) => new(r.x, r.y, r.width, r.height);
+
+    public void Clear(Color color) => Raylib.ClearBackground(C(color));
+
+    public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
+    {
+        var tex = Upload(texture);
+        // IGraphics and raylib both turn clockwise on screen for a positive angle.
+        Raylib.DrawTexturePro(tex, R(source), R(dest), origin, rotationDegrees, C(tint));
+    }
+
+    Texture2D Upload(Texture texture)
+    {
+        if (texture.BackendData is Texture2D done) return done;
+        var img = texture.Image;
+        // Fully transparent pixels take their neighbours' colour, so filtering does not pull a
+        // dark fringe into soft edges (the pixels are straight alpha).
+        byte[] px = BleedColour(img.Pixels, img.Width, img.Height);
+        Texture2D tex;
+        fixed (byte* p = px)
+        {
+            var image = new Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        // Mipmaps keep sprites drawn well below their size smooth.
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        texture.BackendData = tex;
+        _uploaded.Add(tex);
+        return tex;
+    }
+
+    static byte[] BleedColour(byte[] src, int w, int h)
+    {
+        var dst = (byte[])src.Clone();
+        var known = new bool[w * h];
+        for (int i = 0; i < known.Length; i++) known[i] = src[i * 4 + 3] != 0;
+        var next = new bool[w * h];
+        // Two rings around every visible pixel are enough for bilinear filtering and a mip level or two.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            Array.Copy(known, next, known.Length);
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int k = y * w + x;
+                if (known[k]) continue;
+                int r = 0, g = 0, b = 0, n = 0;
+                for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int nx = x + dx, ny = y + dy;
+                    if ((uint)nx >= (uint)w || (uint)ny >= (uint)h || !known[ny * w + nx]) continue;
+                    int j = (ny * w + nx) * 4;
+                    r += dst[j]; g += dst[j + 1]; b += dst[j + 2]; n++;
+                }
+                if (n == 0) continue;
+                int i = k * 4;
+                dst[i] = (byte)(r / n); dst[i + 1] = (byte)(g / n); dst[i + 2] = (byte)(b / n);
+                next[k] = true;
+            }
+            (known, next) = (next, known);
+        }
+        return dst;
+    }
+
+    public void DrawRect(RectF rect, Color color) => Raylib.DrawRectangleRec(R(rect), C(color));
+
+    static float Roundness(RectF r, float radius)
+    {
+        float m = MathF.Min(r.width, r.height);
+        return m <= 0 ? 0 : Math.Clamp(2f * radius / m, 0f, 1f);
+    }
+
+    /// <summary>Corner segments for a smooth arc at this radius (about a quarter pixel of error).</summary>
+    static int ArcSegments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(radius, 1f)) * 2.2f), 4, 48);
+
+    public void DrawRoundedRect(RectF rect, float radius, Color color)
+    {
+        if (rect.width <= 0 || rect.height <= 0) return;
+        if (radius <= 0.5f) { DrawRect(rect, color); return; }
+        Raylib.DrawRectangleRounded(R(rect), Roundness(rect, radius), ArcSegments(radius), C(color));
+    }
+
+    public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color)
+    {
+        if (rect.width <= 0 || rect.height <= 0 || thickness <= 0) return;
+        if (radius <= 0.5f) { Raylib.DrawRectangleLinesEx(R(rect), thickness, C(color)); return; }
+        // raylib strokes outside the rectangle; inset it so the outline stays inside the given one.
+        var inner = new RectF(rect.x + thickness, rect.y + thickness, rect.width - 2 * thickness, rect.height - 2 * thickness);
+        if (inner.width <= 0 || inner.height <= 0) { DrawRoundedRect(rect, radius, color); return; }
+        float innerRadius = MathF.Max(radius - thickness, 0.5f);
+        Raylib.DrawRectangleRoundedLinesEx(R(inner), Roundness(inner, innerRadius), ArcSegments(radius), thickness, C(color));
+    }
+
+    public void DrawCircle(Vector2 center, float radius, Color color)
+    {
+        if (radius <= 0) return;
+        int segments = Math.Clamp((int)(MathF.Sqrt(radius) * 6f), 24, 180);
+        Raylib.DrawCircleSector(center, radius, 0, 360, segments, C(color));
+    }
+
+    public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3) return;
+        fixed (Vector2* p = points) Raylib.DrawTriangleFan(p, points.Length, C(color));
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Raylib.DrawLineEx(from, to, thickness, C(color));
+
+    public void DrawGradient(RectF rect, Color from, Color to, bool vertical)
+    {
+        RlColor a = C(from), b = C(to);
+        // Corners in raylib's order: top-left, bottom-left, bottom-right, top-right.
+        if (vertical) Raylib.DrawRectangleGradientEx(R(rect), a, b, b, a);
+        else Raylib.DrawRectangleGradientEx(R(rect), a, a, b, b);
+    }
+
+    // ---- text ----
+
+    /// <summary>The font to draw <paramref name="size"/> pixels with, and the size to pass raylib.</summary>
+    Font FontFor(float size, bool bold, out float drawSize)
+    {
+        if (_useDefaultFont) { drawSize = MathF.Max(size, 1f); return Raylib.GetFontDefault(); }
+        int px = Math.Clamp((int)MathF.Round(size), 1, MaxFontSize);
+        drawSize = size > MaxFontSize ? size : px;
+        var cache = bold ? _bold : _regular;
+        if (cache[px] is Font f) return f;
+        var font = LoadFont(bold ? _boldPath! : _regularPath!, px);
+        cache[px] = font;
+        return font;
+    }
+
+    Font LoadFont(string path, int px)
+    {
+        Font font;
+        font = Raylib.LoadFontEx(path, px, _codepoints, _codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
+        {
+            Debug.LogWarning($"Font '{path}' could not be loaded at {px} px: text uses raylib's default font.");
+            _useDefaultFont = true;
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        LoadedFontCount++;
+        return font;
+    }
+
+    /// <summary>Spacing between letters: none for our font, the default font's own for raylib's.</summary>
+    float Spacing(float drawSize) => _useDefaultFont ? drawSize / 10f : 0f;
+
+    /// <summary>UTF-8, zero-terminated, into a buffer kept between calls (grown, never shrunk).</summary>
+    byte[] Encode(ReadOnlySpan<char> text)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (need > _utf8.Length) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
+        int length = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[length] = 0;
+        return _utf8;
+    }
+
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, bool bold = false)
+    {
+        if (text.IsEmpty || size <= 0) return;
+        var font = FontFor(size, bold, out float drawSize);
+        // Whole pixels: an atlas made at this size then maps texel to pixel.
+        var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+        fixed (byte* s = Encode(text)) Raylib.DrawTextEx(font, (sbyte*)s, at, drawSize, Spacing(drawSize), C(color));
+    }
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size, bool bold = false)
+    {
+        if (text.IsEmpty || size <= 0) return new Vector2(0, MathF.Max(size, 0));
+        var font = FontFor(size, bold, out float drawSize);
+        Vector2 m;
+        fixed (byte* s = Encode(text)) m = Raylib.MeasureTextEx(font, (sbyte*)s, drawSize, Spacing(drawSize));
+        float scale = size / drawSize;
+        return m * scale;
+    }
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        // Punctuation and signs the game's text uses beyond Latin-1.
+        foreach (char c in "–—‘’‚“”„•…‹›€™←↑→↓×✓") list.Add(c);
+        return list.ToArray();
+    }
+
+    // ---- clipping ----
+
+    public void PushClip(RectF rect)
+    {
+        if (_clips.Count > 0)
+        {
+            var top = _clips[^1];
+            float x0 = MathF.Max(rect.x, top.x), y0 = MathF.Max(rect.y, top.y);
+            float x1 = MathF.Min(rect.xMax, top.xMax), y1 = MathF.Min(rect.yMax, top.yMax);
+            rect = new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        _clips.Add(rect);
+        ApplyClip(rect);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count > 0) ApplyClip(_clips[^1]);
+        else Raylib.EndScissorMode();
+    }
+
+    static void ApplyClip(RectF r)
+    {
+        int x0 = (int)MathF.Floor(r.x), y0 = (int)MathF.Floor(r.y);
+        int x1 = (int)MathF.Ceiling(r.xMax), y1 = (int)MathF.Ceiling(r.yMax);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _uploaded) Raylib.UnloadTexture(t);
+        _uploaded.Clear();
+        for (int i = 0; i <= MaxFontSize; i++)
+        {
+            if (_regular[i] is Font r && r.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(r);
+            if (_bold[i] is Font b && b.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(b);
+            _regular[i] = _bold[i] = null;
+        }
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Hosting;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>How the window starts.</summary>
+public sealed class RaylibHostOptions
+{
+    public int Width = 1280;
+    public int Height = 720;
+    public int MinWidth = 800;
+    public int MinHeight = 450;
+    public string Title = "Vantrel";
+    /// <summary>Start as a borderless window covering the monitor.</summary>
+    public bool Fullscreen;
+    /// <summary>TTF of the regular text weight; null or missing falls back to raylib's own font.</summary>
+    public string? FontRegular;
+    /// <summary>TTF of the bold weight; falls back to the regular one.</summary>
+    public string? FontBold;
+    /// <summary>Open the audio device (off: everything plays silently).</summary>
+    public bool Audio = true;
+}
+
+/// <summary>The window could not be opened (no display, no OpenGL).</summary>
+public sealed class HostStartException(string message) : Exception(message);
+
+/// <summary>
+/// A real window through raylib: input into <see cref="InputState"/>, drawing through
+/// <see cref="RaylibGraphics"/>, sound through <see cref="RaylibAudio"/>. Full screen is a
+/// borderless window at the monitor's size (F11 or Alt+Enter), since raylib's exclusive full
+/// screen under X keeps the old size and draws unscaled.
+/// </summary>
+public sealed class RaylibHost : IHostBackend
+{
+    static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+
+    readonly RaylibGraphics _graphics;
+    readonly RaylibAudio _audio;
+    int _targetFps = -1;
+    bool _fullscreen;
+    bool _disposed;
+
+    public IGraphics Graphics => _graphics;
+    public IAudio Audio => _audio;
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool CloseRequested { get; private set; }
+    public float FrameTime => Raylib.GetFrameTime();
+    /// <summary>True while the window covers the monitor.</summary>
+    public bool IsFullscreen => _fullscreen;
+
+    public RaylibHost(RaylibHostOptions options)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new HostStartException("no display: DISPLAY is not set (run under a desktop session or xvfb-run)");
+
+        // raylib's own chatter stays out of the game's log; its warnings still reach stderr.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new HostStartException("the window could not be opened (no display or no OpenGL 3.3)");
+        Raylib.SetWindowMinSize(Math.Min(options.MinWidth, options.Width), Math.Min(options.MinHeight, options.Height));
+        // Escape is the game's back key, never a quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        SetTargetFrameRate(60);
+
+        _graphics = new RaylibGraphics(options.FontRegular, options.FontBold);
+        _audio = new RaylibAudio(options.Audio);
+        if (options.Fullscreen) ToggleFullscreen();
+        Screen.fullScreen = _fullscreen;
+    }
+
+    public void PollInput(InputState input)
+    {
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
+
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            ToggleFullscreen();
+        else if (Screen.fullScreen != _fullscreen)
+            ToggleFullscreen(); // the game asked through Screen.fullScreen
+        Screen.fullScreen = _fullscreen;
+
+        input.Focused = Raylib.IsWindowFocused();
+
+        // Pointer: the first touch where there is one, else the mouse's left button.
+        int touches = Raylib.GetTouchPointCount();
+        input.TouchPresent = touches > 0;
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (touches > 0)
+        {
+            input.PointerPosition = Raylib.GetTouchPosition(0);
+            input.PointerHeld = true;
+        }
+        else
+        {
+            input.PointerPosition = Raylib.GetMousePosition();
+            input.PointerHeld = mouseDown;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !mouseDown) input.PointerTapped = true;
+        input.WheelDelta += Raylib.GetMouseWheelMove();
+
+        for (int i = 1; i < KeyMap.Length; i++)
+        {
+            var k = KeyMap[i];
+            if (k != KeyboardKey.Null) input.KeysHeld[i] = Raylib.IsKeyDown(k);
+        }
+        // Keys pressed and released between two frames still count once.
+        int pressed;
+        while ((pressed = Raylib.GetKeyPressed()) != 0)
+        {
+            int code = IndexOf((KeyboardKey)pressed);
+            if (code > 0 && !input.KeysHeld[code]) input.KeysTapped[code] = true;
+        }
+        // Alt+Enter belongs to the window, not to the game's confirm key.
+        if (alt) input.KeysHeld[(int)KeyCode.Return] = input.KeysTapped[(int)KeyCode.Return] = false;
+    }
+
+    static int IndexOf(KeyboardKey key)
+    {
+        for (int i = 1; i < KeyMap.Length; i++) if (KeyMap[i] == key) return i;
+        return 0;
+    }
+
+    void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    public void BeginDraw()
+    {
+        Raylib.BeginDrawing();
+        _graphics.BeginFrame();
+    }
+
+    public void EndDraw()
+    {
+        _graphics.EndFrame();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        LastPresentTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    /// <summary>Stopwatch ticks the last frame spent in raylib's end of frame (batch flush, swap,
+    /// frame-rate wait), so our own share of a frame can be told apart.</summary>
+    public long LastPresentTicks { get; private set; }
+
+    public void Capture(string path)
+    {
+        // Draws still waiting in raylib's batch would be missing from the read-back.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path)) Debug.LogError($"Screenshot '{path}' could not be written.");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void SetTargetFrameRate(int fps)
+    {
+        if (fps <= 0) fps = 0; // unlimited
+        if (fps == _targetFps) return;
+        _targetFps = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _audio.Dispose();
+        _graphics.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    static KeyboardKey[] BuildKeyMap()
+    {
+        var map = new KeyboardKey[(int)KeyCode.Count];
+        void Set(KeyCode c, KeyboardKey k) => map[(int)c] = k;
+        Set(KeyCode.Escape, KeyboardKey.Escape);
+        Set(KeyCode.Return, KeyboardKey.Enter);
+        Set(KeyCode.Space, KeyboardKey.Space);
+        Set(KeyCode.Backspace, KeyboardKey.Backspace);
+        Set(KeyCode.Tab, KeyboardKey.Tab);
+        Set(KeyCode.UpArrow, KeyboardKey.Up);
+        Set(KeyCode.DownArrow, KeyboardKey.Down);
+        Set(KeyCode.LeftArrow, KeyboardKey.Left);
+        Set(KeyCode.RightArrow, KeyboardKey.Right);
+        Set(KeyCode.W, KeyboardKey.W);
+        Set(KeyCode.A, KeyboardKey.A);
+        Set(KeyCode.S, KeyboardKey.S);
+        Set(KeyCode.D, KeyboardKey.D);
+        Set(KeyCode.P, KeyboardKey.P);
+        Set(KeyCode.M, KeyboardKey.M);
+        Set(KeyCode.F, KeyboardKey.F);
+        Set(KeyCode.Q, KeyboardKey.Q);
+        Set(KeyCode.R, KeyboardKey.R);
+        for (int i = 0; i < 12; i++) map[(int)KeyCode.F1 + i] = KeyboardKey.F1 + i;
+        Set(KeyCode.LeftAlt, KeyboardKey.LeftAlt);
+        Set(KeyCode.RightAlt, KeyboardKey.RightAlt);
+        Set(KeyCode.LeftShift, KeyboardKey.LeftShift);
+        Set(KeyCode.RightShift, KeyboardKey.RightShift);
+        Set(KeyCode.LeftControl, KeyboardKey.LeftControl);
+        Set(KeyCode.RightControl, KeyboardKey.RightControl);
+        for (int i = 0; i < 10; i++) map[(int)KeyCode.Alpha0 + i] = KeyboardKey.Zero + i;
+        return map;
+    }
+}

@@ -1,0 +1,115 @@
+using Brennix.Vantrel.Cli;
+
+namespace Vantrel.Tests.Cli;
+
+public class CommandLineTests
+{
+    static LaunchOptions Parse(params string[] args)
+    {
+        Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
+        Assert.Null(error);
+        return o;
+    }
+
+    static string Fail(params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.DoesNotContain('\n', error);
+        return error!;
+    }
+
+    [Fact]
+    public void NoFlagsIsANormalStart()
+    {
+        Assert.Equal(new LaunchOptions(), Parse());
+    }
+
+    [Fact]
+    public void EveryFlagLandsInItsField()
+    {
+        var o = Parse("--window", "1920x1080", "--fullscreen", "--exit-after", "3.5", "--data-dir", "/tmp/v d",
+            "--offline", "--seed", "-7", "--scene", "ui-gallery", "--autostart", "--theme", "2", "--skin", "0",
+            "--bench-frames", "600", "--export-art", "out/art", "--help");
+        Assert.Equal((1920, 1080), (o.WindowWidth!.Value, o.WindowHeight!.Value));
+        Assert.True(o.Fullscreen && o.Offline && o.Autostart && o.Help);
+        Assert.Equal(3.5f, o.ExitAfterSeconds);
+        Assert.Equal("/tmp/v d", o.DataDir);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal("ui-gallery", o.Scene);
+        Assert.Equal(2, o.Theme);
+        Assert.Equal(0, o.Skin);
+        Assert.Equal(600, o.BenchFrames);
+        Assert.Equal("out/art", o.ExportArtDir);
+    }
+
+    [Fact]
+    public void ScreenshotsRepeatInTheOrderGiven()
+    {
+        var o = Parse("--screenshot-at", "2", "a.png", "--exit-after", "9", "--screenshot-at", "0.5", "dir/b.png", "--screenshot-at=0", "c.png");
+        Assert.Equal(new[] { new ScheduledScreenshot(2f, "a.png"), new ScheduledScreenshot(0.5f, "dir/b.png"), new ScheduledScreenshot(0f, "c.png") }, o.Screenshots);
+    }
+
+    [Theory]
+    [InlineData("--window=1000x800", 1000, 800)]
+    [InlineData("--window=320X320", 320, 320)]
+    [InlineData("--window=16384x9216", 16384, 9216)]
+    public void WindowSizes(string arg, int w, int h)
+    {
+        var o = Parse(arg);
+        Assert.Equal((w, h), (o.WindowWidth!.Value, o.WindowHeight!.Value));
+    }
+
+    [Fact]
+    public void ValuesAfterEqualsMatchSeparateValues()
+    {
+        var separate = Parse("--seed", "42", "--exit-after", "1.25", "--scene", "demo", "--window", "1000x800");
+        Assert.Equal(separate, Parse("--seed=42", "--exit-after=1.25", "--scene=demo", "--window=1000x800"));
+        Assert.Equal(42, separate.Seed);
+    }
+
+    [Theory]
+    [InlineData("unknown flag --fly", "--fly")]
+    [InlineData("unexpected argument 'demo'", "demo")]
+    [InlineData("--window needs", "--window")]
+    [InlineData("--window wants WIDTHxHEIGHT", "--window", "1280")]
+    [InlineData("--window wants WIDTHxHEIGHT", "--window", "x720")]
+    [InlineData("--window wants WIDTHxHEIGHT", "--window", "1280x")]
+    [InlineData("--window wants WIDTHxHEIGHT", "--window", "-1280x720")]
+    [InlineData("--window wants WIDTHxHEIGHT", "--window", "12a0x720")]
+    [InlineData("must be 320 to 16384", "--window", "100x100")]
+    [InlineData("must be 320 to 16384", "--window", "20000x720")]
+    [InlineData("--exit-after wants seconds", "--exit-after", "soon")]
+    [InlineData("--exit-after wants seconds", "--exit-after", "NaN")]
+    [InlineData("--exit-after wants seconds", "--exit-after", "-1")]
+    [InlineData("more than zero", "--exit-after", "0")]
+    [InlineData("--exit-after needs", "--exit-after", "--offline")]
+    [InlineData("--screenshot-at needs a FILE", "--screenshot-at", "2")]
+    [InlineData("--screenshot-at needs a FILE", "--screenshot-at", "2", "--offline")]
+    [InlineData("--screenshot-at wants seconds", "--screenshot-at", "two", "a.png")]
+    [InlineData("--seed wants a whole number", "--seed", "1.5")]
+    [InlineData("--seed wants a whole number", "--seed", "99999999999")]
+    [InlineData("--theme wants 0 or more", "--theme", "-1")]
+    [InlineData("--skin wants a whole number", "--skin", "blue")]
+    [InlineData("--bench-frames wants 1 or more", "--bench-frames", "0")]
+    [InlineData("--scene needs a value", "--scene", " ")]
+    [InlineData("--data-dir needs", "--data-dir")]
+    [InlineData("--offline takes no value", "--offline=yes")]
+    public void BadInputNamesTheFlagAndTheProblem(string expected, params string[] args)
+    {
+        Assert.Contains(expected, Fail(args));
+    }
+
+    [Fact]
+    public void UsageListsEveryFlagOnItsOwnLine()
+    {
+        var lines = CommandLine.Usage.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var flag in new[] { "--window", "--fullscreen", "--screenshot-at", "--exit-after", "--data-dir", "--offline", "--seed",
+                     "--export-art", "--scene", "--autostart", "--theme", "--skin", "--bench-frames", "--help" })
+        {
+            Assert.Single(lines, l => l.TrimStart().StartsWith(flag + " ", StringComparison.Ordinal));
+            // Every listed flag is one the parser takes (a flag needing a value fails only for the missing value).
+            if (!CommandLine.TryParse(new[] { flag }, out _, out var error)) Assert.DoesNotContain("unknown flag", error);
+        }
+    }
+}
