@@ -151,6 +151,9 @@ public sealed class Tween
         return this;
     }
 
+    /// <summary>For routines: <c>yield return tween.WaitForCompletion();</c> waits until the tween completes or is killed.</summary>
+    public YieldInstruction WaitForCompletion() => new WaitWhile(IsActive);
+
     /// <summary>Stops the tween where it is. With <paramref name="complete"/> it jumps to its end and
     /// calls OnComplete first (an endless loop just stops). A dead handle ignores it.</summary>
     public void Kill(bool complete = false)

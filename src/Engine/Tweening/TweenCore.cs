@@ -174,7 +174,6 @@ internal sealed class TweenCore
     {
         var current = Read();
         var to = Relative ? current + EndValue : EndValue;
-        // Only the components this kind uses matter; keep the rest from the current value.
         SetRange(from, Resolve(from, to));
         IsFrom = true;
         Write(Start);
@@ -240,6 +239,8 @@ internal sealed class TweenCore
                 return;
             }
             LoopIndex += passes;
+            // An endless restart or yo-yo only needs the pass's parity; keep the count from overflowing.
+            if (Infinite && LoopType != LoopType.Incremental) LoopIndex &= 1;
             Position -= passes * Duration;
             if (Position < 0f) Position = 0f;
         }

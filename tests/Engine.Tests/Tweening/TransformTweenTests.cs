@@ -222,6 +222,30 @@ public class TransformTweenTests
         Assert.Equal(0, DOTween.TotalActiveTweens());
     }
 
+    sealed class WaitsForTween : MonoBehaviour
+    {
+        public Tween? Move;
+        public float ResumedAt = -1;
+        protected internal override void Start() => StartCoroutine(Wait());
+        System.Collections.IEnumerator Wait()
+        {
+            yield return Move!.WaitForCompletion();
+            ResumedAt = Time.time;
+        }
+    }
+
+    [Fact]
+    public void A_routine_waiting_for_completion_resumes_once_the_tween_is_done()
+    {
+        using var host = HostWith(out var t);
+        var waiter = t.gameObject.AddComponent<WaitsForTween>();
+        waiter.Move = t.DOMoveX(1, 0.5f);
+        host.Run(0.4f);
+        Assert.Equal(-1f, waiter.ResumedAt);
+        host.Run(0.2f);
+        Assert.InRange(waiter.ResumedAt, 0.5f, 0.55f);
+    }
+
     [Fact]
     public void A_hundred_running_tweens_allocate_nothing_per_frame_after_warm_up()
     {
