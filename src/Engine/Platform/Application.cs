@@ -54,6 +54,6 @@ public static partial class Application
         _config = config;
         identifier = ""; productName = ""; targetFrameRate = 60; isFocused = true; isQuitting = false;
         quitting = null; QuitRequested = null;
-        _addressOpener = config.OpenUrl;
+        ConfigureServices(config);
     }
 }

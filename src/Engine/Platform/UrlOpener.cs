@@ -5,21 +5,59 @@ namespace Engine;
 /// <summary>Opens an address with the desktop's opener, as a process with an argument list (never a shell).</summary>
 public static class UrlOpener
 {
-    /// <summary>Only web and file addresses are handed to the opener; anything else is refused with an error line.</summary>
-    public static bool IsOpenable(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeFile || u.Scheme == "market" || u.Scheme == "mailto");
+    /// <summary>Starts the opener process; tests put a recorder here.</summary>
+    internal static Action<ProcessStartInfo> Starter = StartAndWait;
 
+    /// <summary>
+    /// The address the desktop opener is given, or null when it is refused. Only web and file
+    /// addresses pass; a store address (market://details?id=…) becomes the store's web page.
+    /// </summary>
+    public static string? Normalize(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return null;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return null;
+        if (u.Scheme == "market")
+        {
+            string query = u.Query;
+            int at = query.IndexOf("id=", StringComparison.Ordinal);
+            if (at < 0) return null;
+            string id = query[(at + 3)..];
+            int amp = id.IndexOf('&');
+            if (amp >= 0) id = id[..amp];
+            if (id.Length == 0) return null;
+            return "https://play.google.com/store/apps/details?id=" + Uri.EscapeDataString(Uri.UnescapeDataString(id));
+        }
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeFile) return null;
+        if (u.Scheme != Uri.UriSchemeFile && string.IsNullOrEmpty(u.Host)) return null;
+        return u.AbsoluteUri;
+    }
+
+    public static bool IsOpenable(string url) => Normalize(url) != null;
+
+    /// <summary>Hands the address to the opener off the frame loop; a refused address gets an error line.</summary>
     public static void Open(string url)
     {
-        if (!IsOpenable(url)) { Debug.LogError("Refusing to open address: " + url); return; }
+        string? address = Normalize(url);
+        if (address == null) { Debug.LogError("Refusing to open address: " + url); return; }
         string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(url);
-        // Started off the frame loop: the opener may take a while to answer.
+        psi.ArgumentList.Add(address);
+        var starter = Starter;
+        // The opener may take a while to answer, so it never runs on the frame loop.
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            try { using var p = Process.Start(psi); p?.WaitForExit(10000); }
-            catch (Exception e) { Debug.LogWarning($"Could not open {url}: {e.Message}"); }
+            try { starter(psi); }
+            catch (Exception e) { Debug.LogWarning($"Could not open {address}: {e.Message}"); }
         });
+    }
+
+    static void StartAndWait(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi);
+        if (p == null) return;
+        // Drain what the opener prints so it never blocks on a full pipe.
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        p.WaitForExit(10000);
     }
 }
