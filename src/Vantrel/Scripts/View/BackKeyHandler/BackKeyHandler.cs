@@ -1,0 +1,45 @@
+using Engine;
+
+namespace Brennix.Vantrel
+{
+    /// <summary>The stack of showing views; the back key (Escape) goes to the top one.</summary>
+    public class BackKeyHandler : MonoBehaviour
+    {
+        static BackKeyHandler? _instance;
+        Stack<View> _viewStack = new();
+
+        public static BackKeyHandler? GetInstance() => _instance;
+
+        protected override void Awake()
+        {
+            _instance = this;
+            _viewStack = new Stack<View>();
+        }
+
+        public void PushView(View view) => _viewStack.Push(view);
+
+        public void PopView()
+        {
+            if (_viewStack.Count == 0) return;
+            _viewStack.Peek().OnViewClosed();
+            _viewStack.Pop();
+        }
+
+        public int GetStackCount() => _viewStack.Count;
+
+        /// <summary>The view on top, or null.</summary>
+        public View? TopView => _viewStack.Count > 0 ? _viewStack.Peek() : null;
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Escape)) OnBackKeyPressedEvent();
+        }
+
+        void OnBackKeyPressedEvent()
+        {
+            if (_viewStack.Count > 0) _viewStack.Peek().OnBackeyPressed();
+        }
+
+        internal static void ResetStatics() => _instance = null;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Reflection;
+using Engine;
+using Engine.Hosting;
+
+namespace Brennix.Vantrel
+{
+    /// <summary>
+    /// The game's entry for hosts: the scenes it registers, the class-wide state it resets, and
+    /// a headless host for tests and tools.
+    /// </summary>
+    public static class VantrelGame
+    {
+        public const string ApplicationIdentifier = "com.brennix.vantrel";
+        public const string ProductName = "Vantrel";
+
+        static MethodInfo[]? _resets;
+
+        /// <summary>Clears every singleton slot, event list and class-wide flag of the game
+        /// (each class with such state has a static ResetStatics method).</summary>
+        public static void ResetGameState()
+        {
+            _resets ??= typeof(VantrelGame).Assembly.GetTypes()
+                .Select(t => t.GetMethod("ResetStatics", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes))
+                .Where(m => m != null)
+                .Cast<MethodInfo>()
+                .ToArray();
+            foreach (var m in _resets) m.Invoke(null, null);
+            Application.identifier = ApplicationIdentifier;
+            Application.productName = ProductName;
+        }
+
+        /// <summary>A headless host running the game's own scenes (or the scenes <paramref name="registerScenes"/> gives).</summary>
+        public static GameHost CreateHeadlessHost(string? startScene = null, string? dataFolder = null, int? seed = 1,
+                                                  int width = 1280, int height = 720, Action? registerScenes = null,
+                                                  NetworkReachability? reachability = null, bool echoLog = false)
+        {
+            var options = new GameHostOptions
+            {
+                StartScene = startScene,
+                DataFolder = dataFolder,
+                Seed = seed,
+                Width = width,
+                Height = height,
+                EchoLog = echoLog,
+                Reachability = reachability,
+                ResetGameState = ResetGameState,
+                RegisterScenes = registerScenes ?? RegisterScenes,
+            };
+            return GameHost.CreateHeadless(options);
+        }
+
+        /// <summary>The game's scenes, the first of them loads first.</summary>
+        public static void RegisterScenes()
+        {
+        }
+    }
+}
