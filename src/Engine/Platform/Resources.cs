@@ -246,7 +246,7 @@ public static class Resources
         if (depth > 32) return;
         if (value is IDataAsset asset)
         {
-            foreach (var problem in asset.Validate())
+            foreach (var problem in asset.Validate() ?? Array.Empty<string>())
             {
                 string at = path.Length == 0 ? problem : path + "." + problem;
                 first ??= at.Contains(": ") ? at[..at.IndexOf(": ", StringComparison.Ordinal)] : (path.Length == 0 ? "$" : path);
