@@ -39,7 +39,7 @@ public sealed class ScrollSnap : Behaviour
     float _snapFrom, _snapTime;
     int _target, _restPanel;
     bool _notifyPending;
-    float _dragStartPos, _dragStartX;
+    float _dragStartPos, _dragStartX, _lastDragX;
 
     public RectTransform rectTransform => _rt ??= RectTransform.Of(gameObject);
     Transform Container => content != null ? content.transform : transform;
@@ -220,6 +220,7 @@ public sealed class ScrollSnap : Behaviour
         _dragStartPos = _pos;
         _dragStartX = pressPoint.X;
         _velocity = 0;
+        _lastDragX = pressPoint.X;
         Drag(now);
     }
 
@@ -231,11 +232,12 @@ public sealed class ScrollSnap : Behaviour
         int n = Math.Max(1, PanelCount);
         float next = _dragStartPos - (p.X - _dragStartX) / pxPerPanel;
         next = Mathf.Clamp(next, -0.35f, n - 1 + 0.35f); // a little give past either end
+        _lastDragX = p.X;
         float dt = Time.unscaledDeltaTime;
         if (dt > 0)
         {
             float instant = (next - _pos) / dt;
-            float k = 1 - MathF.Exp(-dt / 0.05f);
+            float k = 1 - MathF.Exp(-dt / 0.03f);
             _velocity += (instant - _velocity) * k;
         }
         _pos = next;
@@ -244,7 +246,7 @@ public sealed class ScrollSnap : Behaviour
     internal void EndDrag(Vector2 p)
     {
         if (_motion != Motion.Dragging) return;
-        Drag(p);
+        if (p.X != _lastDragX) Drag(p); // the release frame usually repeats the last point: keep the throw's speed
         int n = PanelCount;
         if (n == 0) { _motion = Motion.Rest; return; }
         float projected = _pos + _velocity * 0.15f; // let a throw carry on a little

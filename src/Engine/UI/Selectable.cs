@@ -13,7 +13,13 @@ public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 public abstract class Selectable : Behaviour
 {
     public bool interactable = true;
-    public Graphic? targetGraphic;
+    Graphic? _targetGraphic;
+    /// <summary>What the state tints; the Graphic on the same object unless set.</summary>
+    public Graphic? targetGraphic
+    {
+        get => _targetGraphic != null && !_targetGraphic.IsDestroyed ? _targetGraphic : (_targetGraphic = GetComponent<Graphic>());
+        set => _targetGraphic = value;
+    }
     public Color normalColor = Color.white;
     public Color highlightedColor = new(0.94f, 0.94f, 0.94f, 1f);
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
@@ -30,7 +36,6 @@ public abstract class Selectable : Behaviour
     protected internal override void Awake()
     {
         _ = rectTransform;
-        targetGraphic ??= GetComponent<Graphic>();
     }
 
     protected internal override void OnDisable()
@@ -50,8 +55,9 @@ public abstract class Selectable : Behaviour
         else if (EventSystem.HoveredSelectable == this && EventSystem.PressedSelectable == null) state = SelectionState.Highlighted;
         else state = SelectionState.Normal;
         currentState = state;
-        if (targetGraphic != null)
-            targetGraphic._tint = state switch
+        var target = targetGraphic;
+        if (target != null)
+            target._tint = state switch
             {
                 SelectionState.Highlighted => highlightedColor,
                 SelectionState.Pressed => pressedColor,
