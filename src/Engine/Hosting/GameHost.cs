@@ -58,6 +58,7 @@ public sealed class GameHost : IDisposable
     public static GameHost? Current { get; private set; }
 
     readonly IHostBackend? _backend;
+    readonly Action<string>? _capture; // made once: a method group per frame would allocate
     readonly HeadlessGraphics? _headlessGraphics;
     readonly HeadlessAudio? _headlessAudio;
     readonly List<string> _openedUrls = new();
@@ -99,6 +100,7 @@ public sealed class GameHost : IDisposable
         Current?.Dispose();
         Options = options;
         _backend = backend;
+        _capture = backend == null ? null : backend.Capture;
         if (backend == null)
         {
             _headlessGraphics = new HeadlessGraphics(options.Width, options.Height);
@@ -243,7 +245,7 @@ public sealed class GameHost : IDisposable
         // 7. draw
         _backend?.BeginDraw();
         RenderLists.DrawFrame(Graphics);
-        if (_backend != null) ScreenCapture.TakePending(_backend.Capture);
+        if (_capture != null) ScreenCapture.TakePending(_capture);
         else ScreenCapture.TakePending(static _ => { });
         _backend?.EndDraw();
         Audio.Update();
