@@ -25,7 +25,6 @@ public abstract class Collider2D : Behaviour
     internal readonly List<Fixture> _fixtures = new();
     /// <summary>Set when a shape setting changed; the fixtures are updated before the next step.</summary>
     internal bool _shapeDirty = true;
-    internal bool _sensorDirty;
     internal Vector3 _builtScale;
     internal int _builtRelativeVersion;
 
@@ -33,7 +32,7 @@ public abstract class Collider2D : Behaviour
     public bool isTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger == value) return; _isTrigger = value; _sensorDirty = true; }
+        set => _isTrigger = value; // read by the contact filter every step
     }
 
     /// <summary>Centre of the shape in the transform's local units.</summary>

@@ -129,6 +129,7 @@ internal static class PhysicsWorld
     static readonly Vertices _vertices = new(PolygonSplitter.MaxPieceVertices);
     static readonly BeginContactDelegate _onBegin = OnBeginContact;
     static readonly EndContactDelegate _onEnd = OnEndContact;
+    static readonly PreSolveDelegate _onPreSolve = OnPreSolve;
     static bool _membershipChanged;
 
     public static AVector2 ToAether(NVector2 v) => new(v.X, v.Y);
@@ -141,11 +142,17 @@ internal static class PhysicsWorld
         {
             if (_world == null)
             {
-                // Sleeping bodies miss sensors teleported onto them, and the game has no gravity.
+                // Sleeping bodies miss colliders teleported onto them, and the game has no gravity.
                 Settings.AllowSleep = false;
+                // The library's time-of-impact and sensor overlap tests allocate on every step for
+                // each nearby pair. Our bodies move well under a unit per step, so continuous
+                // collision is not needed, and triggers are plain fixtures whose touches are
+                // switched off before the solver (see OnPreSolve), never library sensors.
+                Settings.ContinuousPhysics = false;
                 _world = new World(AVector2.Zero);
                 _world.ContactManager.BeginContact = _onBegin;
                 _world.ContactManager.EndContact = _onEnd;
+                _world.ContactManager.PreSolve = _onPreSolve;
             }
             return _world;
         }
@@ -411,11 +418,6 @@ internal static class PhysicsWorld
     static void RefreshShape(Collider2D c)
     {
         var sim = c._sim!;
-        if (c._sensorDirty)
-        {
-            c._sensorDirty = false;
-            for (int i = 0; i < c._fixtures.Count; i++) c._fixtures[i].IsSensor = c.isTrigger;
-        }
         var scale = c.transform.lossyScale;
         int rel = c._ownsSim ? 0 : RelativeVersion(c, sim.Anchor);
         if (!c._shapeDirty && scale == c._builtScale && rel == c._builtRelativeVersion) return;
@@ -463,7 +465,6 @@ internal static class PhysicsWorld
                     ? new CircleShape(piece.Radius, 1f) { Position = piece.Center }
                     : new PolygonShape(FillVertices(piece), 1f);
                 var f = body.CreateFixture(shape);
-                f.IsSensor = c.isTrigger;
                 f.Friction = 0.4f;
                 f.Restitution = 0f;
                 f.Tag = c;
@@ -493,6 +494,13 @@ internal static class PhysicsWorld
             if (count == 1) _pending.Add(new PendingContact(a, b));
         }
         return true;
+    }
+
+    /// <summary>A pair with a trigger touches but never pushes: its contact sits out the solver.</summary>
+    static void OnPreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        if ((contact.FixtureA.Tag is Collider2D a && a.isTrigger) || (contact.FixtureB.Tag is Collider2D b && b.isTrigger))
+            contact.Enabled = false;
     }
 
     static void OnEndContact(Contact contact)

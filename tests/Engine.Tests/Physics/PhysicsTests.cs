@@ -30,7 +30,7 @@ internal sealed class Scroller : MonoBehaviour
 
 public class PhysicsTests
 {
-    static GameObject Make(string name, Vector2 at, Collider2D collider, List<string> journal,
+    static GameObject Make(string name, Vector2 at, Collider2D collider, List<string>? journal,
                            Rigidbody2D? body = null, string tag = "Untagged", Transform? parent = null)
     {
         var go = new GameObject(name, parent);
@@ -38,7 +38,7 @@ public class PhysicsTests
         go.transform.localPosition = new Vector3(at, 0);
         if (body != null) go.AddComponent(body);
         go.AddComponent(collider);
-        go.AddComponent<ContactLog>().Journal = journal;
+        if (journal != null) go.AddComponent<ContactLog>().Journal = journal; // null: no journal (it allocates)
         return go;
     }
 
@@ -353,7 +353,7 @@ public class PhysicsTests
         {
             var frame = new GameObject("frame");
             frame.AddComponent<Scroller>().Velocity = new Vector3(-0.5f, 0, 0);
-            var none = new List<string>();
+            List<string>? none = null;
             Make("ceiling", new Vector2(0, 4.5f), Box(60, 1), none, tag: "RockCollider", parent: frame.transform);
             Make("floor", new Vector2(0, -4.5f), Box(60, 1), none, tag: "RockCollider", parent: frame.transform);
             for (int i = 0; i < 25; i++)
