@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace Services.Analytics;
+
+/// <summary>The answer of the dependency check.</summary>
+public enum DependencyStatus { Available, UnavailableDisabled, UnavailableInvalid, UnavailableMissing, UnavailablePermission, UnavailableUpdating, UnavailableUpdaterequired, UnavailableOther }
+
+/// <summary>One named event parameter.</summary>
+public readonly struct Parameter
+{
+    public string Name { get; }
+    public object Value { get; }
+    public Parameter(string name, string value) { Name = name; Value = value; }
+    public Parameter(string name, long value) { Name = name; Value = value; }
+    public Parameter(string name, double value) { Name = name; Value = value; }
+}
+
+/// <summary>One event as it was logged.</summary>
+public sealed record AnalyticsEvent(string Name, double Time, IReadOnlyList<Parameter> Parameters);
+
+/// <summary>The analytics app: the dependency check and the default instance.</summary>
+public sealed class AnalyticsApp
+{
+    static AnalyticsApp? _default;
+
+    /// <summary>The default app instance (made on first use).</summary>
+    public static AnalyticsApp DefaultInstance => _default ??= new AnalyticsApp();
+
+    /// <summary>Checks (and would fix) the SDK's dependencies. Answers "available" from a worker thread.</summary>
+    public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        AnalyticsService.Note("dependency-check");
+        var forced = AnalyticsService.ForcedDependencyStatus;
+        return Task.Run(() => forced ?? DependencyStatus.Available);
+    }
+
+    internal static void ResetDefault() => _default = null;
+}
+
+/// <summary>
+/// The analytics stand-in: each event is appended as one JSON line to analytics.jsonl in the data
+/// folder ({"event": name, "time": ISO time, params...}) and kept in <see cref="Events"/> for tests.
+/// Safe to call from any thread.
+/// </summary>
+public static class AnalyticsService
+{
+    public const string FILE_NAME = "analytics.jsonl";
+
+    static readonly object _gate = new();
+    static readonly List<AnalyticsEvent> _events = new();
+    static readonly List<string> _calls = new();
+    static bool _writeFailedReported;
+
+    /// <summary>Test knob: the status the next dependency checks answer (null: available).</summary>
+    public static DependencyStatus? ForcedDependencyStatus { get; set; }
+
+    static AnalyticsService() => ServiceLoop.AddReset(Reset);
+
+    public static IReadOnlyList<AnalyticsEvent> Events { get { lock (_gate) return _events.ToArray(); } }
+    /// <summary>Every call made to the stand-in ("dependency-check", "event:name").</summary>
+    public static IReadOnlyList<string> Calls { get { lock (_gate) return _calls.ToArray(); } }
+
+    public static void LogEvent(string name) => LogEvent(name, Array.Empty<Parameter>());
+    public static void LogEvent(string name, string parameterName, string parameterValue) => LogEvent(name, new Parameter(parameterName, parameterValue));
+    public static void LogEvent(string name, string parameterName, long parameterValue) => LogEvent(name, new Parameter(parameterName, parameterValue));
+    public static void LogEvent(string name, string parameterName, double parameterValue) => LogEvent(name, new Parameter(parameterName, parameterValue));
+
+    public static void LogEvent(string name, params Parameter[] parameters)
+    {
+        if (string.IsNullOrWhiteSpace(name)) { Debug.LogWarning("analytics: an event without a name was dropped"); return; }
+        var evt = new AnalyticsEvent(name, Time.timeAsDouble, parameters.ToArray());
+        string line = ToJsonLine(name, parameters);
+        lock (_gate)
+        {
+            _events.Add(evt);
+            _calls.Add("event:" + name);
+            string folder = Application.persistentDataPath;
+            if (string.IsNullOrEmpty(folder)) return;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                File.AppendAllText(Path.Combine(folder, FILE_NAME), line + "\n");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!_writeFailedReported) { _writeFailedReported = true; Debug.LogWarning("analytics: cannot write " + FILE_NAME + ": " + e.Message); }
+            }
+        }
+    }
+
+    internal static void Note(string call) { lock (_gate) _calls.Add(call); }
+
+    static string ToJsonLine(string name, Parameter[] parameters)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("event", name);
+            w.WriteString("time", DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture));
+            foreach (var p in parameters)
+            {
+                if (p.Name is null or "event" or "time") continue;
+                switch (p.Value)
+                {
+                    case long l: w.WriteNumber(p.Name, l); break;
+                    case double d when double.IsFinite(d): w.WriteNumber(p.Name, d); break;
+                    case double d: w.WriteString(p.Name, d.ToString(CultureInfo.InvariantCulture)); break;
+                    default: w.WriteString(p.Name, p.Value?.ToString() ?? ""); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    static void Reset()
+    {
+        lock (_gate) { _events.Clear(); _calls.Clear(); }
+        _writeFailedReported = false;
+        ForcedDependencyStatus = null;
+        AnalyticsApp.ResetDefault();
+    }
+}
