@@ -299,6 +299,33 @@ public class PhysicsTests
         host.Run(3f);
 
         Assert.InRange(saucer.transform.position.Y, restY - 0.06f, restY + 0.06f);
+        var size = GameObject.Find("block")!.GetComponent<Collider2D>()!.bounds.size;
+        Assert.InRange(size.X, parentScale - 0.03f, parentScale + 0.03f);
+    }
+
+    sealed class Grower : MonoBehaviour
+    {
+        protected internal override void Update() => transform.localScale += new Vector3(1, 1, 0) * Time.deltaTime;
+    }
+
+    [Fact]
+    public void A_growing_trigger_reaches_further_without_beginning_again_with_what_it_already_touches()
+    {
+        var journal = new List<string>();
+        using var host = TestHost.WithScene(_ =>
+        {
+            Make("saucer", new Vector2(0, 0), Circle(0.5f), journal, new Rigidbody2D(), "Player");
+            Make("far", new Vector2(2.5f, 0), Circle(0.5f), journal, new Rigidbody2D());
+            var pickup = Make("pickup", new Vector2(0, 0), Circle(0.5f, trigger: true), journal);
+            pickup.AddComponent<Grower>();
+        });
+
+        host.Run(0.3f);
+        Assert.Equal(new[] { "pickup trigger saucer", "saucer trigger pickup" }, journal.OrderBy(s => s).ToArray());
+
+        host.Run(3f); // radius 0.5 x 4 by now: it reaches the far body at 2.5
+        Assert.Equal(1, journal.Count(e => e == "saucer trigger pickup"));
+        Assert.Equal(1, journal.Count(e => e == "far trigger pickup"));
     }
 
     [Fact]
