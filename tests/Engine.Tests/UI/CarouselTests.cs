@@ -217,4 +217,24 @@ public class CarouselTests
         Settle(host, shop);
         Assert.Equal(new[] { (1, 0) }, shop.Rests);
     }
+
+    [Fact]
+    public void A_drag_cut_off_by_input_switching_off_settles_on_the_nearest_panel()
+    {
+        using var host = Build(out var shop);
+        host.Frame();
+        host.PointerDown(960, 500); host.Frame();
+        for (int i = 1; i <= 20; i++) { host.PointerMove(960 - 30 * i, 500); host.Frame(); }
+        Assert.NotNull(EventSystem.DraggedCarousel);
+        Input.Enabled = false; // a full-screen ad opens
+        host.Frame();
+        Assert.Null(EventSystem.DraggedCarousel);
+        Settle(host, shop);
+        Assert.Equal(new[] { (1, 0) }, shop.Rests); // 600 px is 1.2 panels
+        host.PointerUp(960, 500);
+        Input.Enabled = true;
+        host.Run(0.3f);
+        Assert.Single(shop.Rests);
+        Assert.Equal(0, shop.Clicks);
+    }
 }
