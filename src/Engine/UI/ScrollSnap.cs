@@ -126,10 +126,10 @@ public sealed class ScrollSnap : Behaviour
 
     protected internal override void Update()
     {
-        if (arrowKeys && _motion != Motion.Dragging && KeysReachMe())
+        if (arrowKeys && _motion != Motion.Dragging)
         {
-            if (Input.GetKeyDown(KeyCode.RightArrow)) StepBy(1);
-            else if (Input.GetKeyDown(KeyCode.LeftArrow)) StepBy(-1);
+            int dir = Input.GetKeyDown(KeyCode.RightArrow) ? 1 : Input.GetKeyDown(KeyCode.LeftArrow) ? -1 : 0;
+            if (dir != 0 && KeysReachMe()) StepBy(dir);
         }
 
         if (_motion == Motion.Snapping)
