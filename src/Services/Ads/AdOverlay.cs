@@ -244,6 +244,16 @@ internal sealed class AdOverlay : IScreenLayer
         return l;
     }
 
+    /// <summary>Where the close button of a full-screen ad sits on a screen of this size.</summary>
+    internal static RectF CloseButtonRect(int w, int h) => LayoutFor(new Session { Kind = SessionKind.Interstitial }, w, h).close;
+
+    /// <summary>Where the consent form's two buttons sit on a screen of this size.</summary>
+    internal static (RectF consent, RectF decline) ConsentButtonRects(int w, int h)
+    {
+        var l = LayoutFor(new Session { Kind = SessionKind.ConsentForm }, w, h);
+        return (l.consent, l.decline);
+    }
+
     static int HitTest(Session s, Vector2 p)
     {
         var l = LayoutFor(s, Screen.width, Screen.height);
