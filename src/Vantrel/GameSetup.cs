@@ -9,6 +9,7 @@ public static class GameSetup
 {
     public static void Configure(GameHostOptions options, LaunchOptions launch)
     {
-        options.RegisterScenes = static () => SceneManager.Register(Scenes.DemoScene.Name, Scenes.DemoScene.Build);
+        options.RegisterScenes = static () => { SceneManager.Register(Scenes.DemoScene.Name, Scenes.DemoScene.Build); VantrelGame.RegisterScenes(); };
+        options.ResetGameState = VantrelGame.ResetGameState;
     }
 }

@@ -52,6 +52,8 @@ namespace Brennix.Vantrel
         /// <summary>The game's scenes, the first of them loads first.</summary>
         public static void RegisterScenes()
         {
+            // An extra scene for trying the dialogs; it stays last so it is never the first to load.
+            SceneManager.Register(Scenes.UiGallery.Name, Scenes.UiGallery.Build);
         }
     }
 }

@@ -1,16 +1,18 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Brennix.Vantrel
 {
-    /// <summary>Builds the small dialogs every scene with screens carries: exit, message, loading.</summary>
+    /// <summary>Builds the small dialogs every scene with screens carries: exit, message, loading, rate.</summary>
     public static class DialogScreens
     {
         // Dialogs sit above every screen; the loading overlay above the dialogs.
         public const int ExitOrder = 60;
         public const int MessageOrder = 70;
         public const int LoadingOrder = 80;
+        public const int RateOrder = 65;
 
         public static BackKeyHandler BackKeys() => new GameObject("BackKeyHandler").AddComponent<BackKeyHandler>();
 
@@ -55,6 +57,82 @@ namespace Brennix.Vantrel
             spinner.gameObject.AddComponent<RotateAnimation>().delay = 1.2f;
             view.loadingText = Ui.Label(canvas, "Text", "", Ui.Center, new Vector2(0, -90), new Vector2(1200, 90), 56, Engine.Color.white);
             return view;
+        }
+
+        /// <summary>The rate pop-up: a card with five stars, a friendly line, Later and Rate.
+        /// <paramref name="settings"/> gives the store page Rate opens.</summary>
+        public static RateAppPopUpView RateApp(GameSettings settings)
+        {
+            var (view, canvas) = Ui.View<RateAppPopUpView>("RateAppPopUpView", RateOrder);
+            view.gameSettings = settings;
+            Ui.Veil(canvas);
+            var box = Ui.Card(canvas, "Popup", Ui.Center, Vector2.Zero, new Vector2(960, 660));
+            view.popup = box.gameObject;
+            Ui.Label(box.gameObject, "Title", "Enjoying Vantrel?", Ui.Top, new Vector2(0, -100), new Vector2(860, 100), 72);
+
+            var star = StarSprite(128);
+            var row = Ui.Node(box.gameObject, "Stars", Ui.Center, new Vector2(0, 50), new Vector2(5 * 140, 130));
+            for (int i = 0; i < 5; i++)
+            {
+                var slot = Ui.Node(row.gameObject, "Star " + (i + 1), new Vector2(0, 0.5f), new Vector2(70 + i * 140, 0), new Vector2(124, 124));
+                var rim = slot.gameObject.AddComponent<Image>();
+                rim.sprite = star;
+                rim.color = Ui.OrangeDark;
+                rim.raycastTarget = false;
+                var face = Ui.Fill(slot.gameObject, "Face", 12).gameObject.AddComponent<Image>();
+                face.sprite = star;
+                face.color = Ui.Gold;
+                face.raycastTarget = false;
+            }
+            // a gentle breathing of the stars while the pop-up shows
+            var pulse = row.gameObject.AddComponent<ShakeEffect>();
+            pulse.delay = 0.9f;
+            pulse.offset = 0.93f;
+
+            Ui.Label(box.gameObject, "Body", "Rate us on the store", Ui.Center, new Vector2(0, -80), new Vector2(820, 80), 46, bold: false);
+            Ui.Button(box.gameObject, "Later", Ui.Bottom, new Vector2(-210, 110), new Vector2(360, 140), Ui.Purple, Ui.PurpleDark, "Later", onClick: view.OnLaterButtonClick);
+            Ui.Button(box.gameObject, "Rate", Ui.Bottom, new Vector2(210, 110), new Vector2(360, 140), Ui.Orange, Ui.OrangeDark, "Rate", onClick: view.OnRateThisAppButtonClick);
+            return view;
+        }
+
+        /// <summary>A white five-pointed star with soft edges (tinted where it is drawn).</summary>
+        static Sprite StarSprite(int size)
+        {
+            Span<Vector2> pts = stackalloc Vector2[10];
+            float c = size / 2f, outer = size * 0.49f, inner = outer * 0.45f;
+            for (int k = 0; k < 10; k++)
+            {
+                float a = -MathF.PI / 2 + k * MathF.PI / 5;
+                float r = k % 2 == 0 ? outer : inner;
+                pts[k] = new Vector2(c + MathF.Cos(a) * r, c + MathF.Sin(a) * r + size * 0.04f);
+            }
+            var img = new PixelImage(size, size);
+            const int ss = 4; // samples per side of a pixel
+            for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int hits = 0;
+                for (int sy = 0; sy < ss; sy++)
+                for (int sx = 0; sx < ss; sx++)
+                    if (Inside(pts, new Vector2(x + (sx + 0.5f) / ss, y + (sy + 0.5f) / ss))) hits++;
+                int i = (y * size + x) * 4;
+                img.Pixels[i] = img.Pixels[i + 1] = img.Pixels[i + 2] = 255;
+                img.Pixels[i + 3] = (byte)(hits * 255 / (ss * ss));
+            }
+            var tex = new Texture("ui-star", img);
+            return new Sprite("ui-star", tex, new RectF(0, 0, size, size), new Vector2(0.5f, 0.5f), 100);
+        }
+
+        // Even-odd test against the polygon's edges.
+        static bool Inside(ReadOnlySpan<Vector2> poly, Vector2 p)
+        {
+            bool inside = false;
+            for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+            {
+                var a = poly[i]; var b = poly[j];
+                if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+            }
+            return inside;
         }
     }
 }
