@@ -56,7 +56,7 @@ internal static class AdTestHost
             EchoLog = false,
             WriteLogFile = false,
             Seed = 7,
-            ResetGameState = () => { AdMobManager.ResetStatics(); LogHelper.ResetStatics(); GameSettings.ResetStatics(); },
+            ResetGameState = () => { AdMobManager.ResetStatics(); LogHelper.ResetStatics(); },
             RegisterScenes = () =>
             {
                 SceneManager.Register("MenuScene", _ =>

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
 
@@ -61,35 +60,19 @@ public sealed class AdData
         return new AdData();
     }
 
-    static readonly JsonSerializerOptions _json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        IncludeFields = true,
-    };
-
     static AdData? LoadRecord()
     {
         string folder = Application.resourcesPath;
-        if (string.IsNullOrEmpty(folder)) return null;
-        string path = Path.Combine(folder, FILE_NAME + ".json");
+        if (string.IsNullOrEmpty(folder) || !File.Exists(Path.Combine(folder, FILE_NAME + ".json"))) return null;
         try
         {
-            if (!File.Exists(path)) return null;
-            var record = JsonSerializer.Deserialize<AdData>(File.ReadAllText(path), _json);
-            if (record == null) { Debug.LogError($"{path}: empty record; using an empty ad-unit record"); return null; }
-            record.Normalise();
+            var record = Resources.Load<AdData>(FILE_NAME);
+            record?.Normalise();
             return record;
         }
-        catch (JsonException e)
+        catch (DataAssetException e)
         {
-            Debug.LogError($"{path}: {(string.IsNullOrEmpty(e.Path) ? "" : e.Path + ": ")}{e.Message}; using an empty ad-unit record");
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"{path}: cannot be read ({e.Message}); using an empty ad-unit record");
+            Debug.LogError(e.Message + " (using an empty ad-unit record)");
             return null;
         }
     }

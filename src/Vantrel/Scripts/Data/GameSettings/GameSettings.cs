@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
 
@@ -7,7 +6,7 @@ using Engine;
 /// build, the display names, the iOS store id, and the two store hosts the store addresses use.
 /// Read-only at run time.
 /// </summary>
-public sealed class GameSettings
+public sealed class GameSettings : IDataAsset
 {
     public const string FILE_NAME = "GameSettings";
     public const string FILE_EXTENSION = ".asset";
@@ -25,12 +24,6 @@ public sealed class GameSettings
     [JsonInclude] string iOSAppID = "";
     [JsonInclude] string playStoreHost = DEFAULT_PLAY_STORE_HOST;
     [JsonInclude] string appStoreHost = DEFAULT_APP_STORE_HOST;
-
-    // Parsed records by file, re-read when the file changes; the record itself is immutable.
-    static readonly object _gate = new();
-    static string? _cachedPath;
-    static DateTime _cachedStamp;
-    static GameSettings? _cached;
 
     /// <summary>The authored record. A missing or unreadable record gives an empty one: a Debug build
     /// with empty names.</summary>
@@ -57,56 +50,26 @@ public sealed class GameSettings
 
     static string HostOr(string host, string fallback) => string.IsNullOrWhiteSpace(host) ? fallback : host.Trim();
 
-    static readonly JsonSerializerOptions _json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        IncludeFields = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
-    // Reads Assets/Resources/GameSettings.json. A broken file is an error line, never a crash.
+    // Read through the engine's data assets (cached per host). A missing record is no error (an empty
+    // Debug record stands in); a broken one is an error line, never a crash.
     static GameSettings? LoadRecord()
     {
         string folder = Application.resourcesPath;
-        if (string.IsNullOrEmpty(folder)) return null;
-        string path = Path.Combine(folder, FILE_NAME + ".json");
+        if (string.IsNullOrEmpty(folder) || !File.Exists(Path.Combine(folder, FILE_NAME + ".json"))) return null;
         try
         {
-            if (!File.Exists(path)) return null;
-            DateTime stamp = File.GetLastWriteTimeUtc(path);
-            lock (_gate)
-            {
-                if (_cached != null && _cachedPath == path && _cachedStamp == stamp) return _cached;
-            }
-            var record = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), _json);
-            if (record == null) { Debug.LogError($"{path}: empty record; using an empty Debug record"); return null; }
-            record.debugGameName ??= ""; record.releaseGameName ??= ""; record.popupTitle ??= "";
-            record.adData ??= ""; record.iOSAppID ??= "";
-            record.playStoreHost ??= DEFAULT_PLAY_STORE_HOST; record.appStoreHost ??= DEFAULT_APP_STORE_HOST;
-            if (!Enum.IsDefined(record.projectEnvironment))
-            {
-                Debug.LogError($"{path}: projectEnvironment: unknown value {(int)record.projectEnvironment}; using Debug");
-                record.projectEnvironment = ProjectEnvironment.Debug;
-            }
-            lock (_gate) { _cachedPath = path; _cachedStamp = stamp; _cached = record; }
-            return record;
+            return Resources.Load<GameSettings>(FILE_NAME);
         }
-        catch (JsonException e)
+        catch (DataAssetException e)
         {
-            Debug.LogError($"{path}: {(string.IsNullOrEmpty(e.Path) ? "" : e.Path + ": ")}{e.Message}; using an empty Debug record");
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"{path}: cannot be read ({e.Message}); using an empty Debug record");
+            Debug.LogError(e.Message + " (using an empty Debug record)");
             return null;
         }
     }
 
-    internal static void ResetStatics()
+    IEnumerable<string> IDataAsset.Validate()
     {
-        lock (_gate) { _cached = null; _cachedPath = null; }
+        if (!Enum.IsDefined(projectEnvironment)) yield return "projectEnvironment: must be Debug or Release";
     }
+
 }
