@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Engine.Rendering.Art;
+
+/// <summary>
+/// The game's sprites by key: each registered painter runs once (in parallel, one canvas per
+/// sprite) when the library is built, the results are packed into atlas pages and wrapped as
+/// <see cref="Sprite"/>s. Building needs no GPU; the window backend uploads a page on its first draw.
+/// Keys registered after a build are painted into new pages on the next <see cref="Build"/>
+/// (or the first <see cref="Get"/> of one of them).
+/// </summary>
+public sealed class ArtLibrary
+{
+    sealed class Entry
+    {
+        public required string Key;
+        public required int Width, Height;
+        public required Action<PixelCanvas> Painter;
+        public Vector2 Pivot;
+        public float Ppu;
+        public Sprite? Sprite;
+    }
+
+    /// <summary>The library the game's screens share. Sprites are immutable, so it lives for the whole process.</summary>
+    public static ArtLibrary Shared { get; } = new();
+
+    readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    readonly List<Entry> _pending = new();
+    readonly List<Texture> _pages = new();
+    readonly object _lock = new();
+    readonly SpriteAtlas _atlas;
+
+    public ArtLibrary(int pageSize = 2048, int padding = 2) => _atlas = new SpriteAtlas(pageSize, padding);
+
+    public IReadOnlyList<Texture> Pages => _pages;
+    public int Count => _entries.Count;
+    public IEnumerable<string> Keys => _entries.Keys;
+    /// <summary>Seconds the last <see cref="Build"/> spent painting and packing.</summary>
+    public double LastBuildSeconds { get; private set; }
+
+    public bool Contains(string key) { lock (_lock) return _entries.ContainsKey(key); }
+
+    /// <summary>Adds a sprite painter. <paramref name="pivot"/> is in 0..1 of the sprite, (0, 0) bottom-left.</summary>
+    public void Register(string key, int width, int height, Action<PixelCanvas> paint, Vector2 pivot, float pixelsPerUnit = 100f)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        ArgumentNullException.ThrowIfNull(paint);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"sprite '{key}' needs a positive size, got {width}x{height}");
+        if (!(pixelsPerUnit > 0)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), $"sprite '{key}' needs positive pixels per unit, got {pixelsPerUnit}");
+        lock (_lock)
+        {
+            if (_entries.ContainsKey(key)) throw new ArgumentException($"sprite '{key}' is already registered", nameof(key));
+            var e = new Entry { Key = key, Width = width, Height = height, Painter = paint, Pivot = pivot, Ppu = pixelsPerUnit };
+            _entries.Add(key, e);
+            _pending.Add(e);
+        }
+    }
+
+    /// <summary>Registers with a centred pivot.</summary>
+    public void Register(string key, int width, int height, Action<PixelCanvas> paint, float pixelsPerUnit = 100f)
+        => Register(key, width, height, paint, new Vector2(0.5f, 0.5f), pixelsPerUnit);
+
+    /// <summary>Paints every sprite registered since the last build and packs them into new pages.</summary>
+    public void Build()
+    {
+        lock (_lock)
+        {
+            if (_pending.Count == 0) return;
+            long t0 = Stopwatch.GetTimestamp();
+            var todo = _pending.ToArray();
+            _pending.Clear();
+            var sizes = new (int, int)[todo.Length];
+            for (int i = 0; i < todo.Length; i++) sizes[i] = (todo[i].Width, todo[i].Height);
+            var (places, pageSizes) = _atlas.Pack(sizes);
+
+            int firstPage = _pages.Count;
+            var images = new PixelImage[pageSizes.Count];
+            for (int p = 0; p < images.Length; p++)
+                images[p] = new PixelImage(SpriteAtlas.Pow2(pageSizes[p].width), SpriteAtlas.Pow2(pageSizes[p].height));
+
+            var errors = new string?[todo.Length];
+            // Biggest first keeps the threads evenly busy.
+            var order = new int[todo.Length];
+            for (int i = 0; i < order.Length; i++) order[i] = i;
+            Array.Sort(order, (a, b) => (todo[b].Width * todo[b].Height).CompareTo(todo[a].Width * todo[a].Height));
+            Parallel.For(0, order.Length, k =>
+            {
+                int i = order[k];
+                var e = todo[i]; var pl = places[i];
+                var canvas = new PixelCanvas(e.Width, e.Height);
+                try { e.Painter(canvas); }
+                catch (Exception ex) { errors[i] = $"painting sprite '{e.Key}' failed: {ex.GetType().Name}: {ex.Message}"; }
+                canvas.WriteTo(images[pl.page], pl.x, pl.y);
+                SpriteAtlas.Extrude(images[pl.page], pl.x, pl.y, pl.width, pl.height, _atlas.Padding);
+            });
+
+            for (int p = 0; p < images.Length; p++) _pages.Add(new Texture($"art-page-{firstPage + p}", images[p]));
+            for (int i = 0; i < todo.Length; i++)
+            {
+                var e = todo[i]; var pl = places[i];
+                e.Sprite = new Sprite(e.Key, _pages[firstPage + pl.page], new RectF(pl.x, pl.y, pl.width, pl.height), e.Pivot, e.Ppu);
+            }
+            LastBuildSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            foreach (var err in errors) if (err != null) Debug.LogError(err);
+        }
+    }
+
+    /// <summary>The sprite of a key (built on first use). Throws with the key when it was never registered.</summary>
+    public Sprite Get(string key)
+    {
+        lock (_lock)
+        {
+            if (!_entries.TryGetValue(key, out var e)) throw new KeyNotFoundException($"no sprite registered as '{key}'");
+            if (e.Sprite == null) Build();
+            return e.Sprite!;
+        }
+    }
+
+    public bool TryGet(string key, out Sprite? sprite)
+    {
+        lock (_lock)
+        {
+            if (!_entries.TryGetValue(key, out var e)) { sprite = null; return false; }
+            if (e.Sprite == null) Build();
+            sprite = e.Sprite;
+            return sprite != null;
+        }
+    }
+
+    /// <summary>Writes every built sprite as <c>sprites/KEY.png</c> and every page as <c>atlas-N.png</c> under <paramref name="dir"/>.</summary>
+    public void ExportAll(string dir)
+    {
+        Build();
+        lock (_lock)
+        {
+            Directory.CreateDirectory(System.IO.Path.Combine(dir, "sprites"));
+            for (int p = 0; p < _pages.Count; p++) Png.Save(_pages[p].Image, System.IO.Path.Combine(dir, $"atlas-{p}.png"));
+            foreach (var e in _entries.Values)
+            {
+                if (e.Sprite == null) continue;
+                var img = Crop(e.Sprite.texture.Image, e.Sprite.rect);
+                Png.Save(img, System.IO.Path.Combine(dir, "sprites", SafeName(e.Key) + ".png"));
+            }
+        }
+    }
+
+    internal static PixelImage Crop(PixelImage src, RectF r)
+    {
+        int x0 = (int)r.x, y0 = (int)r.y, w = (int)r.width, h = (int)r.height;
+        var img = new PixelImage(w, h);
+        for (int y = 0; y < h; y++)
+            Buffer.BlockCopy(src.Pixels, ((y0 + y) * src.Width + x0) * 4, img.Pixels, y * w * 4, w * 4);
+        return img;
+    }
+
+    static string SafeName(string key)
+    {
+        var chars = key.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+            if (!(char.IsLetterOrDigit(chars[i]) || chars[i] == '-' || chars[i] == '_' || chars[i] == '.')) chars[i] = '_';
+        return new string(chars);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>A world-space axis-aligned box (x, y; z ignored).</summary>
+public readonly struct Bounds2D
+{
+    public readonly Vector2 min, max;
+    public Bounds2D(Vector2 min, Vector2 max) { this.min = min; this.max = max; }
+    public Vector2 center => (min + max) * 0.5f;
+    public Vector2 size => max - min;
+    public Vector2 extents => (max - min) * 0.5f;
+    public bool Contains(Vector2 p) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
+    public bool Intersects(Bounds2D o) => min.X <= o.max.X && max.X >= o.min.X && min.Y <= o.max.Y && max.Y >= o.min.Y;
+    public override string ToString() => $"(min {min}, max {max})";
+}
+
+/// <summary>
+/// Draws a sprite at its object's world pose: position, z rotation and scale, about the sprite's
+/// pivot, sized by its pixels-per-unit (or by <see cref="size"/> in world units), tinted by
+/// <see cref="color"/>. Drawing allocates nothing and skips sprites wholly off screen.
+/// </summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? sprite;
+    /// <summary>Tint, multiplied with the sprite's pixels; alpha fades it.</summary>
+    public Color color = Color.white;
+    public bool flipX, flipY;
+    /// <summary>World-unit size to draw at instead of the sprite's own (still scaled by the transform).</summary>
+    public Vector2? size;
+
+    /// <summary>Size in world units before the transform's scale.</summary>
+    public Vector2 drawSize => size ?? sprite?.size ?? Vector2.Zero;
+
+    public override void Draw(IGraphics g, Camera camera)
+    {
+        var s = sprite;
+        if (s == null || color.a <= 0) return;
+        if (!ScreenRect(camera, out var dest, out var origin, out float rotation, out bool fx, out bool fy)) return;
+        if (!OnScreen(dest, origin, g.Width, g.Height)) return;
+        var src = s.rect;
+        // A negative source size mirrors the picture (both backends follow raylib here).
+        if (fx) { src.x += src.width; src.width = -src.width; }
+        if (fy) { src.y += src.height; src.height = -src.height; }
+        g.DrawTexture(s.texture, src, dest, origin, rotation, color);
+    }
+
+    /// <summary>Where the sprite lands on screen: <paramref name="dest"/> with x/y at the pivot's
+    /// screen point, <paramref name="origin"/> the pivot relative to the rect's top-left, and the
+    /// clockwise screen rotation. False when there is nothing to draw (no sprite, zero size).</summary>
+    public bool ScreenRect(Camera camera, out RectF dest, out Vector2 origin, out float rotationDegrees, out bool mirroredX, out bool mirroredY)
+    {
+        dest = default; origin = default; rotationDegrees = 0; mirroredX = flipX; mirroredY = flipY;
+        var s = sprite;
+        if (s == null) return false;
+        var t = transform;
+        var scale = t.lossyScale;
+        float ppu = camera.PixelsPerUnit;
+        var sz = drawSize;
+        float w = sz.X * MathF.Abs(scale.X) * ppu, h = sz.Y * MathF.Abs(scale.Y) * ppu;
+        if (w <= 0 || h <= 0) return false;
+        // A negative scale mirrors, like a flip.
+        if (scale.X < 0) mirroredX = !mirroredX;
+        if (scale.Y < 0) mirroredY = !mirroredY;
+        var pivot = s.pivot;
+        float px = mirroredX ? 1 - pivot.X : pivot.X;
+        float py = mirroredY ? 1 - pivot.Y : pivot.Y;
+        var p = camera.WorldToScreenPoint(t.position);
+        dest = new RectF(p.X, p.Y, w, h);
+        origin = new Vector2(px * w, (1 - py) * h);
+        // World rotation is counter-clockwise; the screen's is clockwise.
+        rotationDegrees = -t.rotationZ;
+        return true;
+    }
+
+    static bool OnScreen(RectF dest, Vector2 origin, int screenW, int screenH)
+    {
+        // A circle about the pivot that holds the rect at any rotation.
+        float fx = MathF.Max(origin.X, dest.width - origin.X), fy = MathF.Max(origin.Y, dest.height - origin.Y);
+        float r = MathF.Sqrt(fx * fx + fy * fy);
+        return dest.x + r >= 0 && dest.x - r <= screenW && dest.y + r >= 0 && dest.y - r <= screenH;
+    }
+
+    /// <summary>The world-space box around the drawn sprite (rotation included).</summary>
+    public Bounds2D bounds
+    {
+        get
+        {
+            var t = transform;
+            var pos = t.position;
+            var c = new Vector2(pos.X, pos.Y);
+            if (sprite == null) return new Bounds2D(c, c);
+            var scale = t.lossyScale;
+            var sz = drawSize;
+            float w = sz.X * MathF.Abs(scale.X), h = sz.Y * MathF.Abs(scale.Y);
+            bool mx = flipX ^ (scale.X < 0), my = flipY ^ (scale.Y < 0);
+            float px = mx ? 1 - sprite.pivot.X : sprite.pivot.X, py = my ? 1 - sprite.pivot.Y : sprite.pivot.Y;
+            float x0 = -px * w, x1 = x0 + w, y0 = -py * h, y1 = y0 + h;
+            float rad = t.rotationZ * Mathf.Deg2Rad, cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+            var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+            Corner(x0, y0); Corner(x1, y0); Corner(x1, y1); Corner(x0, y1);
+            return new Bounds2D(min, max);
+
+            void Corner(float x, float y)
+            {
+                var q = c + new Vector2(x * cs - y * sn, x * sn + y * cs);
+                min = Vector2.Min(min, q); max = Vector2.Max(max, q);
+            }
+        }
+    }
+}
