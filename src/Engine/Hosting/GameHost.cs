@@ -335,6 +335,9 @@ public sealed class GameHost : IDisposable
 
     public void SetFocus(bool focused) => InputState.Focused = focused;
 
+    /// <summary>Forces what the game sees as internet reachability (null: the operating system's).</summary>
+    public void SetReachability(NetworkReachability? reachability) => Application.SetReachabilityOverride(reachability);
+
     /// <summary>Lines of the log that contain <paramref name="text"/>.</summary>
     public IEnumerable<LogLine> LogLinesContaining(string text) => Debug.Lines.Where(l => l.Message.Contains(text, StringComparison.Ordinal));
 
