@@ -22,6 +22,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     readonly Font?[] _bold = new Font?[MaxFontSize + 1];
     readonly List<Texture2D> _uploaded = new();
     readonly List<RectF> _clips = new();
+    readonly SmoothShapes _shapes = new();
     readonly int[] _codepoints = BuildCodepoints();
     byte[] _utf8 = new byte[256];
     bool _useDefaultFont;
@@ -129,47 +130,45 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void DrawRect(RectF rect, Color color) => Raylib.DrawRectangleRec(R(rect), C(color));
 
-    static float Roundness(RectF r, float radius)
-    {
-        float m = MathF.Min(r.width, r.height);
-        return m <= 0 ? 0 : Math.Clamp(2f * radius / m, 0f, 1f);
-    }
+    /// <summary>Corner segments for a smooth arc at this radius (under a quarter pixel of error).</summary>
+    static int ArcSegments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(radius, 1f)) * 2.2f), 3, 48);
 
-    /// <summary>Corner segments for a smooth arc at this radius (about a quarter pixel of error).</summary>
-    static int ArcSegments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(radius, 1f)) * 2.2f), 4, 48);
+    /// <summary>Segments for a whole circle (under a quarter pixel of error).</summary>
+    static int CircleSegments(float radius) => Math.Clamp((int)(MathF.Sqrt(MathF.Max(radius, 1f)) * 8f), 16, 256);
 
     public void DrawRoundedRect(RectF rect, float radius, Color color)
     {
         if (rect.width <= 0 || rect.height <= 0) return;
         if (radius <= 0.5f) { DrawRect(rect, color); return; }
-        Raylib.DrawRectangleRounded(R(rect), Roundness(rect, radius), ArcSegments(radius), C(color));
+        _shapes.FillConvex(_shapes.RoundedRect(rect.x, rect.y, rect.width, rect.height, radius, ArcSegments(radius)), C(color));
     }
 
     public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color)
     {
         if (rect.width <= 0 || rect.height <= 0 || thickness <= 0) return;
-        if (radius <= 0.5f) { Raylib.DrawRectangleLinesEx(R(rect), thickness, C(color)); return; }
-        // raylib strokes outside the rectangle; inset it so the outline stays inside the given one.
-        var inner = new RectF(rect.x + thickness, rect.y + thickness, rect.width - 2 * thickness, rect.height - 2 * thickness);
-        if (inner.width <= 0 || inner.height <= 0) { DrawRoundedRect(rect, radius, color); return; }
-        float innerRadius = MathF.Max(radius - thickness, 0.5f);
-        Raylib.DrawRectangleRoundedLinesEx(R(inner), Roundness(inner, innerRadius), ArcSegments(radius), thickness, C(color));
+        // The stroke lies inside the rectangle; too thick a stroke is the whole shape.
+        if (2 * thickness >= MathF.Min(rect.width, rect.height)) { DrawRoundedRect(rect, radius, color); return; }
+        radius = Math.Clamp(radius, 0f, MathF.Min(rect.width, rect.height) / 2f);
+        int seg = ArcSegments(MathF.Max(radius, 1f));
+        var outer = _shapes.RoundedRect(rect.x, rect.y, rect.width, rect.height, radius, seg);
+        var inner = _shapes.RoundedRect(rect.x + thickness, rect.y + thickness, rect.width - 2 * thickness, rect.height - 2 * thickness,
+            MathF.Max(radius - thickness, 0f), seg, second: true);
+        _shapes.FillRing(outer, inner, C(color));
     }
 
     public void DrawCircle(Vector2 center, float radius, Color color)
     {
         if (radius <= 0) return;
-        int segments = Math.Clamp((int)(MathF.Sqrt(radius) * 6f), 24, 180);
-        Raylib.DrawCircleSector(center, radius, 0, 360, segments, C(color));
+        _shapes.FillConvex(_shapes.Circle(center, radius, CircleSegments(radius)), C(color));
     }
 
     public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3) return;
-        fixed (Vector2* p = points) Raylib.DrawTriangleFan(p, points.Length, C(color));
+        _shapes.FillConvex(points, C(color));
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Raylib.DrawLineEx(from, to, thickness, C(color));
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => _shapes.Line(from, to, thickness, C(color));
 
     public void DrawGradient(RectF rect, Color from, Color to, bool vertical)
     {

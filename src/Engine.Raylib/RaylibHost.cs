@@ -20,6 +20,9 @@ public sealed class RaylibHostOptions
     public string? FontRegular;
     /// <summary>TTF of the bold weight; falls back to the regular one.</summary>
     public string? FontBold;
+    /// <summary>4x multisampling. Off by default: our shapes have soft edges of their own, and
+    /// multisampling triples the cost of a frame under software rendering.</summary>
+    public bool Msaa;
     /// <summary>Open the audio device (off: everything plays silently).</summary>
     public bool Audio = true;
 }
@@ -54,13 +57,13 @@ public sealed class RaylibHost : IHostBackend
 
     public RaylibHost(RaylibHostOptions options)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new HostStartException("no display: DISPLAY is not set (run under a desktop session or xvfb-run)");
+        if (OperatingSystem.IsLinux()) CheckLinuxDisplay();
 
         // raylib's own chatter stays out of the game's log; its warnings still reach stderr.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
         if (!Raylib.IsWindowReady())
             throw new HostStartException("the window could not be opened (no display or no OpenGL 3.3)");
@@ -73,6 +76,31 @@ public sealed class RaylibHost : IHostBackend
         _audio = new RaylibAudio(options.Audio);
         if (options.Fullscreen) ToggleFullscreen();
         Screen.fullScreen = _fullscreen;
+    }
+
+    /// <summary>
+    /// raylib carries on after a failed window start and crashes, so make sure first that the
+    /// X display opens and that there is an OpenGL library to draw with.
+    /// </summary>
+    static void CheckLinuxDisplay()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            throw new HostStartException("no display: DISPLAY is not set (run under a desktop session or xvfb-run)");
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            throw new HostStartException("no OpenGL: libGL.so.1 is missing (install the Mesa OpenGL libraries, e.g. libgl1 and libgl1-mesa-dri)");
+        System.Runtime.InteropServices.NativeLibrary.Free(gl);
+        IntPtr x;
+        try { x = X11.XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException) { throw new HostStartException("the X11 library libX11.so.6 is missing (install libx11-6)"); }
+        if (x == IntPtr.Zero) throw new HostStartException($"cannot open the display '{display}'");
+        X11.XCloseDisplay(x);
+    }
+
+    static class X11
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(IntPtr name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr display);
     }
 
     public void PollInput(InputState input)

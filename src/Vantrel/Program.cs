@@ -50,6 +50,7 @@ public static class Program
                 Width = options.Width,
                 Height = options.Height,
                 Fullscreen = launch.Fullscreen,
+                Msaa = Environment.GetEnvironmentVariable("VANTREL_MSAA") == "1",
                 FontRegular = Path.Combine(fonts, "Quicksand-Regular.ttf"),
                 FontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
             });

@@ -141,7 +141,8 @@ sealed class DemoText : Behaviour, IScreenLayer
 {
     static readonly float[] Sizes = { 12, 16, 20, 28, 40 };
     readonly char[] _line = new char[64];
-    int _fps, _framesThisSecond;
+    int _fps, _framesThisSecond, _escapes;
+    float _wheel;
     float _secondStart;
 
     public int SortingOrder => 0;
@@ -187,9 +188,25 @@ sealed class DemoText : Behaviour, IScreenLayer
         g.PopClip();
         g.PopClip();
 
+        // Input echo: a ring under the held pointer, the keys held, the wheel's total.
+        if (Input.GetMouseButton(0))
+        {
+            var p = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
+            g.DrawCircle(p, 26 * s, new Color(1f, 1f, 1f, 0.9f));
+            g.DrawCircle(p, 20 * s, new Color(0.2f, 0.6f, 1f, 0.9f));
+        }
+        if (Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W)) DrawAligned(g, "UP", 40 * s, h - 60 * s, 32 * s, new Color(0.5f, 1f, 0.6f), TextAlign.Left, bold: true);
+        if (Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S)) DrawAligned(g, "DOWN", 140 * s, h - 60 * s, 32 * s, new Color(1f, 0.6f, 0.5f), TextAlign.Left, bold: true);
+        if (Input.GetKeyDown(KeyCode.Escape)) _escapes++;
+        _wheel += Input.mouseScrollDelta;
+
         int n = 0;
-        n = Append(_line, n, "frame ");
-        Time.frameCount.TryFormat(_line.AsSpan(n), out int written); n += written;
+        n = Append(_line, n, "wheel ");
+        ((int)_wheel).TryFormat(_line.AsSpan(n), out int written); n += written;
+        n = Append(_line, n, "   escape ");
+        _escapes.TryFormat(_line.AsSpan(n), out written); n += written;
+        n = Append(_line, n, "   frame ");
+        Time.frameCount.TryFormat(_line.AsSpan(n), out written); n += written;
         n = Append(_line, n, "   ");
         _fps.TryFormat(_line.AsSpan(n), out written); n += written;
         n = Append(_line, n, " fps");
