@@ -280,6 +280,8 @@ internal sealed class AdOverlay : IScreenLayer
     static readonly Color SoftInk = new(0.35f, 0.36f, 0.45f);
     static readonly Color Badge = new(0.98f, 0.75f, 0.15f);
     static readonly Color ButtonBlue = new(0.2f, 0.45f, 0.95f);
+    // Opaque: a see-through fill would show the seams of its triangles.
+    static readonly Color PillColor = new(0.16f, 0.14f, 0.2f);
 
     public void DrawScreen(IGraphics g)
     {
@@ -314,7 +316,7 @@ internal sealed class AdOverlay : IScreenLayer
             double left = HouseAdNetwork.Knobs.RewardedSeconds - (ServiceLoop.Now - s.ShownAt);
             int secs = Math.Clamp((int)Math.Ceiling(left), 0, _countdown.Length - 1);
             var pill = new RectF(l.close.x - 250 * u, l.close.y + 6 * u, 236 * u, 40 * u);
-            g.DrawRoundedRect(pill, 20 * u, new Color(0, 0, 0, 0.6f));
+            g.DrawRoundedRect(pill, 20 * u, PillColor);
             CenterText(g, s.Rewarded ? "Reward earned" : _countdown[secs], pill, 22 * u, s.Rewarded ? Badge : Color.white, true);
         }
         // close button: a circle with a cross

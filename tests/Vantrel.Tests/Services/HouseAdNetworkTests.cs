@@ -216,3 +216,26 @@ public class HouseAdNetworkTests
         Assert.True(executedFrame > completionFrame);
     }
 }
+
+public class HouseAdOverlayAllocationTests
+{
+    [Fact]
+    public void Showing_a_banner_and_a_rewarded_ad_allocates_nothing_per_frame()
+    {
+        using var host = ServiceHost.Create();
+        HouseAdNetwork.Knobs.AutoPlay = false;
+        var banner = new BannerView("ca-app-pub-3940256099942544/6300978111", AdSize.Banner, AdPosition.TopLeft);
+        banner.LoadAd(new AdRequest());
+        RewardedAd? ad = null;
+        RewardedAd.Load("ca-app-pub-3940256099942544/5224354917", new AdRequest(), (a, _) => ad = a);
+        host.RunUntil(() => ad != null && banner.IsLoaded, 3);
+        ad!.Show(_ => { });
+        host.Run(7);                                   // past the reward, so both countdown and "earned" texts were drawn
+        host.Run(0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("Rewarded", HouseAdNetwork.ShowingNow);
+        Assert.True(allocated < 1024, $"{allocated} bytes in 120 frames");
+    }
+}
