@@ -37,7 +37,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
             Raylib.InitAudioDevice();
             IsReady = Raylib.IsAudioDeviceReady();
         }
-        if (!IsReady) Debug.LogWarning("No audio device: the game plays silently.");
+        if (!IsReady) BackendLog.Warn("No audio device: the game plays silently.");
     }
 
     ClipState StateOf(AudioClip clip)
@@ -73,7 +73,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         if (!Raylib.IsWaveValid(wave))
         {
             s.SoundFailed = true;
-            Debug.LogWarning($"Sound '{clip.name}' is not a readable WAV: it plays silently.");
+            BackendLog.Warn($"Sound '{clip.name}' is not a readable WAV: it plays silently.");
             return;
         }
         var sound = Raylib.LoadSoundFromWave(wave);
@@ -82,7 +82,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         if (!Raylib.IsSoundValid(sound))
         {
             s.SoundFailed = true;
-            Debug.LogWarning($"Sound '{clip.name}' could not be loaded: it plays silently.");
+            BackendLog.Warn($"Sound '{clip.name}' could not be loaded: it plays silently.");
             return;
         }
         var voices = new Sound[VoicesPerClip];
@@ -116,7 +116,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         if (!Raylib.IsMusicValid(music))
         {
             s.MusicFailed = true;
-            Debug.LogWarning($"Music '{clip.name}' could not be loaded: it plays silently.");
+            BackendLog.Warn($"Music '{clip.name}' could not be loaded: it plays silently.");
             return;
         }
         s.MusicBytes = bytes;

@@ -37,14 +37,14 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         if (regularFont == null || !File.Exists(regularFont))
         {
-            Debug.LogWarning($"Font '{regularFont ?? "(none)"}' not found: text uses raylib's default font.");
+            BackendLog.Warn($"Font '{regularFont ?? "(none)"}' not found: text uses raylib's default font.");
             _useDefaultFont = true;
         }
         else
         {
             _regularPath = regularFont;
             _boldPath = boldFont != null && File.Exists(boldFont) ? boldFont : regularFont;
-            if (boldFont != null && _boldPath != boldFont) Debug.LogWarning($"Bold font '{boldFont}' not found: bold text uses the regular weight.");
+            if (boldFont != null && _boldPath != boldFont) BackendLog.Warn($"Bold font '{boldFont}' not found: bold text uses the regular weight.");
         }
         // Shapes come in either winding from the game's art; none of ours is 3D.
         Rlgl.DisableBackfaceCulling();
@@ -199,7 +199,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         font = Raylib.LoadFontEx(path, px, _codepoints, _codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
         {
-            Debug.LogWarning($"Font '{path}' could not be loaded at {px} px: text uses raylib's default font.");
+            BackendLog.Warn($"Font '{path}' could not be loaded at {px} px: text uses raylib's default font.");
             _useDefaultFont = true;
             return Raylib.GetFontDefault();
         }

@@ -105,6 +105,7 @@ public sealed class RaylibHost : IHostBackend
 
     public void PollInput(InputState input)
     {
+        BackendLog.Flush();
         if (Raylib.WindowShouldClose()) CloseRequested = true;
 
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);

@@ -205,6 +205,7 @@ sealed class DemoText : Behaviour, IScreenLayer
         ((int)_wheel).TryFormat(_line.AsSpan(n), out int written); n += written;
         n = Append(_line, n, "   escape ");
         _escapes.TryFormat(_line.AsSpan(n), out written); n += written;
+        n = Append(_line, n, Input.focused ? "   focused" : "   not focused");
         n = Append(_line, n, "   frame ");
         Time.frameCount.TryFormat(_line.AsSpan(n), out written); n += written;
         n = Append(_line, n, "   ");
