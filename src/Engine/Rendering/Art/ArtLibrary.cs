@@ -88,13 +88,13 @@ public sealed class ArtLibrary
             {
                 int i = order[k];
                 var e = todo[i]; var pl = places[i];
-                var canvas = new PixelCanvas(e.Width, e.Height);
-                try { e.Painter(canvas); }
+                using var canvas = new PixelCanvas(e.Width, e.Height);
+                try { e.Painter(canvas); canvas.WriteTo(images[pl.page], pl.x, pl.y); }
                 catch (Exception ex) { errors[i] = $"painting sprite '{e.Key}' failed: {ex.GetType().Name}: {ex.Message}"; }
-                canvas.WriteTo(images[pl.page], pl.x, pl.y);
                 SpriteAtlas.Extrude(images[pl.page], pl.x, pl.y, pl.width, pl.height, _atlas.Padding);
             });
 
+            BufferPool.Trim();
             for (int p = 0; p < images.Length; p++) _pages.Add(new Texture($"art-page-{firstPage + p}", images[p]));
             for (int i = 0; i < todo.Length; i++)
             {

@@ -185,7 +185,7 @@ public static class CommonArt
     public static void Icon(PixelCanvas c, IconKind kind, Color color, Color shadow)
     {
         Fit(c);
-        var layer = c.Layer(l => Glyph(l, kind, color));
+        using var layer = c.Layer(l => Glyph(l, kind, color));
         c.DrawLayerWithShadow(layer, new Vector2(0, 3.5f), 3.5f, shadow);
     }
 
@@ -195,7 +195,7 @@ public static class CommonArt
         RoundButton(c, color);
         c.Save();
         c.Translate(50, 47); c.Scale(0.56f); c.Translate(-50, -50);
-        var layer = c.Layer(l => Glyph(l, kind, Color.white));
+        using var layer = c.Layer(l => Glyph(l, kind, Color.white));
         c.DrawLayerWithShadow(layer, new Vector2(0, 5), 4, color.Shade(-0.6f).WithAlpha(0.55f));
         c.Restore();
     }

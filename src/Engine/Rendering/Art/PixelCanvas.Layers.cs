@@ -8,7 +8,7 @@ public sealed partial class PixelCanvas
     /// <summary>An empty canvas of the same size with the same transform, to paint a group on.</summary>
     public PixelCanvas NewLayer() => new(Width, Height) { _m = _m };
 
-    /// <summary>Paints a group on a fresh layer and returns it (draw it with <see cref="DrawLayer"/>).</summary>
+    /// <summary>Paints a group on a fresh layer and returns it (draw it with <see cref="DrawLayer"/>, then dispose it).</summary>
     public PixelCanvas Layer(Action<PixelCanvas> paint)
     {
         var layer = NewLayer();

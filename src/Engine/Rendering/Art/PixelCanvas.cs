@@ -25,7 +25,7 @@ public enum BlendMode
 /// kept premultiplied in floats and written out straight-alpha RGBA8.
 /// One canvas per thread: nothing here is shared between canvases.
 /// </summary>
-public sealed partial class PixelCanvas
+public sealed partial class PixelCanvas : IDisposable
 {
     const int SubSamples = 16;
     const float MinCoverage = 1f / 1024f;
@@ -33,7 +33,7 @@ public sealed partial class PixelCanvas
     public int Width { get; }
     public int Height { get; }
     /// <summary>Premultiplied RGBA, Width × Height × 4.</summary>
-    internal readonly float[] Px;
+    internal float[] Px;
 
     Matrix3x2 _m = Matrix3x2.Identity;
     readonly Stack<Matrix3x2> _saved = new();
@@ -50,8 +50,19 @@ public sealed partial class PixelCanvas
         if (width <= 0 || height <= 0 || width > 8192 || height > 8192)
             throw new ArgumentOutOfRangeException(nameof(width), $"canvas size must be 1..8192: {width}x{height}");
         Width = width; Height = height;
-        Px = new float[width * height * 4];
+        Px = BufferPool.Rent(width * height * 4);
         _d = new float[width + 2];
+    }
+
+    /// <summary>Hands the canvas's buffers back for reuse; the canvas cannot paint afterwards.</summary>
+    public void Dispose()
+    {
+        if (Px.Length == 0) return;
+        BufferPool.Return(Px);
+        Px = Array.Empty<float>();
+        while (_maskPool.Count > 0) BufferPool.Return(_maskPool.Pop());
+        while (_clips.Count > 0) PopClip();
+        if (_clip != null) { BufferPool.Return(_clip); _clip = null; }
     }
 
     // ---------------------------------------------------------------- transform
@@ -183,8 +194,9 @@ public sealed partial class PixelCanvas
 
     float[] RentMask()
     {
+        if (Px.Length == 0) throw new ObjectDisposedException(nameof(PixelCanvas), "this canvas was disposed");
         if (_maskPool.Count > 0) { var m = _maskPool.Pop(); Array.Clear(m); return m; }
-        return new float[Width * Height];
+        return BufferPool.Rent(Width * Height);
     }
 
     void ReturnMask(float[] m) => _maskPool.Push(m);
@@ -296,13 +308,14 @@ public sealed partial class PixelCanvas
     {
         int r = BlurRadius(blur);
         if (r <= 0) return;
-        var ch = new float[Width * Height];
+        var ch = RentMask();
         for (int c = 0; c < 4; c++)
         {
             for (int i = 0; i < ch.Length; i++) ch[i] = Px[i * 4 + c];
             BoxBlur3(ch, 0, 0, Width, Height, r);
             for (int i = 0; i < ch.Length; i++) Px[i * 4 + c] = ch[i];
         }
+        ReturnMask(ch);
     }
 
     // ---------------------------------------------------------------- output
