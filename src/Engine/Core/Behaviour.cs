@@ -86,5 +86,5 @@ public abstract class Behaviour : Component
     public void StopAllCoroutines() => Coroutines.StopAll(this);
 }
 
-/// <summary>Unity-style name for a behaviour written by the game.</summary>
+/// <summary>The familiar name for a behaviour written by the game.</summary>
 public abstract class MonoBehaviour : Behaviour { }

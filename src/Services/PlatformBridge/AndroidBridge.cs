@@ -111,7 +111,7 @@ public static class AndroidBridge
     public const string INTENT_CLASS = "android.content.Intent";
     public const string ACTIVITY_CLASS = "android.app.Activity";
     /// <summary>The engine's player activity class; its static "currentActivity" is the running activity.</summary>
-    public const string PLAYER_ACTIVITY_CLASS = "com.unity3d.player.UnityPlayer";
+    public const string PLAYER_ACTIVITY_CLASS = "com.brennix.vantrel.PlayerActivity";
     public const string ACTION_SEND = "android.intent.action.SEND";
     public const string ACTION_CHOOSER = "android.intent.action.CHOOSER";
     public const string EXTRA_TEXT = "android.intent.extra.TEXT";
