@@ -44,10 +44,10 @@ public static class UiGallery
         Blob(canvas, new Vector2(760, -300), 520, new Color(1, 1, 1, 0.08f));
         Blob(canvas, new Vector2(120, 420), 220, new Color(1, 0.95f, 0.6f, 0.12f));
 
-        var title = Ui.Label(canvas, "Title", "UI gallery", Ui.Top, new Vector2(0, -150), new Vector2(1400, 160), 110, Color.white);
+        var title = Ui.Label(canvas, "Title", "UI gallery", Ui.Top, new Vector2(0, -130), new Vector2(1400, 150), 110, Color.white);
         title.shadowColor = new Color(0.15f, 0.05f, 0.35f, 0.45f);
         title.shadowOffset = new Vector2(0, -6);
-        Ui.Label(canvas, "Subtitle", "Tap a button to open its dialog", Ui.Top, new Vector2(0, -255), new Vector2(1400, 70), 44,
+        Ui.Label(canvas, "Subtitle", "Tap a button to open its dialog", Ui.Top, new Vector2(0, -262), new Vector2(1400, 70), 44,
                  new Color(1, 1, 1, 0.85f), bold: false);
 
         (Color face, Color lip)[] colours =

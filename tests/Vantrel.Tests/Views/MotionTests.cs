@@ -1,0 +1,86 @@
+using System.Numerics;
+using Brennix.Vantrel;
+using Engine;
+using Engine.Hosting;
+using static Vantrel.Tests.Views.ViewTestSupport;
+
+namespace Vantrel.Tests.Views;
+
+/// <summary>The dialogs' pop-in, the UI scale factor and the screen-shape test.</summary>
+public class MotionTests
+{
+    public static TheoryData<string> PoppingDialogs => new() { "exit", "message", "rate" };
+
+    static (View view, GameObject popup) Dialog(string which) => which switch
+    {
+        "exit" => (ExitView.GetInstance()!, ExitView.GetInstance()!.popup),
+        "message" => (MessageView.GetInstance()!, MessageView.GetInstance()!.popup),
+        _ => (RateAppPopUpView.GetInstance()!, RateAppPopUpView.GetInstance()!.popup),
+    };
+
+    [Theory]
+    [MemberData(nameof(PoppingDialogs))]
+    public void A_dialog_pops_in_from_scale_zero_every_time_it_shows(string which)
+    {
+        using var host = Gallery();
+        var (view, popup) = Dialog(which);
+        for (int round = 0; round < 2; round++)
+        {
+            view.Show();
+            Assert.Equal(Vector3.Zero, popup.transform.localScale);
+            host.Run(0.15f);
+            float mid = popup.transform.localScale.X;
+            Assert.InRange(mid, 0.3f, 1.2f); // on its way, out-back may overshoot
+            host.Run(0.2f);
+            Assert.Equal(Vector3.One, popup.transform.localScale);
+            view.Hide();
+            Assert.False(view.IsVisible);
+        }
+    }
+
+    [Fact]
+    public void Showing_again_during_a_pop_in_restarts_it_cleanly()
+    {
+        using var host = Gallery();
+        var exit = ExitView.GetInstance()!;
+        exit.Show();
+        host.Run(0.1f);
+        exit.Hide();
+        exit.Show();
+        Assert.Equal(Vector3.Zero, exit.popup.transform.localScale);
+        host.Frame();
+        // only the new pop-in drives the scale: one frame in it is still small
+        Assert.InRange(exit.popup.transform.localScale.X, 0f, 0.35f);
+        host.Run(0.35f);
+        Assert.Equal(Vector3.One, exit.popup.transform.localScale);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 1.0f)]
+    [InlineData(1920, 1080, 1.1701389f)]
+    [InlineData(1280, 720, 0.7800926f)]
+    public void AspectRatio_works_out_its_factor_once_on_its_first_frame(int width, int height, float expected)
+    {
+        using var host = VantrelGame.CreateHeadlessHost(width: width, height: height,
+            registerScenes: () => SceneManager.Register("ratio", _ => new GameObject("ratio").AddComponent<AspectRatio>()));
+        Assert.Equal(1f, AspectRatio.ScaleFactor);
+        host.Frame();
+        Assert.Equal(expected, AspectRatio.ScaleFactor, 6);
+
+        host.Resize(height, width); // not worked out again when the screen changes
+        host.Run(0.1f);
+        Assert.Equal(expected, AspectRatio.ScaleFactor, 6);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, true)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(2400, 1080, false)]
+    [InlineData(720, 1280, false)]
+    public void ScreenRatio_is_true_only_on_a_16_by_9_landscape_screen(int width, int height, bool expected)
+    {
+        using var host = VantrelGame.CreateHeadlessHost(width: width, height: height,
+            registerScenes: () => SceneManager.Register("ratio", _ => { }));
+        Assert.Equal(expected, Extensions.ScreenRatio());
+    }
+}
