@@ -94,36 +94,39 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         return tex;
     }
 
-    static byte[] BleedColour(byte[] src, int w, int h)
+    /// <summary>
+    /// A copy of the pixels in which every fully transparent pixel within two pixels of a visible
+    /// one takes a visible neighbour's colour (alpha stays 0). Spreads outward from the visible
+    /// pixels only, so a mostly empty atlas page costs little.
+    /// </summary>
+    internal static byte[] BleedColour(byte[] src, int w, int h)
     {
         var dst = (byte[])src.Clone();
-        var known = new bool[w * h];
-        for (int i = 0; i < known.Length; i++) known[i] = src[i * 4 + 3] != 0;
-        var next = new bool[w * h];
-        // Two rings around every visible pixel are enough for bilinear filtering and a mip level or two.
-        for (int pass = 0; pass < 2; pass++)
+        // 0: transparent, not reached; 1: visible; 2, 3: reached in ring 1, 2.
+        var state = new byte[w * h];
+        for (int k = 0, i = 3; k < state.Length; k++, i += 4) if (src[i] != 0) state[k] = 1;
+        for (byte ring = 1; ring <= 2; ring++)
         {
-            Array.Copy(known, next, known.Length);
+            byte mark = (byte)(ring + 1);
             for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
             {
-                int k = y * w + x;
-                if (known[k]) continue;
-                int r = 0, g = 0, b = 0, n = 0;
-                for (int dy = -1; dy <= 1; dy++)
-                for (int dx = -1; dx <= 1; dx++)
+                int row = y * w;
+                for (int x = 0; x < w; x++)
                 {
-                    int nx = x + dx, ny = y + dy;
-                    if ((uint)nx >= (uint)w || (uint)ny >= (uint)h || !known[ny * w + nx]) continue;
-                    int j = (ny * w + nx) * 4;
-                    r += dst[j]; g += dst[j + 1]; b += dst[j + 2]; n++;
+                    if (state[row + x] != ring) continue;
+                    int from = (row + x) * 4;
+                    int y0 = Math.Max(y - 1, 0), y1 = Math.Min(y + 1, h - 1), x0 = Math.Max(x - 1, 0), x1 = Math.Min(x + 1, w - 1);
+                    for (int ny = y0; ny <= y1; ny++)
+                    for (int nx = x0; nx <= x1; nx++)
+                    {
+                        int q = ny * w + nx;
+                        if (state[q] != 0) continue;
+                        state[q] = mark;
+                        int to = q * 4;
+                        dst[to] = dst[from]; dst[to + 1] = dst[from + 1]; dst[to + 2] = dst[from + 2];
+                    }
                 }
-                if (n == 0) continue;
-                int i = k * 4;
-                dst[i] = (byte)(r / n); dst[i + 1] = (byte)(g / n); dst[i + 2] = (byte)(b / n);
-                next[k] = true;
             }
-            (known, next) = (next, known);
         }
         return dst;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Rendering;
+using Engine.Rendering.Art;
 using Color = Engine.Color;
 
 namespace Brennix.Vantrel.Scenes;
@@ -23,6 +24,35 @@ public static class DemoScene
         cam.transform.localPosition = new Vector3(0, 0, -10);
 
         new GameObject("Demo World").AddComponent<DemoWorld>();
+
+        // Painted sprites from the art toolkit: a row of spinning coins and a fountain of sparks.
+        var art = ArtLibrary.Shared;
+        if (!art.Contains("demo/coin")) art.Register("demo/coin", 128, 128, CommonArt.Coin, 128f);
+        if (!art.Contains("demo/spark")) art.Register("demo/spark", 48, 48, CommonArt.Spark, 48f);
+        for (int i = 0; i < 5; i++)
+        {
+            var coin = new GameObject("Coin " + i);
+            coin.transform.localPosition = new Vector3(3.2f + i * 1.1f, -3.6f, 0);
+            var r = coin.AddComponent<SpriteRenderer>();
+            r.sprite = art.Get("demo/coin");
+            r.size = new Vector2(0.25f + i * 0.2f, 0.25f + i * 0.2f);
+            coin.AddComponent<DemoSpin>().speed = 40f + i * 25f;
+        }
+        var fountain = new GameObject("Sparks");
+        fountain.transform.localPosition = new Vector3(-5.5f, -4.2f, 0);
+        var ps = fountain.AddComponent<ParticleSystem>();
+        ps.sprite = art.Get("demo/spark");
+        ps.maxParticles = 120;
+        ps.emissionRate = 40f;
+        ps.startSpeed = new MinMax(3f, 5f);
+        ps.startLifetime = new MinMax(0.8f, 1.4f);
+        ps.startSize = new MinMax(0.2f, 0.45f);
+        ps.gravity = new Vector2(0, -4f);
+        ps.direction = 90f;
+        ps.spreadAngle = 40f;
+        ps.colorOverLifetime = new ColorOverLifetime(new Color(1f, 0.95f, 0.6f), new Color(1f, 0.5f, 0.3f, 0f));
+        ps.sortingOrder = 5;
+        ps.Play();
         new GameObject("Demo Text").AddComponent<DemoText>();
         new GameObject("Demo Sound").AddComponent<DemoSound>();
     }
@@ -134,6 +164,13 @@ sealed class DemoWorld : Renderer
         }
         g.DrawGradient(new RectF(left.X + 11.8f * u, left.Y, 3.2f * u, 1.1f * u), new Color(1f, 0.3f, 0.5f), new Color(0.3f, 0.5f, 1f), vertical: false);
     }
+}
+
+/// <summary>Turns its object about the view axis.</summary>
+sealed class DemoSpin : Behaviour
+{
+    public float speed = 60f;
+    protected override void Update() => transform.localRotationZ += speed * Time.deltaTime;
 }
 
 /// <summary>Text at many sizes and alignments, and a clipped scrolling panel, in screen pixels.</summary>
