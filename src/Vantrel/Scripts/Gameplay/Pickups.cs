@@ -1,0 +1,111 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Tweening;
+
+namespace Brennix.Vantrel
+{
+    /// <summary>
+    /// A coin in a frame: each touch adds one coin; it flies to the top-right, fades and is back
+    /// at its spot 4 s later (or at the next run start).
+    /// </summary>
+    public class Coin : MonoBehaviour
+    {
+        public const float ACTIVE_TIME = 4f;
+
+        Vector2 _endPosition;
+        Animator? _coinAnimation;
+        Vector2 _position;
+        Color _spriteRenderer = Color.white;
+        SpriteRenderer? _sprite;
+        Collider2D? _collider;
+        Action? _hide;
+
+        protected override void Start()
+        {
+            var lp = transform.localPosition;
+            _position = new Vector2(lp.X, lp.Y);
+            var cam = Camera.main;
+            var c = cam != null ? cam.ViewportToWorldPoint(new Vector3(0, 0, 10)) : Vector3.Zero;
+            _endPosition = new Vector2(-(c.X + 1), -(c.Y + 1));
+            _coinAnimation = GetComponent<Animator>();
+            _sprite = GetComponent<SpriteRenderer>();
+            _collider = GetComponent<Collider2D>();
+            if (_sprite != null) _spriteRenderer = _sprite.color;
+            _hide = Hide;
+        }
+
+        protected override void OnEnable() => GameManger.GameStartAction += StartGame;
+        protected override void OnDisable() => GameManger.GameStartAction -= StartGame;
+
+        /// <summary>Visible again at its spot in its frame, and collectable again.</summary>
+        public void StartGame()
+        {
+            DOTween.Kill(transform);
+            SetAlpha(1);
+            transform.localPosition = new Vector3(_position.X, _position.Y, 0);
+            if (_collider != null) _collider.enabled = true;
+        }
+
+        public void StartAnimation() => _coinAnimation?.SetBool("Start", true);
+
+        public void ActiveGameObject()
+        {
+            if (InputManger.PlayerInput) StartGame();
+        }
+
+        protected override void Update()
+        {
+            if (InputManger.PlayerInput && transform.position.X < 30f) StartAnimation();
+        }
+
+        protected override void OnTriggerEnter2D(Collider2D other)
+        {
+            if (!other.gameObject.CompareTag(Constants.UFO_PLAYER)) return;
+            // A collected coin cannot be collected again while it flies off or waits invisible.
+            if (_collider != null) _collider.enabled = false;
+            SoundManger.GetInstance()?.PlaySound(SoundName.CoinCollect);
+            CoinsManager.GetInstance().AddCoins(1);
+            transform.DOMove(new Vector3(_endPosition.X, _endPosition.Y, 0), 0.5f).SetEase(Ease.OutCirc).OnComplete(_hide!);
+            Invoke(nameof(ActiveGameObject), ACTIVE_TIME);
+        }
+
+        void Hide() => SetAlpha(0);
+
+        void SetAlpha(float a)
+        {
+            _spriteRenderer.a = a;
+            if (_sprite != null) _sprite.color = _spriteRenderer;
+        }
+    }
+
+    /// <summary>The power-up pickup: hidden until its layer set shows it; touching it starts a power-up.</summary>
+    public class PowerUp : MonoBehaviour
+    {
+        public const string UFO_PLAYER = "Player";
+        Animator? _powerAnmation;
+
+        protected override void Awake() => _powerAnmation = GetComponent<Animator>();
+
+        protected override void OnEnable() => GameManger.GameStartAction += GameStart;
+        protected override void OnDisable() => GameManger.GameStartAction -= GameStart;
+
+        public void GameStart() => gameObject.SetActive(false);
+
+        public void Activate(bool status)
+        {
+            gameObject.SetActive(status);
+            _powerAnmation?.SetBool("PlayAnimation", status);
+        }
+
+        protected override void OnTriggerEnter2D(Collider2D other)
+        {
+            if (!other.gameObject.CompareTag(UFO_PLAYER)) return;
+            Debug.Log("power-up taken");
+            SoundManger.GetInstance()?.PlaySound(SoundName.PowerUp);
+            GameManger._instance?.StartPowerUp();
+            gameObject.SetActive(false);
+        }
+    }
+}

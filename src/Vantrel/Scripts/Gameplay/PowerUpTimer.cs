@@ -1,0 +1,40 @@
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace Brennix.Vantrel
+{
+    /// <summary>The HUD bar that shows how much of the power-up is left: full at a pickup, drains over 5 s.</summary>
+    public class PowerUpTimer : MonoBehaviour
+    {
+        public const float SLIDER_MAX_VALUE = 1.0f;
+        const float DRAIN_TIME = 5f;
+
+        public Slider progressSlider = null!;
+        Tween? _progressTween;
+        Func<float>? _get;
+        Action<float>? _set;
+        Action? _timeEnd;
+
+        protected override void Awake()
+        {
+            _get = () => progressSlider.value;
+            _set = v => progressSlider.value = v;
+            _timeEnd = TimeEnd;
+        }
+
+        public void StartTimerCoroutine(bool full)
+        {
+            if (full) ShowFullFillImage();
+            _progressTween = DOTween.To(_get!, _set!, 0f, DRAIN_TIME).SetEase(Ease.Linear).OnComplete(_timeEnd!);
+        }
+
+        public void ShowFullFillImage()
+        {
+            progressSlider.value = SLIDER_MAX_VALUE;
+            _progressTween?.Kill();
+        }
+
+        public void TimeEnd() => gameObject.SetActive(false);
+    }
+}

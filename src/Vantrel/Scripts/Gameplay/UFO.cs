@@ -1,0 +1,140 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Tweening;
+
+namespace Brennix.Vantrel
+{
+    /// <summary>
+    /// The player's saucer. It stays near the left edge while the world scrolls; the player
+    /// drags to climb or dive at <see cref="playerSpeed"/>: above the touch-down height it climbs,
+    /// below it dives, on release it stops. Touching the ceiling or floor, or a rock without a
+    /// power-up, destroys it and ends the run.
+    /// </summary>
+    public class UFO : MonoBehaviour
+    {
+        public const float PLAYER_SPEED = 4.5f;
+        public const float PLAYER_POSITION_X = 6.0f;
+        public const float PLAYER_POSITION_Y = 0.1f;
+        public const string ROCK_COLLIDER_TAG = "RockCollider";
+        public const string OBSTACLES_TAG = "Obstacles";
+        const float TILT = 18f;
+        const float TILT_TIME = 0.4f;
+
+        public float playerSpeed = PLAYER_SPEED;
+        Rigidbody2D? _rigidbody;
+        Vector2 _mouseStartPoint;
+        Vector2 _mouseEndPosition;
+        Vector2 _uFOPosition;
+
+        // Keyboard steering follows the same three states as the drag.
+        enum KeyState { None, Up, Down }
+        KeyState _keys;
+
+        protected override void Awake()
+        {
+            _rigidbody = GetComponent<Rigidbody2D>();
+            var cam = Camera.main;
+            float left = cam != null ? cam.ViewportToWorldPoint(new Vector3(0, 0, 10)).X : 0f;
+            _uFOPosition = new Vector2(left + PLAYER_POSITION_X, PLAYER_POSITION_Y);
+        }
+
+        protected override void OnEnable() => GameManger.GameStartAction += ResetPosition;
+        protected override void OnDisable() => GameManger.GameStartAction -= ResetPosition;
+
+        /// <summary>Back to the start point, level, at the start speed.</summary>
+        public void ResetPosition()
+        {
+            DOTween.Kill(transform);
+            transform.position = new Vector3(_uFOPosition.X, _uFOPosition.Y, 0);
+            transform.localRotationZ = 0;
+            playerSpeed = PLAYER_SPEED;
+            _keys = KeyState.None;
+            // The saucer must not drift while play is not live yet.
+            if (_rigidbody != null) _rigidbody.velocity = Vector2.Zero;
+        }
+
+        protected override void Update()
+        {
+            if (!InputManger.PlayerInput) return;
+            var cam = Camera.main;
+            if (cam == null) return;
+
+            if (Input.GetMouseButtonDown(0))
+                _mouseStartPoint = ToWorld(cam, Input.mousePosition);
+            if (Input.GetMouseButton(0))
+            {
+                Vector2 p = ToWorld(cam, Input.mousePosition);
+                _mouseEndPosition = p;
+                if (p.Y > _mouseStartPoint.Y) Climb(1);
+                else if (p.Y < _mouseStartPoint.Y) Climb(-1);
+            }
+            if (Input.GetMouseButtonUp(0)) Stop();
+
+            SteerWithKeys();
+        }
+
+        void SteerWithKeys()
+        {
+            bool up = Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W);
+            bool down = Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S);
+            KeyState now = up && !down ? KeyState.Up : down && !up ? KeyState.Down : up ? _keys : KeyState.None;
+            if (now == KeyState.Up) Climb(1);
+            else if (now == KeyState.Down) Climb(-1);
+            else if (_keys != KeyState.None) Stop();
+            _keys = now;
+        }
+
+        static Vector2 ToWorld(Camera cam, Vector3 screen)
+        {
+            var w = cam.ScreenToWorldPoint(screen);
+            return new Vector2(w.X, w.Y);
+        }
+
+        void Climb(int direction)
+        {
+            if (_rigidbody != null) _rigidbody.velocity = new Vector2(0, direction * playerSpeed);
+            transform.DORotate(new Vector3(0, 0, direction * TILT), TILT_TIME);
+        }
+
+        void Stop()
+        {
+            if (_rigidbody != null) _rigidbody.velocity = Vector2.Zero;
+            transform.DORotate(Vector3.Zero, TILT_TIME);
+        }
+
+        /// <summary>Clears the velocity (a pause): the saucer hangs still while play is not live.</summary>
+        public void Halt()
+        {
+            if (_rigidbody != null) _rigidbody.velocity = Vector2.Zero;
+            _keys = KeyState.None;
+        }
+
+        protected override void OnCollisionEnter2D(Collision2D collision)
+        {
+            if (!InputManger.PlayerInput || !collision.gameObject.CompareTag(ROCK_COLLIDER_TAG)) return;
+            Debug.Log("OnCollisionEnter2D ROCK_COLLIDER_TAG");
+            OnPlayerDestroy();
+        }
+
+        protected override void OnTriggerEnter2D(Collider2D other)
+        {
+            if (!InputManger.PlayerInput || !other.gameObject.CompareTag(OBSTACLES_TAG)) return;
+            var gm = GameManger._instance;
+            if (gm == null || gm.PowerUpEnum != PowerUpStatus.Deactive) return;
+            Debug.Log("OnCollisionEnter2D obstacles");
+            OnPlayerDestroy();
+        }
+
+        /// <summary>Crash: sound, burst where the saucer is, the saucer vanishes, the run ends.</summary>
+        public void OnPlayerDestroy()
+        {
+            SoundManger.GetInstance()?.PlaySound(SoundName.Destroy);
+            var p = transform.position;
+            GameManger._instance?.PlayDestroyUFOAnimation(new Vector2(p.X, p.Y));
+            gameObject.SetActive(false);
+            GameManger.RaiseGameEnd();
+        }
+    }
+}

@@ -1,0 +1,187 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+namespace Brennix.Vantrel
+{
+    /// <summary>
+    /// Owns a run: sets the scene up, counts the distance (the score), runs the 5-second
+    /// power-up, ends the run when the saucer is destroyed and continues a lost run.
+    /// It moves nothing itself; the play field reacts to its two event lists and the live flag.
+    /// </summary>
+    public class GameManger : MonoBehaviour
+    {
+        public const float PLAYER_STARTING_SPEED = 4.5f;
+        public const float PLAYER_ADD_ON_SPEED = 0.5f;
+        public const float PLAYER_SPEED_LIMIT = 9.5f;
+        const float POWER_UP_PLAYER_SPEED = 1.5f;
+        const float POWER_UP_DURATION = 5f;
+
+        /// <summary>Raised once per run start, after the scene has been set up for the run.</summary>
+        public static event Action? GameStartAction;
+        /// <summary>Raised when the saucer is destroyed.</summary>
+        public static event Action? GameEndAction;
+
+        public static GameManger? _instance;
+
+        public ParallexEffectManger parallexEffectManger = null!;
+        public ShopControler themeControler = null!;
+        public ParticleSystem? destroyObstaclesParticle;
+        public ParticleSystem? destroyUFOParticle;
+        public PowerUpStatus PowerUpEnum = PowerUpStatus.Deactive;
+
+        internal float _distance;
+        internal float _gameEndDistance;
+        internal UFO? _currentUFO;
+        internal ParallaxEffect? _currentParallaxEffect;
+        Coroutine? _powerUpCoroutine;
+        bool _runEnded;
+        static readonly WaitForSeconds PowerUpWait = new(POWER_UP_DURATION);
+
+        public static GameManger GetInstance() => _instance!;
+
+        /// <summary>The distance flown in the current run, in world units.</summary>
+        public float Distance => _distance;
+
+        /// <summary>True from the crash until the next run starts.</summary>
+        public bool IsRunEnded => _runEnded;
+
+        protected override void Awake()
+        {
+            _instance = this;
+            Application.targetFrameRate = 60;
+            InputManger.PlayerInput = false;
+        }
+
+        protected override void OnEnable() => GameEndAction += GameEnd;
+        protected override void OnDisable() => GameEndAction -= GameEnd;
+
+        protected override void Update() => DistanceCalcation();
+
+        public void StartGame()
+        {
+            Debug.Log("start game");
+            Vibrate.GetInstance()?.PlayVibration();
+            AdMobManager.GetInstance()?.HideBanner();
+            _distance = 0;
+            _runEnded = false;
+            // A power-up left running by a run that was abandoned from the pause screen must not
+            // end in the middle of this one and put its old speeds back.
+            StopPowerUpRoutine();
+            themeControler.UpdateThemeAndUFO();
+            _currentUFO = themeControler.GetCurrentUFO();
+            _currentParallaxEffect = parallexEffectManger.GetParallaxEffect();
+            PowerUpEnum = PowerUpStatus.Deactive;
+            GamePlayView.GetInstance()?.Show();
+            LoadingView._instance?.ShowLoading("game start");
+            Invoke(nameof(StartGameInvoke), 0.1f);
+        }
+
+        void StartGameInvoke()
+        {
+            GameStartAction?.Invoke();
+            Invoke(nameof(EnableInput), 0.1f);
+            LoadingView._instance?.Hide();
+        }
+
+        void EnableInput() => InputManger.PlayerInput = true;
+
+        void DistanceCalcation()
+        {
+            if (!InputManger.PlayerInput || _currentParallaxEffect == null) return;
+            _distance += _currentParallaxEffect.Speed() * Time.deltaTime;
+            GamePlayView.GetInstance()?.DistanceText(_distance);
+        }
+
+        void GameEnd()
+        {
+            _runEnded = true;
+            InputManger.PlayerInput = false;
+            GamePlayView.GetInstance()?.StartTimerUi(false);
+            // The run is over: its power-up ends with it rather than later, in the next run.
+            StopPowerUpRoutine();
+            Vibrate.GetInstance()?.PlayVibration();
+            Invoke(nameof(ShowGameEndView), 1f);
+        }
+
+        void ShowGameEndView()
+        {
+            _gameEndDistance = _distance;
+            GamePlayView.GetInstance()?.Hide();
+            GameEndView.GetInstance()?.Show((int)_distance);
+            InputManger.PlayerInput = false;
+            PowerUpEnum = PowerUpStatus.Deactive;
+            Debug.Log("GameEnd");
+        }
+
+        /// <summary>Starts a run in full, then carries on the distance of the run that just ended.</summary>
+        public void ContinueGame()
+        {
+            StartGame();
+            _distance = _gameEndDistance;
+        }
+
+        /// <summary>Starts a power-up, or renews the 5 s of one that runs.</summary>
+        public void StartPowerUp()
+        {
+            parallexEffectManger.PowerUp();
+            GamePlayView.GetInstance()?.StartTimerUi(true);
+            if (PowerUpEnum == PowerUpStatus.Active) StopPowerUpRoutine();
+            _powerUpCoroutine = StartCoroutine(StartPowerIPCoroutine());
+            if (PowerUpEnum == PowerUpStatus.Deactive && _currentUFO != null)
+                _currentUFO.playerSpeed += POWER_UP_PLAYER_SPEED;
+            PowerUpEnum = PowerUpStatus.Active;
+        }
+
+        IEnumerator StartPowerIPCoroutine()
+        {
+            if (!InputManger.PlayerInput) yield break;
+            yield return PowerUpWait;
+            EndPowerUp();
+        }
+
+        void StopPowerUpRoutine()
+        {
+            if (_powerUpCoroutine == null) return;
+            StopCoroutine(_powerUpCoroutine);
+            _powerUpCoroutine = null;
+        }
+
+        void EndPowerUp()
+        {
+            _powerUpCoroutine = null;
+            parallexEffectManger.PowerDown();
+            PowerUpEnum = PowerUpStatus.Deactive;
+            if (_currentUFO != null)
+                _currentUFO.playerSpeed = MathF.Max(_currentUFO.playerSpeed - POWER_UP_PLAYER_SPEED, PLAYER_STARTING_SPEED);
+            Debug.Log("CompletePowerupTime");
+        }
+
+        public void PlayDestroyObstaclesAnimation(Vector2 playPosition) => PlayBurst(destroyObstaclesParticle, playPosition);
+        public void PlayDestroyUFOAnimation(Vector2 playPosition) => PlayBurst(destroyUFOParticle, playPosition);
+
+        static void PlayBurst(ParticleSystem? burst, Vector2 at)
+        {
+            if (burst == null) return;
+            burst.transform.position = new Vector3(at.X, at.Y, 0);
+            burst.Play();
+        }
+
+        public void PlayerSpeedIncresase()
+        {
+            if (_currentUFO != null && _currentUFO.playerSpeed < PLAYER_SPEED_LIMIT)
+                _currentUFO.playerSpeed += PLAYER_ADD_ON_SPEED;
+        }
+
+        /// <summary>Raises the end-of-run event list (the saucer does, when it is destroyed).</summary>
+        internal static void RaiseGameEnd() => GameEndAction?.Invoke();
+
+        internal static void ResetStatics()
+        {
+            _instance = null;
+            GameStartAction = null;
+            GameEndAction = null;
+        }
+    }
+}

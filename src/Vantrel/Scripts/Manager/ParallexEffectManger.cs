@@ -1,0 +1,127 @@
+using System.Collections;
+using Engine;
+using Utils;
+
+namespace Brennix.Vantrel
+{
+    /// <summary>
+    /// Owns every theme's layer set and mountain strip: switches on the equipped theme's pair,
+    /// boosts and restores their speeds for a power-up, and runs the speed ramp of a run.
+    /// </summary>
+    public class ParallexEffectManger : MonoBehaviour
+    {
+        public static ParallexEffectManger? _instance;
+
+        public ParallaxEffect[] parallexLayer = Array.Empty<ParallaxEffect>();
+        public MountainParallax[] mountainParallaxs = Array.Empty<MountainParallax>();
+        /// <summary>Seconds of live play between two ramp steps.</summary>
+        public float WaitForSeconds = 5f;
+        Coroutine? _speedInscreaseCoroutine;
+        WaitForSeconds? _rampWait;
+        float _rampWaitSeconds = -1;
+
+        public static ParallexEffectManger? GetInstance() => _instance;
+
+        protected override void Awake() => _instance = this;
+
+        protected override void OnEnable()
+        {
+            GameManger.GameStartAction += OnGameStart;
+            GameManger.GameEndAction += OnGameComplete;
+        }
+
+        protected override void OnDisable()
+        {
+            GameManger.GameStartAction -= OnGameStart;
+            GameManger.GameEndAction -= OnGameComplete;
+        }
+
+        public void ChangeTheme(ThemeName themeName)
+        {
+            for (int i = 0; i < parallexLayer.Length; i++)
+            {
+                bool on = parallexLayer[i].ThemeName == themeName;
+                parallexLayer[i].gameObject.SetActive(on);
+                if (i < mountainParallaxs.Length) mountainParallaxs[i].gameObject.SetActive(on);
+            }
+        }
+
+        public ParallaxEffect GetParallaxEffect()
+        {
+            int theme = (int)PreferenceHelper.GetCurrentTheme();
+            Debug.Log(theme);
+            return parallexLayer[theme];
+        }
+
+        public void PowerUp()
+        {
+            if (GameManger._instance == null || GameManger._instance.PowerUpEnum != PowerUpStatus.Deactive) return;
+            int theme = (int)PreferenceHelper.GetCurrentTheme();
+            parallexLayer[theme].SaveCurrentSpeed();
+            parallexLayer[theme].PowerUpSpeed();
+            mountainParallaxs[theme].SaveCurrentSpeed();
+            mountainParallaxs[theme].PowerUpSpeed();
+        }
+
+        public void PowerDown()
+        {
+            int theme = (int)PreferenceHelper.GetCurrentTheme();
+            parallexLayer[theme].GiveCurrentSpeed();
+            mountainParallaxs[theme].GiveCurrentSpeed();
+        }
+
+        public void OnGameStart()
+        {
+            // One ramp per run, however the last run was left (the pause screen's Home raises no end).
+            StopRamp();
+            _speedInscreaseCoroutine = StartCoroutine(SpeedIncreaseCoroutine());
+        }
+
+        public void OnGameComplete() => StopRamp();
+
+        void StopRamp()
+        {
+            if (_speedInscreaseCoroutine == null) return;
+            StopCoroutine(_speedInscreaseCoroutine);
+            _speedInscreaseCoroutine = null;
+        }
+
+        IEnumerator SpeedIncreaseCoroutine()
+        {
+            while (true)
+            {
+                if (InputManger.PlayerInput)
+                {
+                    yield return RampWait();
+                    RampStep();
+                }
+                else
+                {
+                    yield return WaitForEndOfFrame.Instance;
+                }
+            }
+        }
+
+        WaitForSeconds RampWait()
+        {
+            if (_rampWait == null || _rampWaitSeconds != WaitForSeconds)
+            {
+                _rampWait = new WaitForSeconds(WaitForSeconds);
+                _rampWaitSeconds = WaitForSeconds;
+            }
+            return _rampWait;
+        }
+
+        void RampStep()
+        {
+            var gm = GameManger._instance;
+            if (gm == null || gm.PowerUpEnum == PowerUpStatus.Active) return;
+            int theme = (int)PreferenceHelper.GetCurrentTheme();
+            parallexLayer[theme].IncreaseSpeed();
+            mountainParallaxs[theme].IncreaseSpeed();
+            gm.PlayerSpeedIncresase();
+        }
+
+        internal static void ResetStatics() => _instance = null;
+    }
+}

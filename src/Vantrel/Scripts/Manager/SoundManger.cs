@@ -1,0 +1,68 @@
+using Engine;
+using Engine.Audio;
+using Utils;
+
+namespace Brennix.Vantrel
+{
+    /// <summary>The sound effects of a run.</summary>
+    public enum SoundName { PowerUp = 0, Destroy = 1, CoinCollect = 2 }
+
+    /// <summary>
+    /// Plays the run's effects and the background music, as the sound and music switches allow.
+    /// One instance lives for the whole process; copies brought by a later scene load destroy themselves.
+    /// </summary>
+    public class SoundManger : MonoBehaviour
+    {
+        public static SoundManger? _instance;
+
+        public AudioClip? powerUp;
+        public AudioClip? destroy;
+        public AudioClip? coinCollect;
+        public bool SoundIsOn;
+        public bool MusicIsOn;
+        public AudioSource? soundEffect;
+        public AudioSource? backgroundSound;
+
+        public static SoundManger? GetInstance() => _instance;
+
+        protected override void Awake()
+        {
+            if (_instance == null)
+            {
+                _instance = this;
+                DontDestroyOnLoad(gameObject);
+            }
+            else
+            {
+                Destroy(gameObject);
+            }
+            SoundIsOn = PreferenceHelper.IsSoundOn();
+            MusicIsOn = PreferenceHelper.IsMusicOn();
+            // A copy on its way out shares the survivor's music stream: starting it would restart
+            // the tune and its destruction would stop it, so only the survivor plays music.
+            if (_instance == this) PLayBGMusic();
+        }
+
+        public void PlaySound(SoundName clipName)
+        {
+            if (!SoundIsOn || soundEffect == null) return;
+            AudioClip? clip = clipName switch
+            {
+                SoundName.PowerUp => powerUp,
+                SoundName.Destroy => destroy,
+                SoundName.CoinCollect => coinCollect,
+                _ => null,
+            };
+            if (clip != null) soundEffect.PlayOneShot(clip);
+        }
+
+        public void PLayBGMusic()
+        {
+            if (MusicIsOn) backgroundSound?.Play();
+        }
+
+        public void StopBGMusic() => backgroundSound?.Stop();
+
+        internal static void ResetStatics() => _instance = null;
+    }
+}

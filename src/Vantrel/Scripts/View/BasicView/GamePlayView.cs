@@ -1,0 +1,80 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+namespace Brennix.Vantrel
+{
+    /// <summary>The HUD of a run: the distance flown, the power-up bar, and the pause button.</summary>
+    public class GamePlayView : View
+    {
+        public const string DISTANCE_TEXT = "00";
+        public Text distanceText = null!;
+        public PowerUpTimer timer = null!;
+        static GamePlayView? _instance;
+        int _distance = -1;
+
+        public static GamePlayView? GetInstance() => _instance;
+
+        protected override void Awake() { base.Awake(); _instance = this; }
+        protected override void OnEnable() => GameManger.GameStartAction += DistanceTextReset;
+        protected override void OnDisable() => GameManger.GameStartAction -= DistanceTextReset;
+
+        public void DistanceText(float distance)
+        {
+            int d = (int)distance;
+            // The label only changes when the whole number does, so steady play builds no strings.
+            if (d == _distance && distanceText.text.Length > 0 && distanceText.text != DISTANCE_TEXT) return;
+            _distance = d;
+            distanceText.text = NumberText.Of(d);
+        }
+
+        void DistanceTextReset()
+        {
+            _distance = 0;
+            distanceText.text = DISTANCE_TEXT;
+        }
+
+        protected override void OnViewShow() => AdMobManager.GetInstance()?.HideBanner();
+        protected override void OnViewHide() { if (timer != null) timer.gameObject.SetActive(false); }
+
+        public void OnPauseButtonClick()
+        {
+            InputManger.PlayerInput = false;
+            GameManger._instance?._currentUFO?.Halt();
+            PauseView.GetInstance()?.Show();
+        }
+
+        public override void OnBackeyPressed()
+        {
+            PauseView.GetInstance()?.Show();
+            InputManger.PlayerInput = false;
+            GameManger._instance?._currentUFO?.Halt();
+        }
+
+        public void StartTimerUi(bool Start)
+        {
+            timer.gameObject.SetActive(Start);
+            timer.StartTimerCoroutine(Start);
+        }
+
+        /// <summary>Pauses a live run when the window loses focus, as the pause button would.</summary>
+        protected override void OnApplicationFocus(bool hasFocus)
+        {
+            if (!hasFocus && isViewVisible && InputManger.PlayerInput) OnPauseButtonClick();
+        }
+
+        internal static void ResetStatics() => _instance = null;
+    }
+
+    /// <summary>Plain decimal texts of whole numbers, kept once made so counting up allocates little.</summary>
+    public static class NumberText
+    {
+        static readonly string[] _small = new string[4096];
+
+        public static string Of(int n)
+        {
+            if (n >= 0 && n < _small.Length) return _small[n] ??= n.ToString(CultureInfo.InvariantCulture);
+            return n.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using Engine;
+using Engine.UI;
+using Utils;
+
+namespace Brennix.Vantrel
+{
+    /// <summary>
+    /// The settings screen over the menu, the pause or the game-over screen: the three switches,
+    /// the consent form, rating and sharing. The opener may pass what to run when it closes.
+    /// </summary>
+    public class SettingView : View
+    {
+        const string WEB_SCENE = "webscene";
+        public GameObject? consentButton;
+        public GameSettings gameSettings = null!;
+        public ToggleButton soundToggleButton = null!;
+        public ToggleButton vibrationToggleButton = null!;
+        public ToggleButton musicToggleButton = null!;
+        string _shareMessage = "";
+        static SettingView? _instance;
+        Action? _onViewHide;
+
+        public static SettingView? GetInstance() => _instance;
+
+        protected override void Awake()
+        {
+            base.Awake();
+            _instance = this;
+            SetShareMessage();
+        }
+
+        void SetShareMessage() => _shareMessage = "Download Vantrel game!\n " + (gameSettings ?? GameSettings.GetInstance()).GetPlayStoreURL();
+
+        protected override void Start() => EnableDisableConsentButton();
+
+        public void EnableDisableConsentButton()
+        {
+            consentButton?.SetActive(AdMobManager.GetInstance()?.IsConsentRequired() == true);
+        }
+
+        public void Show(Action? hideCallBack)
+        {
+            _onViewHide = hideCallBack;
+            Show();
+        }
+
+        protected override void OnViewShow()
+        {
+            soundToggleButton.IsOn = PreferenceHelper.IsSoundOn();
+            soundToggleButton.SetToggle(soundToggleButton.IsOn);
+            vibrationToggleButton.IsOn = PreferenceHelper.GetVibrationState();
+            vibrationToggleButton.SetToggle(vibrationToggleButton.IsOn);
+            musicToggleButton.IsOn = PreferenceHelper.IsMusicOn();
+            musicToggleButton.SetToggle(musicToggleButton.IsOn);
+            PreferenceHelper.SetIsWebViewOpen(false);
+        }
+
+        protected override void OnViewHide()
+        {
+            var callback = _onViewHide;
+            _onViewHide = null;
+            callback?.Invoke();
+        }
+
+        public void OnCloseButtonClick() => Hide();
+        public override void OnBackeyPressed() => OnCloseButtonClick();
+
+        public void OnPrivacyPolicyButtonClick()
+        {
+            if (Application.internetReachability == NetworkReachability.NotReachable)
+            {
+                MessageView._instance?.ShowMessageView("Internet connection required,Please try again.", "Ok");
+                return;
+            }
+            PreferenceHelper.SetWebViewTittle(Constants.PRIVACY_TITTLE);
+            SceneManager.LoadScene(WEB_SCENE);
+        }
+
+        public void OnLicenceButtonClick()
+        {
+            PreferenceHelper.SetWebViewTittle(Constants.LICENCE_TITTLE);
+            SceneManager.LoadScene(WEB_SCENE);
+        }
+
+        public void OnRateThisAppButtonClick() => RateAppPopUpView.GetInstance()?.Show();
+        public void OnShareAppButtonClick() => AppSharing.GetInstance().ShareApp(_shareMessage);
+        public void OnConsentButtonClick() => AdMobManager.GetInstance()?.LoadAndShowConsentForm();
+        public void ResetConcent() => AdMobManager.GetInstance()?.ResetConsent();
+
+        public void SoundToggleButton(bool isOn)
+        {
+            bool on = !soundToggleButton.IsOn;
+            soundToggleButton.SetToggle(on);
+            var sound = SoundManger.GetInstance();
+            if (sound != null) sound.SoundIsOn = on;
+            PreferenceHelper.SetSoundOnOff(on);
+        }
+
+        public void VibrationToggleButton(bool isOn)
+        {
+            bool on = !vibrationToggleButton.IsOn;
+            vibrationToggleButton.SetToggle(on);
+            PreferenceHelper.SetVibrationState(on);
+        }
+
+        public void MusicToggleButton(bool isOn)
+        {
+            bool on = !musicToggleButton.IsOn;
+            musicToggleButton.SetToggle(on);
+            var sound = SoundManger.GetInstance();
+            if (sound != null) sound.MusicIsOn = on;
+            PreferenceHelper.SetMusicOnOff(on);
+            if (on) sound?.PLayBGMusic();
+            else sound?.StopBGMusic();
+        }
+
+        internal static void ResetStatics() => _instance = null;
+    }
+
+    /// <summary>The shop: two tabs (saucers, themes) over their carousels, and Back to the menu.</summary>
+    public class ShopView : View
+    {
+        static ShopView? _instance;
+        public GameObject? uFOSimpleScrollSnap;
+        public GameObject? themeSimpleScrollSnap;
+        public GameObject? uFOBottomButtom;
+        public GameObject? themeBottomButtom;
+        public Image? themeTabButton;
+        public Image? uFOTabButton;
+        public Engine.Color select = Engine.Color.white;
+        public Engine.Color unselect = new(1, 1, 1, 0.55f);
+        public Text? themeText;
+        public Text? uFOText;
+
+        public static ShopView? GetInstance() => _instance;
+
+        protected override void Awake() { base.Awake(); _instance = this; }
+
+        public void OnUFOTabButtonClick() => SelectTab(ufo: true);
+        public void OnThemeTabButtonClick() => SelectTab(ufo: false);
+
+        void SelectTab(bool ufo)
+        {
+            if (themeTabButton != null) themeTabButton.color = ufo ? unselect : select;
+            if (uFOTabButton != null) uFOTabButton.color = ufo ? select : unselect;
+            if (themeText != null) themeText.bold = !ufo;
+            if (uFOText != null) uFOText.bold = ufo;
+            uFOBottomButtom?.SetActive(ufo);
+            themeBottomButtom?.SetActive(!ufo);
+            uFOSimpleScrollSnap?.SetActive(ufo);
+            themeSimpleScrollSnap?.SetActive(!ufo);
+        }
+
+        public void OnBackButtonClick()
+        {
+            Hide();
+            MenuView.GetInstance()?.Show();
+            AdMobManager.GetInstance()?.ShowBanner();
+        }
+
+        public override void OnBackeyPressed() => OnBackButtonClick();
+
+        internal static void ResetStatics() => _instance = null;
+    }
+}

@@ -1,0 +1,115 @@
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Utils;
+
+namespace Brennix.Vantrel
+{
+    /// <summary>A two-sprite switch: it only draws its state; the owning screen decides what it means.</summary>
+    public class ToggleButton : MonoBehaviour
+    {
+        public Sprite? toogleOnSprite;
+        public Sprite? toogleOffSprite;
+        public Image toogleHandle = null!;
+        bool _isOn;
+
+        public bool IsOn { get => _isOn; set => _isOn = value; }
+
+        public void SetToggle(bool on)
+        {
+            _isOn = on;
+            Draw();
+        }
+
+        protected override void Start() => Draw();
+
+        void Draw()
+        {
+            if (toogleHandle != null) toogleHandle.sprite = _isOn ? toogleOnSprite : toogleOffSprite;
+        }
+    }
+
+    /// <summary>The pause screen: resume, settings, home, and the sound, vibration and music switches.</summary>
+    public class PauseView : View
+    {
+        public ToggleButton soundToggleButton = null!;
+        public ToggleButton vibrationToggleButton = null!;
+        public ToggleButton musicToggleButton = null!;
+        static PauseView? _instance;
+
+        public static PauseView? GetInstance() => _instance;
+
+        protected override void Awake() { base.Awake(); _instance = this; }
+
+        protected override void OnViewShow()
+        {
+            soundToggleButton.IsOn = PreferenceHelper.IsSoundOn();
+            soundToggleButton.SetToggle(soundToggleButton.IsOn);
+            vibrationToggleButton.IsOn = PreferenceHelper.GetVibrationState();
+            vibrationToggleButton.SetToggle(vibrationToggleButton.IsOn);
+            musicToggleButton.IsOn = PreferenceHelper.IsMusicOn();
+            musicToggleButton.SetToggle(musicToggleButton.IsOn);
+            PreferenceHelper.SetIsWebViewOpen(false);
+        }
+
+        public void OnResumButtonClick()
+        {
+            Hide();
+            ResumePlay();
+            GamePlayView.GetInstance()?.Show();
+        }
+
+        public override void OnBackeyPressed()
+        {
+            Hide();
+            GamePlayView.GetInstance()?.Show();
+            ResumePlay();
+        }
+
+        // A pause opened in the second between the crash and the game-over screen must not bring
+        // the ended run back to life: its score is the distance at the crash.
+        static void ResumePlay()
+        {
+            var gm = GameManger._instance;
+            InputManger.PlayerInput = gm == null || !gm.IsRunEnded;
+        }
+
+        public void OnSettingButtonClick() => SettingView.GetInstance()?.Show();
+
+        public void OnHomeButtonClick()
+        {
+            Hide();
+            MenuView.GetInstance()?.Show();
+            AdMobManager.GetInstance()?.ShowInterstitial();
+        }
+
+        public void SoundToggleButton(bool isOn)
+        {
+            bool on = !soundToggleButton.IsOn;
+            soundToggleButton.SetToggle(on);
+            var sound = SoundManger.GetInstance();
+            if (sound != null) sound.SoundIsOn = on;
+            PreferenceHelper.SetSoundOnOff(on);
+        }
+
+        public void VibrationToggleButton(bool isOn)
+        {
+            bool on = !vibrationToggleButton.IsOn;
+            vibrationToggleButton.SetToggle(on);
+            PreferenceHelper.SetVibrationState(on);
+        }
+
+        public void MusicToggleButton(bool isOn)
+        {
+            bool on = !musicToggleButton.IsOn;
+            musicToggleButton.SetToggle(on);
+            var sound = SoundManger.GetInstance();
+            if (sound != null) sound.MusicIsOn = on;
+            PreferenceHelper.SetMusicOnOff(on);
+            if (on) sound?.PLayBGMusic();
+            else sound?.StopBGMusic();
+        }
+
+        internal static void ResetStatics() => _instance = null;
+    }
+}
