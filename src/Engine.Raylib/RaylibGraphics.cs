@@ -50,6 +50,20 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
+    /// <summary>Loads both weights once at a common size, so a broken font file shows at start-up.</summary>
+    internal string? CheckFonts()
+    {
+        if (_useDefaultFont) return null;
+        foreach (var path in new[] { _regularPath!, _boldPath! })
+        {
+            var font = Raylib.LoadFontEx(path, 20, _codepoints, _codepoints.Length);
+            bool ok = Raylib.IsFontValid(font) && font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+            if (ok) Raylib.UnloadFont(font);
+            else return $"the font '{path}' could not be read";
+        }
+        return null;
+    }
+
     internal void BeginFrame() => _clips.Clear();
 
     internal void EndFrame()
@@ -200,7 +214,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         Font font;
         font = Raylib.LoadFontEx(path, px, _codepoints, _codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
+        // raylib answers an unreadable file with its own font.
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             BackendLog.Warn($"Font '{path}' could not be loaded at {px} px: text uses raylib's default font.");
             _useDefaultFont = true;

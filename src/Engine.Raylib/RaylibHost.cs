@@ -73,6 +73,12 @@ public sealed class RaylibHost : IHostBackend
         SetTargetFrameRate(60);
 
         _graphics = new RaylibGraphics(options.FontRegular, options.FontBold);
+        if (_graphics.CheckFonts() is string fontError)
+        {
+            _graphics.Dispose();
+            Raylib.CloseWindow();
+            throw new HostStartException(fontError);
+        }
         _audio = new RaylibAudio(options.Audio);
         if (options.Fullscreen) ToggleFullscreen();
         Screen.fullScreen = _fullscreen;
@@ -109,10 +115,11 @@ public sealed class RaylibHost : IHostBackend
         if (Raylib.WindowShouldClose()) CloseRequested = true;
 
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        // The game may ask through Screen.fullScreen; what is published back is the window's real
+        // state, so a switch the platform refuses is not retried every frame.
+        bool asked = Screen.fullScreen != _fullscreen;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) || asked)
             ToggleFullscreen();
-        else if (Screen.fullScreen != _fullscreen)
-            ToggleFullscreen(); // the game asked through Screen.fullScreen
         Screen.fullScreen = _fullscreen;
 
         input.Focused = Raylib.IsWindowFocused();
