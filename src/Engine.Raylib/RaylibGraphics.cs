@@ -20,7 +20,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     readonly string? _boldPath;
     readonly Font?[] _regular = new Font?[MaxFontSize + 1];
     readonly Font?[] _bold = new Font?[MaxFontSize + 1];
-    readonly List<Texture2D> _uploaded = new();
+    readonly List<Texture> _uploaded = new();
     readonly List<RectF> _clips = new();
     readonly SmoothShapes _shapes = new();
     readonly int[] _codepoints = BuildCodepoints();
@@ -50,16 +50,20 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
-    /// <summary>Loads both weights once at a common size, so a broken font file shows at start-up.</summary>
+    /// <summary>Loads both weights at a common size up front, so a broken font file shows at start-up.</summary>
     internal string? CheckFonts()
     {
         if (_useDefaultFont) return null;
-        foreach (var path in new[] { _regularPath!, _boldPath! })
+        const int px = 20;
+        for (int weight = 0; weight < 2; weight++)
         {
-            var font = Raylib.LoadFontEx(path, 20, _codepoints, _codepoints.Length);
-            bool ok = Raylib.IsFontValid(font) && font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
-            if (ok) Raylib.UnloadFont(font);
-            else return $"the font '{path}' could not be read";
+            string path = weight == 0 ? _regularPath! : _boldPath!;
+            var font = Raylib.LoadFontEx(path, px, _codepoints, _codepoints.Length);
+            if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+                return $"the font '{path}' could not be read";
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            (weight == 0 ? _regular : _bold)[px] = font;
+            LoadedFontCount++;
         }
         return null;
     }
@@ -104,7 +108,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         texture.BackendData = tex;
-        _uploaded.Add(tex);
+        _uploaded.Add(texture);
         return tex;
     }
 
@@ -300,7 +304,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _uploaded) Raylib.UnloadTexture(t);
+        // The engine's textures outlive this window: forget their GPU copies so another window uploads afresh.
+        foreach (var t in _uploaded)
+        {
+            if (t.BackendData is Texture2D gpu) Raylib.UnloadTexture(gpu);
+            t.BackendData = null;
+        }
         _uploaded.Clear();
         for (int i = 0; i <= MaxFontSize; i++)
         {
