@@ -76,14 +76,37 @@ public static class Program
             Console.Error.WriteLine("Vantrel: cannot start: " + e.Message);
             return 1;
         }
-
-        using (host)
+        catch (Exception e)
         {
-            ScheduleScreenshots(host, launch.Screenshots);
-            if (launch.BenchFrames is int frames) RunBench(host, backend, frames, launch.ExitAfterSeconds);
-            else host.RunWindowLoop(launch.ExitAfterSeconds);
+            LogDetails(e);
+            backend.Dispose();
+            Console.Error.WriteLine($"Vantrel: cannot start: {e.GetType().Name}: {e.Message} (details in Player.log)");
+            return 1;
+        }
+
+        try
+        {
+            using (host)
+            {
+                ScheduleScreenshots(host, launch.Screenshots);
+                if (launch.BenchFrames is int frames) RunBench(host, backend, frames, launch.ExitAfterSeconds);
+                else host.RunWindowLoop(launch.ExitAfterSeconds);
+            }
+        }
+        catch (Exception e)
+        {
+            LogDetails(e);
+            Console.Error.WriteLine($"Vantrel stopped: {e.GetType().Name}: {e.Message} (details in Player.log)");
+            return 1;
         }
         return 0;
+    }
+
+    /// <summary>The whole trace goes to Player.log only; the terminal gets one line.</summary>
+    static void LogDetails(Exception e)
+    {
+        Engine.Debug.EchoToStderr = false;
+        Engine.Debug.LogError(e.ToString());
     }
 
     static void ScheduleScreenshots(GameHost host, IReadOnlyList<ScheduledScreenshot> list)
