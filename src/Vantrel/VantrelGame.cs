@@ -52,6 +52,7 @@ namespace Brennix.Vantrel
         /// <summary>The game's scenes, the first of them loads first.</summary>
         public static void RegisterScenes()
         {
+            SceneManager.Register(MenuScene.Name, MenuScene.Build);
             // An extra scene for trying the dialogs; it stays last so it is never the first to load.
             SceneManager.Register(Scenes.UiGallery.Name, Scenes.UiGallery.Build);
         }

@@ -16,15 +16,12 @@ namespace Brennix.Vantrel
         Action<float>? _set;
         Action? _timeEnd;
 
-        protected override void Awake()
-        {
-            _get = () => progressSlider.value;
-            _set = v => progressSlider.value = v;
-            _timeEnd = TimeEnd;
-        }
-
         public void StartTimerCoroutine(bool full)
         {
+            // Made on first use: the bar may be switched off before it ever woke.
+            _get ??= () => progressSlider.value;
+            _set ??= v => progressSlider.value = v;
+            _timeEnd ??= TimeEnd;
             if (full) ShowFullFillImage();
             _progressTween = DOTween.To(_get!, _set!, 0f, DRAIN_TIME).SetEase(Ease.Linear).OnComplete(_timeEnd!);
         }

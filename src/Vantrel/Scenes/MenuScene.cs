@@ -1,0 +1,124 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Rendering;
+using Engine.Rendering.Art;
+
+namespace Brennix.Vantrel
+{
+    /// <summary>What the play field builder hands the scene: the pieces the managers are wired to.</summary>
+    public sealed class PlayFieldParts
+    {
+        /// <summary>One layer set per theme, index = (int)ThemeName.</summary>
+        public ParallaxEffect[] Layers = null!;
+        /// <summary>One mountain strip per theme, same index.</summary>
+        public MountainParallax[] Mountains = null!;
+        /// <summary>The backdrop renderer the equipped theme's picture goes on.</summary>
+        public SpriteRenderer Backdrop = null!;
+        /// <summary>One saucer per skin, in catalogue order.</summary>
+        public List<UFO> Saucers = null!;
+        public ParticleSystem UfoBurst = null!;
+        public ParticleSystem RockBurst = null!;
+    }
+
+    /// <summary>
+    /// The main scene: the play field of all three themes, the run controller and managers, and
+    /// every screen as a view.
+    /// </summary>
+    public static class MenuScene
+    {
+        public const string Name = "MenuScene";
+
+        /// <summary>Set by the developer flag --autostart: the first frame starts a run instead of waiting on the menu.</summary>
+        public static bool AutoStart;
+
+        /// <summary>Builds the scene with the authored play field.</summary>
+        public static void Build(Scene scene) => Build(scene, DefaultPlayField, DefaultPlayFieldArt);
+
+        /// <summary>Builds the scene around a given play field (tests use plain ones) and the art it paints.</summary>
+        public static void Build(Scene scene, Func<Transform, ArtLibrary, PlayFieldParts> playField, Action<ArtLibrary> playFieldArt)
+        {
+            var art = ArtLibrary.Shared;
+            playFieldArt(art);
+            ScreenArt.Register(art);
+            art.Build();
+
+            var cameraGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            cameraGo.transform.position = new Vector3(0, 0, -10);
+            var camera = cameraGo.AddComponent<Camera>();
+            camera.orthographicSize = 5;
+            camera.backgroundColor = Color.Hex("#140C2E");
+
+            // Survivors first: a reload of this scene brings copies that destroy themselves.
+            BuildSound();
+            new GameObject("AdMobManager").AddComponent<AdMobManager>();
+
+            var world = new GameObject("PlayField");
+            var field = playField(world.transform, art);
+
+            var managers = new GameObject("GameManager");
+            managers.AddComponent<InputManger>();
+            managers.AddComponent<Vibrate>();
+            var layers = managers.AddComponent<ParallexEffectManger>();
+            layers.parallexLayer = field.Layers;
+            layers.mountainParallaxs = field.Mountains;
+            layers.WaitForSeconds = 5f;
+
+            var shop = managers.AddComponent<ShopControler>();
+            shop.themeScriptableObject = Catalogues.Themes();
+            shop.background = field.Backdrop;
+            shop.uFOsList = field.Saucers;
+            shop.spriteLookup = key => art.TryGet(key, out var s) ? s : null;
+
+            var gm = managers.AddComponent<GameManger>();
+            gm.parallexEffectManger = layers;
+            gm.themeControler = shop;
+            gm.destroyUFOParticle = field.UfoBurst;
+            gm.destroyObstaclesParticle = field.RockBurst;
+
+            DialogScreens.BackKeys();
+            var settings = GameSettings.GetInstance();
+            Screens.Hud(art);
+            Screens.Menu(art);
+            Screens.GameOver(art);
+            Screens.Pause(art);
+            Screens.Shop(art);
+            Screens.Settings(art, settings);
+            DialogScreens.Exit();
+            DialogScreens.Message();
+            DialogScreens.Loading();
+            DialogScreens.RateApp(settings);
+
+            if (AutoStart) managers.AddComponent<AutoStarter>();
+        }
+
+        static PlayFieldParts DefaultPlayField(Transform root, ArtLibrary art) => throw new InvalidOperationException("the authored play field is not built yet");
+        static void DefaultPlayFieldArt(ArtLibrary art) { }
+
+        static void BuildSound()
+        {
+            var go = new GameObject("SoundManager");
+            var effects = new GameObject("Effects", go.transform).AddComponent<AudioSource>();
+            var music = new GameObject("Music", go.transform).AddComponent<AudioSource>();
+            music.clip = GameSounds.BackgroundMusic;
+            music.loop = true;
+            music.volume = 0.55f;
+            var sound = go.AddComponent<SoundManger>();
+            sound.soundEffect = effects;
+            sound.backgroundSound = music;
+            sound.coinCollect = GameSounds.CoinCollect;
+            sound.powerUp = GameSounds.PowerUp;
+            sound.destroy = GameSounds.Destroy;
+        }
+
+        /// <summary>Developer start: presses Start on the menu's first frame.</summary>
+        sealed class AutoStarter : MonoBehaviour
+        {
+            protected override void Start()
+            {
+                MenuView.GetInstance()?.OnStartButtonClick();
+                AutoStart = false;
+            }
+        }
+    }
+}
