@@ -22,10 +22,10 @@ namespace Brennix.Vantrel
             Ui.Veil(canvas);
             var box = Ui.Card(canvas, "Popup", Ui.Center, Vector2.Zero, new Vector2(900, 560));
             view.popup = box.gameObject;
-            Ui.Label(box.gameObject, "Title", "Leaving so soon?", Ui.Top, new Vector2(0, -110), new Vector2(800, 100), 72);
-            Ui.Label(box.gameObject, "Body", "Do you really want to quit Vantrel?", Ui.Center, new Vector2(0, 30), new Vector2(760, 120), 44, bold: false);
-            Ui.Button(box.gameObject, "No", Ui.Bottom, new Vector2(-200, 110), new Vector2(330, 140), Ui.Green, Ui.GreenDark, "No", onClick: view.OnNoButtonClick);
-            Ui.Button(box.gameObject, "Yes", Ui.Bottom, new Vector2(200, 110), new Vector2(330, 140), Ui.Pink, Ui.PinkDark, "Yes", onClick: view.OnYesButtonClick);
+            Ui.Label(box.gameObject, "Title", "Leaving so soon?", Ui.Top, new Vector2(0, -70), new Vector2(800, 100), 72);
+            Ui.Label(box.gameObject, "Body", "Do you really want to quit Vantrel?", Ui.Center, new Vector2(0, 40), new Vector2(760, 120), 44, bold: false);
+            Ui.Button(box.gameObject, "No", Ui.Bottom, new Vector2(-200, 70), new Vector2(330, 140), Ui.Green, Ui.GreenDark, "No", onClick: view.OnNoButtonClick);
+            Ui.Button(box.gameObject, "Yes", Ui.Bottom, new Vector2(200, 70), new Vector2(330, 140), Ui.Pink, Ui.PinkDark, "Yes", onClick: view.OnYesButtonClick);
             return view;
         }
 
@@ -35,8 +35,8 @@ namespace Brennix.Vantrel
             Ui.Veil(canvas);
             var box = Ui.Card(canvas, "Popup", Ui.Center, Vector2.Zero, new Vector2(900, 560));
             view.popup = box.gameObject;
-            view.messageText = Ui.Label(box.gameObject, "Message", "", Ui.Center, new Vector2(0, 70), new Vector2(780, 280), 50);
-            var ok = Ui.Button(box.gameObject, "Button", Ui.Bottom, new Vector2(0, 110), new Vector2(400, 140), Ui.Blue, Ui.BlueDark, "OK", onClick: view.OnButtonClick);
+            view.messageText = Ui.Label(box.gameObject, "Message", "", Ui.Center, new Vector2(0, 80), new Vector2(780, 260), 52);
+            var ok = Ui.Button(box.gameObject, "Button", Ui.Bottom, new Vector2(0, 70), new Vector2(400, 140), Ui.Blue, Ui.BlueDark, "OK", onClick: view.OnButtonClick);
             view.buttonText = ok.gameObject.GetComponentInChildren<Text>()!;
             return view;
         }
@@ -45,16 +45,20 @@ namespace Brennix.Vantrel
         {
             var (view, canvas) = Ui.View<LoadingView>("LoadingView", LoadingOrder);
             Ui.Veil(canvas, new Engine.Color(0.06f, 0.03f, 0.16f, 0.7f));
-            var spinner = Ui.Node(canvas, "Spinner", Ui.Center, new Vector2(0, 60), new Vector2(140, 140));
-            var ring = spinner.gameObject.AddComponent<Image>();
-            ring.color = new Engine.Color(1, 1, 1, 0.0f);
-            ring.outlineColor = Ui.Gold;
-            ring.outlineWidth = 14;
-            ring.cornerRadius = 70;
-            var dot = Ui.Node(spinner.gameObject, "Dot", Ui.Top, new Vector2(0, -7), new Vector2(34, 34)).gameObject.AddComponent<Image>();
-            dot.color = Engine.Color.white;
-            dot.cornerRadius = 17;
-            spinner.gameObject.AddComponent<RotateAnimation>().delay = 1.2f;
+            // A faint track that stays still, and a gold arc that turns over it. The arc is a picture:
+            // a turned panel loses its rounding and outline, a turned picture keeps its shape.
+            var spinner = Ui.Node(canvas, "Spinner", Ui.Center, new Vector2(0, 60), new Vector2(150, 150));
+            var track = spinner.gameObject.AddComponent<Image>();
+            track.color = Engine.Color.clear;
+            track.outlineColor = new Engine.Color(1, 1, 1, 0.16f);
+            track.outlineWidth = 14;
+            track.cornerRadius = 75;
+            track.raycastTarget = false;
+            var arc = Ui.Fill(spinner.gameObject, "Arc").gameObject.AddComponent<Image>();
+            arc.sprite = SpinnerSprite(160, 14f / 150f);
+            arc.color = Ui.Gold;
+            arc.raycastTarget = false;
+            arc.gameObject.AddComponent<RotateAnimation>().delay = 1.2f;
             view.loadingText = Ui.Label(canvas, "Text", "", Ui.Center, new Vector2(0, -90), new Vector2(1200, 90), 56, Engine.Color.white);
             return view;
         }
@@ -66,15 +70,16 @@ namespace Brennix.Vantrel
             var (view, canvas) = Ui.View<RateAppPopUpView>("RateAppPopUpView", RateOrder);
             view.gameSettings = settings;
             Ui.Veil(canvas);
-            var box = Ui.Card(canvas, "Popup", Ui.Center, Vector2.Zero, new Vector2(960, 660));
+            var box = Ui.Card(canvas, "Popup", Ui.Center, Vector2.Zero, new Vector2(1000, 720));
             view.popup = box.gameObject;
-            Ui.Label(box.gameObject, "Title", "Enjoying Vantrel?", Ui.Top, new Vector2(0, -100), new Vector2(860, 100), 72);
+            Ui.Label(box.gameObject, "Title", "Enjoying Vantrel?", Ui.Top, new Vector2(0, -50), new Vector2(900, 100), 72);
 
             var star = StarSprite(128);
-            var row = Ui.Node(box.gameObject, "Stars", Ui.Center, new Vector2(0, 50), new Vector2(5 * 140, 130));
+            var row = Ui.Node(box.gameObject, "Stars", Ui.Center, new Vector2(0, 95), new Vector2(5 * 140, 130));
             for (int i = 0; i < 5; i++)
             {
-                var slot = Ui.Node(row.gameObject, "Star " + (i + 1), new Vector2(0, 0.5f), new Vector2(70 + i * 140, 0), new Vector2(124, 124));
+                // anchored at the row's left edge, so the position is the star's left edge
+                var slot = Ui.Node(row.gameObject, "Star " + (i + 1), new Vector2(0, 0.5f), new Vector2(8 + i * 140, 0), new Vector2(124, 124));
                 var rim = slot.gameObject.AddComponent<Image>();
                 rim.sprite = star;
                 rim.color = Ui.OrangeDark;
@@ -89,9 +94,9 @@ namespace Brennix.Vantrel
             pulse.delay = 0.9f;
             pulse.offset = 0.93f;
 
-            Ui.Label(box.gameObject, "Body", "Rate us on the store", Ui.Center, new Vector2(0, -80), new Vector2(820, 80), 46, bold: false);
-            Ui.Button(box.gameObject, "Later", Ui.Bottom, new Vector2(-210, 110), new Vector2(360, 140), Ui.Purple, Ui.PurpleDark, "Later", onClick: view.OnLaterButtonClick);
-            Ui.Button(box.gameObject, "Rate", Ui.Bottom, new Vector2(210, 110), new Vector2(360, 140), Ui.Orange, Ui.OrangeDark, "Rate", onClick: view.OnRateThisAppButtonClick);
+            Ui.Label(box.gameObject, "Body", "Rate us on the store", Ui.Center, new Vector2(0, -30), new Vector2(860, 80), 48, bold: false);
+            Ui.Button(box.gameObject, "Later", Ui.Bottom, new Vector2(-220, 70), new Vector2(380, 150), Ui.Purple, Ui.PurpleDark, "Later", onClick: view.OnLaterButtonClick);
+            Ui.Button(box.gameObject, "Rate", Ui.Bottom, new Vector2(220, 70), new Vector2(380, 150), Ui.Orange, Ui.OrangeDark, "Rate", onClick: view.OnRateThisAppButtonClick);
             return view;
         }
 
@@ -121,6 +126,34 @@ namespace Brennix.Vantrel
             }
             var tex = new Texture("ui-star", img);
             return new Sprite("ui-star", tex, new RectF(0, 0, size, size), new Vector2(0.5f, 0.5f), 100);
+        }
+
+        /// <summary>A white three-quarter ring that fades out towards its tail, with a round head at the
+        /// right; turning it clockwise moves the head forward. <paramref name="thickness"/> is a fraction of the size.</summary>
+        static Sprite SpinnerSprite(int size, float thickness)
+        {
+            var img = new PixelImage(size, size);
+            float c = size / 2f, half = thickness * size / 2, mid = c - half - 1;
+            const float sweep = 1.5f * MathF.PI;
+            var head = new Vector2(c + mid, c);
+            for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - c, dy = y + 0.5f - c;
+                float ring = Math.Clamp(half + 0.5f - MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - mid), 0f, 1f);
+                // y grows downwards, so the angle grows clockwise; the tail lies behind the head
+                float behind = -MathF.Atan2(dy, dx);
+                if (behind < 0) behind += 2 * MathF.PI;
+                float fade = behind <= sweep ? 1f - behind / sweep : 0f;
+                float a = ring * fade * fade;
+                float cap = Math.Clamp(half + 0.5f - Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), head), 0f, 1f);
+                a = MathF.Max(a, cap);
+                int i = (y * size + x) * 4;
+                img.Pixels[i] = img.Pixels[i + 1] = img.Pixels[i + 2] = 255;
+                img.Pixels[i + 3] = (byte)(a * 255);
+            }
+            var tex = new Texture("ui-spinner", img);
+            return new Sprite("ui-spinner", tex, new RectF(0, 0, size, size), new Vector2(0.5f, 0.5f), 100);
         }
 
         // Even-odd test against the polygon's edges.

@@ -69,7 +69,7 @@ public static class UiGallery
                                    ButtonNames[i], fontSize: i == 2 ? 44 : 56, onClick: clicks[i]);
         }
         view.buttons = buttons;
-        view.status = Ui.Label(canvas, "Status", "", Ui.Bottom, new Vector2(0, 110), new Vector2(1700, 80), 40, Color.white, bold: false);
+        view.status = Ui.Label(canvas, "Status", "", Ui.Bottom, new Vector2(0, 200), new Vector2(1700, 80), 40, Color.white, bold: false);
     }
 
     static void Blob(GameObject parent, Vector2 position, float size, Color color)
