@@ -84,3 +84,24 @@ public class MotionTests
         Assert.Equal(expected, Extensions.ScreenRatio());
     }
 }
+
+/// <summary>What the dialogs cost per frame once they are up.</summary>
+public class DialogAllocationTests
+{
+    [Fact]
+    public void Open_dialogs_with_their_pop_in_spinner_and_pulse_allocate_nothing_per_frame()
+    {
+        using var host = ViewTestSupport.Gallery();
+        host.PointerMove(640, 450); // hovering a button of the rate card
+        RateAppPopUpView.GetInstance()!.Show();
+        LoadingView.GetInstance()!.ShowLoading("Loading Reward Ad...");
+        host.Run(1f);
+        var hg = host.HeadlessGraphics!;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(2f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(hg.DrawCalls > 60 && hg.TextCalls > 8, $"drew {hg.DrawCalls} shapes and {hg.TextCalls} texts a frame");
+        Assert.Equal(0, allocated);
+    }
+}
