@@ -14,7 +14,7 @@ public enum IconKind
 /// button faces, panels and a set of icon glyphs. Each paints to fill whatever canvas it gets
 /// (square art is centred in the shorter side), so one painter serves every size.
 /// </summary>
-public static class CommonArt
+public static partial class CommonArt
 {
     public static readonly Color GoldLight = Color.Hex("#FFF3B0");
     public static readonly Color Gold = Color.Hex("#FFC629");

@@ -13,14 +13,14 @@ public readonly record struct GradientStop(float offset, Color color);
 public sealed class Paint
 {
     internal enum Kind : byte { Solid, Linear, Radial, Noise }
-    const int LutSize = 256;
+    internal const int LutSize = 256;
 
     internal readonly Kind kind;
     internal readonly Vector4 solid;        // premultiplied
-    readonly Vector4[]? _lut;                // premultiplied, LutSize entries, ends exact
-    readonly Vector2 _p0, _dir;             // linear: start, direction / length²
-    readonly Vector2 _center, _invRadius;   // radial (elliptical allowed)
-    readonly Vector2 _focus;                // radial: offset of the bright centre in 0..1 of the radius
+    internal readonly Vector4[]? _lut;       // premultiplied, LutSize entries, ends exact
+    internal readonly Vector2 _p0, _dir;    // linear: start, direction / length²
+    internal readonly Vector2 _center, _invRadius; // radial (elliptical allowed)
+    internal readonly Vector2 _focus;       // radial: offset of the bright centre in 0..1 of the radius
     readonly float _noiseScale, _noiseContrast;
     readonly int _noiseSeed, _octaves;
 

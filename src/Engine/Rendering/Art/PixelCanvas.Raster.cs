@@ -108,53 +108,128 @@ public sealed partial class PixelCanvas
         return (x0, y0, x1, y1);
     }
 
-    // ---- stroking: the union (nonzero) of a quad per segment and round joins and caps ----
+    // ---- stroking: each contour becomes its offset outline, round joins and caps, filled nonzero ----
 
     int _ptCount2, _conCount2;
+    Vector2[] _line = new Vector2[256];
 
     void BuildStroke(float hw)
     {
         _ptCount2 = 0; _conCount2 = 0;
-        int circleSegs = Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(MathF.Max(-1, 1 - FlattenTolerance / MathF.Max(hw, 0.01f)))), 8, 256);
+        float maxStep = 2 * MathF.Acos(MathF.Max(-1, 1 - FlattenTolerance / MathF.Max(hw, 0.01f)));
+        if (!(maxStep > 0.01f)) maxStep = 0.01f;
+        int circleSegs = Math.Clamp((int)MathF.Ceiling(MathF.Tau / maxStep), 8, 512);
         for (int ci = 0; ci < _conCount; ci++)
         {
             var c = _cons[ci];
-            int n = c.count;
-            if (n == 1) { StrokeCircle(_pts[c.start], hw, circleSegs); continue; }
-            int segCount = c.closed ? n : n - 1;
-            for (int s = 0; s < segCount; s++)
+            // Drop repeated points: a zero-length segment has no direction.
+            if (_line.Length < c.count + 1) Array.Resize(ref _line, c.count * 2 + 1);
+            int n = 0;
+            for (int i = 0; i < c.count; i++)
             {
-                var a = _pts[c.start + s]; var b = _pts[c.start + (s + 1) % n];
-                var d = b - a;
-                float len = d.Length();
-                if (len < 1e-6f) continue;
-                var nrm = new Vector2(-d.Y, d.X) * (hw / len);
-                StrokeQuad(a + nrm, b + nrm, b - nrm, a - nrm);
+                var p = _pts[c.start + i];
+                if (n == 0 || Vector2.DistanceSquared(_line[n - 1], p) > 1e-8f) _line[n++] = p;
             }
-            // Joins: a wedge where the turn is small, a full disc where it is sharp; caps are discs.
-            for (int v = 0; v < n; v++)
+            bool closed = c.closed;
+            if (closed && n > 1 && Vector2.DistanceSquared(_line[0], _line[n - 1]) <= 1e-8f) n--;
+            if (n == 1) { StrokeCircle(_line[0], hw, circleSegs); continue; }
+            if (n == 2) closed = false;
+            if (closed)
             {
-                bool end = !c.closed && (v == 0 || v == n - 1);
-                var p = _pts[c.start + v];
-                if (end) { StrokeCircle(p, hw, circleSegs); continue; }
-                var prev = _pts[c.start + (v + n - 1) % n]; var next = _pts[c.start + (v + 1) % n];
-                var d0 = p - prev; var d1 = next - p;
-                float l0 = d0.Length(), l1 = d1.Length();
-                if (l0 < 1e-6f || l1 < 1e-6f) { StrokeCircle(p, hw, circleSegs); continue; }
-                d0 /= l0; d1 /= l1;
-                float cos = Vector2.Dot(d0, d1);
-                if (cos > 0.985f)
-                {
-                    var n0 = new Vector2(-d0.Y, d0.X) * hw; var n1 = new Vector2(-d1.Y, d1.X) * hw;
-                    StrokeTri(p, p + n0, p + n1);
-                    StrokeTri(p, p - n0, p - n1);
-                }
-                else StrokeCircle(p, hw, circleSegs);
+                int s0 = _ptCount2;
+                Side(_line, n, true, false, hw, maxStep);
+                AddContour2Raw(s0);
+                s0 = _ptCount2;
+                Side(_line, n, true, true, hw, maxStep);
+                AddContour2Raw(s0);
+            }
+            else
+            {
+                int s0 = _ptCount2;
+                Side(_line, n, false, false, hw, maxStep);
+                Cap(_line[n - 1], Normal(_line[n - 2], _line[n - 1], hw), hw, maxStep);
+                Side(_line, n, false, true, hw, maxStep);
+                Cap(_line[0], Normal(_line[1], _line[0], hw), hw, maxStep);
+                AddContour2Raw(s0);
             }
         }
         // Swap the stroke outline in as the shape to fill.
         (_pts, _pts2) = (_pts2, _pts); (_cons, _cons2) = (_cons2, _cons);
         _ptCount = _ptCount2; _conCount = _conCount2;
+    }
+
+    static Vector2 Normal(Vector2 a, Vector2 b, float hw)
+    {
+        var d = Vector2.Normalize(b - a);
+        return new Vector2(-d.Y, d.X) * hw;
+    }
+
+    /// <summary>The offset line on the left of the polyline (or of its reverse), with a round join
+    /// on the outside of each turn and a pivot through the vertex on the inside (which nonzero
+    /// filling covers correctly however sharp the turn).</summary>
+    void Side(Vector2[] p, int n, bool closed, bool reverse, float hw, float maxStep)
+    {
+        Vector2 P(int i) => reverse ? p[n - 1 - i] : p[i];
+        if (!closed)
+        {
+            var nPrev = Normal(P(0), P(1), hw);
+            AddPt2(P(0) + nPrev);
+            for (int i = 1; i < n - 1; i++)
+            {
+                var nNext = Normal(P(i), P(i + 1), hw);
+                Join(P(i), nPrev, nNext, hw, maxStep);
+                nPrev = nNext;
+            }
+            AddPt2(P(n - 1) + nPrev);
+            return;
+        }
+        var nIn = Normal(P(n - 1), P(0), hw);
+        for (int i = 0; i < n; i++)
+        {
+            var nOut = Normal(P(i), P((i + 1) % n), hw);
+            Join(P(i), nIn, nOut, hw, maxStep);
+            nIn = nOut;
+        }
+    }
+
+    void Join(Vector2 v, Vector2 nIn, Vector2 nOut, float hw, float maxStep)
+    {
+        float cross = nIn.X * nOut.Y - nIn.Y * nOut.X;
+        float dot = Vector2.Dot(nIn, nOut);
+        AddPt2(v + nIn);
+        if (cross > 0 && !(cross < hw * hw * 1e-3f && dot > 0)) AddPt2(v);
+        else
+        {
+            float a0 = MathF.Atan2(nIn.Y, nIn.X), a1 = MathF.Atan2(nOut.Y, nOut.X);
+            float delta = a1 - a0;
+            while (delta > 0) delta -= MathF.Tau;
+            while (delta <= -MathF.Tau) delta += MathF.Tau;
+            int steps = (int)MathF.Ceiling(-delta / maxStep);
+            for (int k = 1; k < steps; k++)
+            {
+                float a = a0 + delta * k / steps;
+                AddPt2(v + new Vector2(MathF.Cos(a), MathF.Sin(a)) * hw);
+            }
+        }
+        AddPt2(v + nOut);
+    }
+
+    /// <summary>Half a circle round an end, from the left offset to the right.</summary>
+    void Cap(Vector2 v, Vector2 nLeft, float hw, float maxStep)
+    {
+        float a0 = MathF.Atan2(nLeft.Y, nLeft.X);
+        int steps = Math.Max(2, (int)MathF.Ceiling(MathF.PI / maxStep));
+        for (int k = 1; k < steps; k++)
+        {
+            float a = a0 - MathF.PI * k / steps;
+            AddPt2(v + new Vector2(MathF.Cos(a), MathF.Sin(a)) * hw);
+        }
+    }
+
+    void AddContour2Raw(int start)
+    {
+        if (_conCount2 == _cons2.Length) Array.Resize(ref _cons2, _conCount2 * 2);
+        _cons2[_conCount2++] = new Contour { start = start, count = _ptCount2 - start, closed = true };
     }
 
     void AddPt2(Vector2 p)
@@ -176,16 +251,6 @@ public sealed partial class PixelCanvas
         if (area < 0) Array.Reverse(_pts2, start, count);
         if (_conCount2 == _cons2.Length) Array.Resize(ref _cons2, _conCount2 * 2);
         _cons2[_conCount2++] = new Contour { start = start, count = count, closed = true };
-    }
-
-    void StrokeQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
-    {
-        int s = _ptCount2; AddPt2(a); AddPt2(b); AddPt2(c); AddPt2(d); AddContour2(s);
-    }
-
-    void StrokeTri(Vector2 a, Vector2 b, Vector2 c)
-    {
-        int s = _ptCount2; AddPt2(a); AddPt2(b); AddPt2(c); AddContour2(s);
     }
 
     void StrokeCircle(Vector2 p, float r, int segs)
@@ -255,39 +320,49 @@ public sealed partial class PixelCanvas
             if (_xs.Length < activeCount) { Array.Resize(ref _xs, activeCount * 2); Array.Resize(ref _ds, activeCount * 2); }
 
             int rowMin = int.MaxValue, rowMax = -1;
-            for (int s = 0; s < SubSamples; s++)
+            unsafe
             {
-                float sy = y + (s + 0.5f) * inv;
-                int nx = 0;
-                for (int k = 0; k < activeCount; k++)
+                fixed (Edge* edges = _edges)
+                fixed (int* active = _active)
+                fixed (float* xs = _xs)
+                fixed (int* ds = _ds)
+                fixed (float* dp = d)
                 {
-                    ref var e = ref _edges[_active[k]];
-                    if (e.y0 <= sy && sy < e.y1)
+                    bool nonZero = rule == FillRule.NonZero;
+                    for (int s = 0; s < SubSamples; s++)
                     {
-                        float x = e.x0 + (sy - e.y0) * e.dxdy;
-                        // insertion into sorted position
-                        int j = nx++;
-                        while (j > 0 && _xs[j - 1] > x) { _xs[j] = _xs[j - 1]; _ds[j] = _ds[j - 1]; j--; }
-                        _xs[j] = x; _ds[j] = e.dir;
-                    }
-                }
-                int wind = 0; float spanStart = 0;
-                for (int k = 0; k < nx; k++)
-                {
-                    bool wasIn = rule == FillRule.NonZero ? wind != 0 : (wind & 1) != 0;
-                    wind += rule == FillRule.NonZero ? _ds[k] : 1;
-                    bool isIn = rule == FillRule.NonZero ? wind != 0 : (wind & 1) != 0;
-                    if (!wasIn && isIn) spanStart = _xs[k];
-                    else if (wasIn && !isIn)
-                    {
-                        float a = MathF.Max(spanStart, 0), b = MathF.Min(_xs[k], Width);
-                        if (b <= a) continue;
-                        int ia = (int)a, ib = (int)b;
-                        float fa = a - ia, fb = b - ib;
-                        d[ia] += (1 - fa) * inv; d[ia + 1] += fa * inv;
-                        d[ib] -= (1 - fb) * inv; d[ib + 1] -= fb * inv;
-                        if (ia < rowMin) rowMin = ia;
-                        if (ib > rowMax) rowMax = ib;
+                        float sy = y + (s + 0.5f) * inv;
+                        int nx = 0;
+                        for (int k = 0; k < activeCount; k++)
+                        {
+                            Edge* e = edges + active[k];
+                            if (e->y0 <= sy && sy < e->y1)
+                            {
+                                float x = e->x0 + (sy - e->y0) * e->dxdy;
+                                int j = nx++;
+                                while (j > 0 && xs[j - 1] > x) { xs[j] = xs[j - 1]; ds[j] = ds[j - 1]; j--; }
+                                xs[j] = x; ds[j] = e->dir;
+                            }
+                        }
+                        int wind = 0; float spanStart = 0;
+                        for (int k = 0; k < nx; k++)
+                        {
+                            bool wasIn = nonZero ? wind != 0 : (wind & 1) != 0;
+                            wind += nonZero ? ds[k] : 1;
+                            bool isIn = nonZero ? wind != 0 : (wind & 1) != 0;
+                            if (!wasIn && isIn) spanStart = xs[k];
+                            else if (wasIn && !isIn)
+                            {
+                                float a = spanStart > 0 ? spanStart : 0, b = xs[k] < Width ? xs[k] : Width;
+                                if (b <= a) continue;
+                                int ia = (int)a, ib = (int)b;
+                                float fa = a - ia, fb = b - ib;
+                                dp[ia] += (1 - fa) * inv; dp[ia + 1] += fa * inv;
+                                dp[ib] -= (1 - fb) * inv; dp[ib + 1] -= fb * inv;
+                                if (ia < rowMin) rowMin = ia;
+                                if (ib > rowMax) rowMax = ib;
+                            }
+                        }
                     }
                 }
             }
@@ -298,37 +373,126 @@ public sealed partial class PixelCanvas
         }
     }
 
-    void EmitRow(int y, int x0, int x1, float[]? mask, Paint? paint, Matrix3x2 inverse)
+    unsafe void EmitRow(int y, int x0, int x1, float[]? mask, Paint? paint, Matrix3x2 inverse)
     {
         var d = _d;
         int row = y * Width;
         float acc = 0;
         if (mask != null)
         {
-            for (int x = x0; x <= x1; x++)
+            unsafe
             {
-                acc += d[x]; d[x] = 0;
-                float c = acc > 1 ? 1 : acc;
-                if (c <= MinCoverage) continue;
-                ref float m = ref mask[row + x];
-                m = c + m * (1 - c);
+                fixed (float* dp = d)
+                fixed (float* mp = mask)
+                {
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        acc += dp[x]; dp[x] = 0;
+                        float c = acc > 1 ? 1 : acc;
+                        if (c <= MinCoverage) continue;
+                        float* m = mp + row + x;
+                        *m = c + *m * (1 - c);
+                    }
+                }
             }
             return;
         }
         var clip = _clip;
         float op = Opacity;
         bool solid = paint!.kind == Paint.Kind.Solid;
+        if (solid && Blend == BlendMode.Normal)
+        {
+            // The common case, kept free of calls: a solid colour over what is there.
+            var col = paint.solid;
+            unsafe
+            {
+                fixed (float* px = Px)
+                fixed (float* dp = d)
+                fixed (float* cl = clip)
+                {
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        acc += dp[x]; dp[x] = 0;
+                        float c = acc > 1 ? 1 : acc;
+                        if (cl != null) c *= cl[row + x];
+                        c *= op;
+                        if (c <= MinCoverage) continue;
+                        float* q = px + (row + x) * 4;
+                        float k = 1 - col.W * c;
+                        q[0] = col.X * c + q[0] * k;
+                        q[1] = col.Y * c + q[1] * k;
+                        q[2] = col.Z * c + q[2] * k;
+                        q[3] = col.W * c + q[3] * k;
+                    }
+                }
+            }
+            return;
+        }
         var color = paint.solid;
         Vector2 local = Vector2.Transform(new Vector2(x0 + 0.5f, y + 0.5f), inverse);
         var step = new Vector2(inverse.M11, inverse.M12);
-        for (int x = x0; x <= x1; x++, local += step)
+        var mode = Blend;
+        bool linear = paint.kind == Paint.Kind.Linear;
+        bool inlineLut = linear || paint.kind == Paint.Kind.Radial;
+        bool focused = paint._focus != Vector2.Zero;
+        float fx = paint._focus.X, fy = paint._focus.Y, fc = fx * fx + fy * fy - 1;
+        float p0x = paint._p0.X, p0y = paint._p0.Y, dirx = paint._dir.X, diry = paint._dir.Y;
+        float cx = paint._center.X, cy = paint._center.Y, irx = paint._invRadius.X, iry = paint._invRadius.Y;
+        unsafe
         {
-            acc += d[x]; d[x] = 0;
-            float c = acc > 1 ? 1 : acc;
-            if (clip != null) c *= clip[row + x];
-            c *= op;
-            if (c <= MinCoverage) continue;
-            BlendPixel((row + x) * 4, solid ? color : paint.At(local), c);
+            fixed (Vector4* lutPtr = inlineLut ? paint._lut : null)
+            fixed (float* px = Px)
+            fixed (float* dp = d)
+            fixed (float* cl = clip)
+            {
+                Vector4* lut = lutPtr;
+                for (int x = x0; x <= x1; x++, local.X += step.X, local.Y += step.Y)
+                {
+                    acc += dp[x]; dp[x] = 0;
+                    float c = acc > 1 ? 1 : acc;
+                    if (cl != null) c *= cl[row + x];
+                    c *= op;
+                    if (c <= MinCoverage) continue;
+                    Vector4 src;
+                    if (solid) src = color;
+                    else if (lut != null)
+                    {
+                        // Linear and plain radial gradients inline: this loop is the whole cost of a big gradient.
+                        float t;
+                        if (linear) t = (local.X - p0x) * dirx + (local.Y - p0y) * diry;
+                        else if (!focused) { float qx = (local.X - cx) * irx, qy = (local.Y - cy) * iry; t = MathF.Sqrt(qx * qx + qy * qy); }
+                        else
+                        {
+                            // From the focus to the rim through this point (see Paint.At).
+                            float dx = (local.X - cx) * irx - fx, dy = (local.Y - cy) * iry - fy;
+                            float qa = dx * dx + dy * dy;
+                            if (qa < 1e-12f) t = 0;
+                            else
+                            {
+                                float qb = fx * dx + fy * dy;
+                                float sq = (-qb + MathF.Sqrt(MathF.Max(0, qb * qb - qa * fc))) / qa;
+                                t = sq > 0 ? 1 / sq : 1;
+                            }
+                        }
+                        int li = t > 0 ? (t >= 1 ? Paint.LutSize - 1 : (int)(t * (Paint.LutSize - 1) + 0.5f)) : 0;
+                        src = lut[li];
+                    }
+                    else src = paint.At(local);
+                    float* q = px + (row + x) * 4;
+                    float k = 1 - src.W * c;
+                    if (mode == BlendMode.Normal)
+                    {
+                        q[0] = src.X * c + q[0] * k; q[1] = src.Y * c + q[1] * k;
+                        q[2] = src.Z * c + q[2] * k; q[3] = src.W * c + q[3] * k;
+                    }
+                    else if (mode == BlendMode.Erase) { q[0] *= k; q[1] *= k; q[2] *= k; q[3] *= k; }
+                    else if (q[3] > 0)
+                    {
+                        float da = q[3];
+                        q[0] = src.X * c * da + q[0] * k; q[1] = src.Y * c * da + q[1] * k; q[2] = src.Z * c * da + q[2] * k;
+                    }
+                }
+            }
         }
     }
 

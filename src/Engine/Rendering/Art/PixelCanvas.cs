@@ -239,16 +239,27 @@ public sealed partial class PixelCanvas : IDisposable
         if (x1 > x0 && y1 > y0)
         {
             var outside = RentMask();
-            for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
+            unsafe
             {
-                int sx = x - ox, sy = y - oy;
-                float m = sx >= 0 && sy >= 0 && sx < Width && sy < Height ? shape[sy * Width + sx] : 0;
-                outside[y * Width + x] = 1 - m;
+                fixed (float* sh = shape)
+                fixed (float* o = outside)
+                {
+                    for (int y = y0; y < y1; y++)
+                    {
+                        int sy = y - oy;
+                        bool rowIn = sy >= 0 && sy < Height;
+                        for (int x = x0; x < x1; x++)
+                        {
+                            int sx = x - ox;
+                            float m = rowIn && sx >= 0 && sx < Width ? sh[sy * Width + sx] : 0;
+                            o[y * Width + x] = 1 - m;
+                        }
+                    }
+                    BoxBlur3(outside, x0, y0, x1, y1, r);
+                    for (int y = y0; y < y1; y++)
+                        for (int i = y * Width + x0, e = y * Width + x1; i < e; i++) o[i] *= sh[i];
+                }
             }
-            BoxBlur3(outside, x0, y0, x1, y1, r);
-            for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++) { int i = y * Width + x; outside[i] *= shape[i]; }
             CompositeMask(outside, x0, y0, x1, y1, Paint.Premul(color));
             ReturnMask(outside);
         }
@@ -260,44 +271,115 @@ public sealed partial class PixelCanvas : IDisposable
     void CompositeMask(float[] mask, int x0, int y0, int x1, int y1, Vector4 color)
     {
         float op = Opacity;
-        for (int y = y0; y < y1; y++)
+        if (Blend != BlendMode.Normal)
         {
-            int row = y * Width;
+            for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)
             {
-                float c = mask[row + x] * op;
-                if (_clip != null) c *= _clip[row + x];
-                if (c <= MinCoverage) continue;
-                BlendPixel((row + x) * 4, color, c);
+                int i = y * Width + x;
+                float c = mask[i] * op * (_clip != null ? _clip[i] : 1);
+                if (c > MinCoverage) BlendPixel(i * 4, color, c);
+            }
+            return;
+        }
+        unsafe
+        {
+            fixed (float* m = mask)
+            fixed (float* px = Px)
+            fixed (float* cl = _clip)
+            {
+                for (int y = y0; y < y1; y++)
+                {
+                    int row = y * Width;
+                    for (int x = x0; x < x1; x++)
+                    {
+                        float c = m[row + x] * op;
+                        if (cl != null) c *= cl[row + x];
+                        if (c <= MinCoverage) continue;
+                        float* q = px + (row + x) * 4;
+                        float k = 1 - color.W * c;
+                        q[0] = color.X * c + q[0] * k; q[1] = color.Y * c + q[1] * k;
+                        q[2] = color.Z * c + q[2] * k; q[3] = color.W * c + q[3] * k;
+                    }
+                }
             }
         }
     }
 
-    /// <summary>Three box blurs ≈ a gaussian, inside a region (clamped to the canvas).</summary>
+    /// <summary>Three box blurs ≈ a gaussian, inside a region (clamped to the canvas). Wide blurs
+    /// run on a 2x or 4x smaller copy and are scaled back up: the result is soft anyway and
+    /// the big shadows cost a tenth as much.</summary>
     void BoxBlur3(float[] m, int x0, int y0, int x1, int y1, int r)
     {
         if (r <= 0) return;
+        int f = r >= 12 ? 4 : r >= 4 ? 2 : 1;
+        if (f == 1) { BoxBlur3Full(m, Width, x0, y0, x1, y1, r); return; }
+        int w = x1 - x0, h = y1 - y0;
+        int ws = (w + f - 1) / f, hs = (h + f - 1) / f;
+        var small = new float[ws * hs];
+        float inv = 1f / (f * f);
+        unsafe
+        {
+            fixed (float* mp = m)
+            fixed (float* sp = small)
+            {
+                for (int y = 0; y < h; y++)
+                {
+                    float* src = mp + (y0 + y) * Width + x0;
+                    float* dst = sp + (y / f) * ws;
+                    for (int x = 0; x < w; x++) dst[x / f] += src[x] * inv;
+                }
+                BoxBlur3Full(small, ws, 0, 0, ws, hs, Math.Max(1, (r + f / 2) / f));
+                // Back up with bilinear filtering.
+                for (int y = 0; y < h; y++)
+                {
+                    float fy = (y + 0.5f) / f - 0.5f;
+                    int sy0 = (int)MathF.Floor(fy); float ty = fy - sy0;
+                    int sy1 = Math.Min(sy0 + 1, hs - 1); if (sy0 < 0) sy0 = 0;
+                    float* dst = mp + (y0 + y) * Width + x0;
+                    float* r0 = sp + sy0 * ws; float* r1 = sp + sy1 * ws;
+                    for (int x = 0; x < w; x++)
+                    {
+                        float fx = (x + 0.5f) / f - 0.5f;
+                        int sx0 = (int)(fx + 1) - 1; float tx = fx - sx0;
+                        int sx1 = sx0 + 1 < ws ? sx0 + 1 : ws - 1; if (sx0 < 0) sx0 = 0;
+                        float a = r0[sx0] + (r0[sx1] - r0[sx0]) * tx;
+                        float b = r1[sx0] + (r1[sx1] - r1[sx0]) * tx;
+                        dst[x] = a + (b - a) * ty;
+                    }
+                }
+            }
+        }
+    }
+
+    static void BoxBlur3Full(float[] m, int stride, int x0, int y0, int x1, int y1, int r)
+    {
         int w = x1 - x0, h = y1 - y0;
         var line = new float[Math.Max(w, h) + 1];
         for (int pass = 0; pass < 3; pass++)
         {
-            for (int y = y0; y < y1; y++) BlurLine(m, y * Width + x0, 1, w, r, line);
-            for (int x = x0; x < x1; x++) BlurLine(m, y0 * Width + x, Width, h, r, line);
+            for (int y = y0; y < y1; y++) BlurLine(m, y * stride + x0, 1, w, r, line);
+            for (int x = x0; x < x1; x++) BlurLine(m, y0 * stride + x, stride, h, r, line);
         }
     }
 
-    static void BlurLine(float[] m, int start, int stride, int n, int r, float[] tmp)
+    static unsafe void BlurLine(float[] m, int start, int stride, int n, int r, float[] tmp)
     {
-        for (int i = 0; i < n; i++) tmp[i] = m[start + i * stride];
-        float inv = 1f / (2 * r + 1);
-        float sum = 0;
-        for (int i = -r; i <= r; i++) sum += i >= 0 && i < n ? tmp[i] : 0;
-        for (int i = 0; i < n; i++)
+        fixed (float* mp = m)
+        fixed (float* t = tmp)
         {
-            m[start + i * stride] = sum * inv;
-            int add = i + r + 1, sub = i - r;
-            if (add < n) sum += tmp[add];
-            if (sub >= 0) sum -= tmp[sub];
+            float* line = mp + start;
+            for (int i = 0; i < n; i++) t[i] = line[i * stride];
+            float inv = 1f / (2 * r + 1);
+            float sum = 0;
+            for (int i = 0; i <= r && i < n; i++) sum += t[i];
+            for (int i = 0; i < n; i++)
+            {
+                line[i * stride] = sum * inv;
+                int add = i + r + 1, sub = i - r;
+                if (add < n) sum += t[add];
+                if (sub >= 0) sum -= t[sub];
+            }
         }
     }
 
@@ -340,24 +422,32 @@ public sealed partial class PixelCanvas : IDisposable
     {
         if (dx < 0 || dy < 0 || dx + Width > dest.Width || dy + Height > dest.Height)
             throw new ArgumentOutOfRangeException(nameof(dest), $"{Width}x{Height} at ({dx}, {dy}) does not fit in {dest.Width}x{dest.Height}");
-        var o = dest.Pixels;
-        for (int y = 0; y < Height; y++)
+        unsafe
         {
-            int si = y * Width * 4, di = ((dy + y) * dest.Width + dx) * 4;
-            for (int x = 0; x < Width; x++, si += 4, di += 4)
+            fixed (byte* o = dest.Pixels)
+            fixed (float* src = Px)
             {
-                float a = Px[si + 3];
-                if (a <= 0.5f / 255f) { o[di] = o[di + 1] = o[di + 2] = o[di + 3] = 0; continue; }
-                float inv = 1f / a;
-                o[di] = ToByte(Px[si] * inv);
-                o[di + 1] = ToByte(Px[si + 1] * inv);
-                o[di + 2] = ToByte(Px[si + 2] * inv);
-                o[di + 3] = ToByte(a);
+                for (int y = 0; y < Height; y++)
+                {
+                    float* s = src + y * Width * 4;
+                    byte* q = o + ((dy + y) * dest.Width + dx) * 4;
+                    for (int x = 0; x < Width; x++, s += 4, q += 4)
+                    {
+                        float a = s[3];
+                        if (a <= 0.5f / 255f) { q[0] = q[1] = q[2] = q[3] = 0; continue; }
+                        float inv = 255f / a;
+                        float r = s[0] * inv, g = s[1] * inv, b = s[2] * inv;
+                        q[0] = (byte)(r >= 255 ? 255 : r <= 0 ? 0 : r + 0.5f);
+                        q[1] = (byte)(g >= 255 ? 255 : g <= 0 ? 0 : g + 0.5f);
+                        q[2] = (byte)(b >= 255 ? 255 : b <= 0 ? 0 : b + 0.5f);
+                        float aa = a * 255f;
+                        q[3] = (byte)(aa >= 255 ? 255 : aa + 0.5f);
+                    }
+                }
             }
         }
     }
 
-    static byte ToByte(float v) => v <= 0 ? (byte)0 : v >= 1 ? (byte)255 : (byte)(v * 255f + 0.5f);
 
     // ---------------------------------------------------------------- blending
 

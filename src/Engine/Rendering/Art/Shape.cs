@@ -280,6 +280,65 @@ public sealed class Shape
         }
     }
 
+    // ---- organic shapes ----
+
+    /// <summary>A smooth irregular closed outline around <paramref name="center"/> (rocks, bushes, puddles):
+    /// <paramref name="points"/> radii varied by up to <paramref name="roughness"/> of the radius, the same for the same seed.</summary>
+    public Shape AddBlob(Vector2 center, Vector2 radius, int seed, float roughness = 0.22f, int points = 9)
+    {
+        int n = Math.Max(3, points);
+        var rng = new System.Random(seed);
+        var pts = new Vector2[n];
+        float phase = (float)rng.NextDouble() * MathF.Tau;
+        for (int i = 0; i < n; i++)
+        {
+            float a = phase + i * MathF.Tau / n + ((float)rng.NextDouble() - 0.5f) * (MathF.Tau / n) * 0.5f;
+            float k = 1 + ((float)rng.NextDouble() * 2 - 1) * roughness;
+            pts[i] = center + new Vector2(MathF.Cos(a) * radius.X, MathF.Sin(a) * radius.Y) * k;
+        }
+        return AddSmoothClosed(pts, 0.5f);
+    }
+
+    /// <summary>A band from a wavy edge to a straight base: mountains, hills, cave ceilings and floors.
+    /// The edge runs from x0 to x1 at <paramref name="edgeY"/> ± <paramref name="amplitude"/> (fractal noise of
+    /// the seed, <paramref name="points"/> samples; <paramref name="smooth"/> curves through them, else straight
+    /// peaks); the shape closes along <paramref name="baseY"/>. With <paramref name="period"/> the edge repeats
+    /// exactly every that many units, so tiles join seamlessly. <paramref name="edgeOnly"/> gives just the wavy
+    /// edge as an open line (to stroke a rim along it).</summary>
+    public Shape AddRidge(float x0, float x1, float edgeY, float baseY, float amplitude, int seed, int points = 12, bool smooth = true, float period = 0, bool edgeOnly = false)
+    {
+        int n = Math.Max(2, points);
+        var pts = new Vector2[n + 1];
+        for (int i = 0; i <= n; i++)
+        {
+            float u = i / (float)n;
+            float x = x0 + (x1 - x0) * u;
+            float v = period > 0 ? LoopNoise((x - x0) / period, seed) : Noise.Fbm(u * n * 0.5f, 0.5f, seed, 3);
+            pts[i] = new Vector2(x, edgeY + (v * 2 - 1) * amplitude);
+        }
+        if (edgeOnly) MoveTo(pts[0]);
+        else { MoveTo(x0, baseY); LineTo(pts[0]); }
+        if (smooth)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var p0 = pts[Math.Max(i - 1, 0)]; var p1 = pts[i]; var p2 = pts[i + 1]; var p3 = pts[Math.Min(i + 2, n)];
+                CubicTo(p1 + (p2 - p0) / 6f, p2 - (p3 - p1) / 6f, p2);
+            }
+        }
+        else for (int i = 1; i <= n; i++) LineTo(pts[i]);
+        if (edgeOnly) { _open = false; return this; }
+        LineTo(x1, baseY);
+        return Close();
+    }
+
+    /// <summary>Noise that repeats with period 1 in t (walks a circle through 2D noise).</summary>
+    static float LoopNoise(float t, int seed)
+    {
+        float a = t * MathF.Tau;
+        return Noise.Fbm(2.2f + MathF.Cos(a) * 1.6f, 2.2f + MathF.Sin(a) * 1.6f, seed, 3);
+    }
+
     // ---- shortcuts ----
     public static Shape Circle(float cx, float cy, float r) => new Shape().AddCircle(new Vector2(cx, cy), r);
     public static Shape Ellipse(float cx, float cy, float rx, float ry) => new Shape().AddEllipse(new Vector2(cx, cy), new Vector2(rx, ry));
@@ -289,4 +348,7 @@ public sealed class Shape
     public static Shape Smooth(params Vector2[] pts) => new Shape().AddSmoothClosed(pts);
     public static Shape Ring(float cx, float cy, float inner, float outer) => new Shape().AddRing(new Vector2(cx, cy), inner, outer);
     public static Shape Star(float cx, float cy, int points, float outer, float inner) => new Shape().AddStar(new Vector2(cx, cy), points, outer, inner);
+    public static Shape Blob(float cx, float cy, float rx, float ry, int seed, float roughness = 0.22f, int points = 9) => new Shape().AddBlob(new Vector2(cx, cy), new Vector2(rx, ry), seed, roughness, points);
+    public static Shape Ridge(float x0, float x1, float edgeY, float baseY, float amplitude, int seed, int points = 12, bool smooth = true, float period = 0, bool edgeOnly = false)
+        => new Shape().AddRidge(x0, x1, edgeY, baseY, amplitude, seed, points, smooth, period, edgeOnly);
 }
