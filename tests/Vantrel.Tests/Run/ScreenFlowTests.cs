@@ -1,0 +1,238 @@
+using Brennix.Vantrel;
+using Engine;
+using Engine.Hosting;
+using Engine.UI;
+using Services.Ads;
+using Services.Analytics;
+using Utils;
+
+namespace Vantrel.Tests.Run;
+
+/// <summary>A player's way through the screens, pressing the real buttons where they are drawn.</summary>
+public class ScreenFlowTests
+{
+    static GameManger Gm => GameManger.GetInstance();
+
+    static GameHost Launch(string? folder = null)
+    {
+        var host = TestPlayField.Host(dataFolder: folder);
+        RunTests.Settle(host);
+        return host;
+    }
+
+    /// <summary>Presses the button called <paramref name="name"/> inside <paramref name="screen"/> at its centre on screen.</summary>
+    static void Press(GameHost host, Component screen, string name)
+    {
+        var button = screen.gameObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == name)
+                     ?? throw new InvalidOperationException($"no button '{name}' showing on {screen.name}");
+        var r = button.rectTransform.GetScreenRect();
+        host.Click(r.center.X, r.center.Y);
+    }
+
+    static void Crash(GameHost host, float distance)
+    {
+        host.RunUntil(() => InputManger.PlayerInput, 2);
+        Gm._distance = distance;
+        Gm._currentUFO!.OnPlayerDestroy();
+        host.RunUntil(() => GameEndView.GetInstance()!.IsVisible, 2);
+    }
+
+    static int InterstitialAsks(GameHost host) => host.Log.Count(l => l.Message.Contains("ShowInterstitial")) +
+        HouseAdNetwork.RecordsOf("request").Count(r => r.Format == AdFormat.Interstitial);
+
+    [Fact]
+    public void A_first_launch_opens_on_the_menu_with_best_score_zero_and_start_flies_a_run()
+    {
+        using var host = Launch();
+        var menu = MenuView.GetInstance()!;
+        Assert.True(menu.IsVisible);
+        Assert.Equal("best score  :  0", menu.bestScore.text);
+        Press(host, menu, "Start");
+        Assert.False(menu.IsVisible);
+        Assert.True(GamePlayView.GetInstance()!.IsVisible);
+        host.Run(0.15f);
+        Assert.Equal("00", GamePlayView.GetInstance()!.distanceText.text);
+        host.RunUntil(() => InputManger.PlayerInput, 1);
+        host.Run(1);
+        Assert.Equal(((int)Gm._distance).ToString(), GamePlayView.GetInstance()!.distanceText.text);
+    }
+
+    [Theory]
+    [InlineData(57, 120, 120)]
+    [InlineData(121, 120, 121)]
+    [InlineData(120, 120, 120)]
+    public void The_game_over_screen_keeps_the_best_unless_beaten(int run, int best, int stored)
+    {
+        using var host = Launch();
+        PreferenceHelper.SetHighDistance(best);
+        Press(host, MenuView.GetInstance()!, "Start");
+        Crash(host, run + 0.7f);
+        var end = GameEndView.GetInstance()!;
+        Assert.Equal(run.ToString(), end.scoreText.text);
+        Assert.Equal($"best score  :  {stored}", end.highScoreText.text);
+        Assert.Equal(stored, PreferenceHelper.GetHighDistance());
+        Press(host, end, "Home");
+        Assert.Equal($"best score  :  {stored}", MenuView.GetInstance()!.bestScore.text);
+    }
+
+    [Fact]
+    public void Pause_then_back_resumes_like_resume_and_pausing_twice_shows_one_pause_screen()
+    {
+        using var host = Launch();
+        Press(host, MenuView.GetInstance()!, "Start");
+        host.RunUntil(() => InputManger.PlayerInput, 1);
+        var hud = GamePlayView.GetInstance()!;
+        int stack = BackKeyHandler.GetInstance()!.GetStackCount();
+        Press(host, hud, "Pause");
+        Assert.False(InputManger.PlayerInput);
+        Assert.True(PauseView.GetInstance()!.IsVisible);
+        hud.OnPauseButtonClick();
+        Assert.Equal(stack + 1, BackKeyHandler.GetInstance()!.GetStackCount());
+        float d = Gm._distance;
+        host.Run(1);
+        Assert.Equal(d, Gm._distance);                        // the distance stops while paused
+        host.PressKey(KeyCode.Escape);
+        Assert.True(InputManger.PlayerInput);
+        Assert.False(PauseView.GetInstance()!.IsVisible);
+        Assert.Equal(stack, BackKeyHandler.GetInstance()!.GetStackCount());
+
+        host.PressKey(KeyCode.Escape);                      // the back key on the HUD pauses too
+        Assert.True(PauseView.GetInstance()!.IsVisible);
+        Press(host, PauseView.GetInstance()!, "Resume");
+        Assert.True(InputManger.PlayerInput);
+    }
+
+    [Fact]
+    public void Settings_over_the_pause_screen_close_back_to_it_still_paused()
+    {
+        using var host = Launch();
+        Press(host, MenuView.GetInstance()!, "Start");
+        host.RunUntil(() => InputManger.PlayerInput, 1);
+        Press(host, GamePlayView.GetInstance()!, "Pause");
+        Press(host, PauseView.GetInstance()!, "Settings");
+        Assert.True(SettingView.GetInstance()!.IsVisible);
+        Press(host, SettingView.GetInstance()!, "Close");
+        Assert.True(PauseView.GetInstance()!.IsVisible);
+        Assert.False(InputManger.PlayerInput);
+    }
+
+    [Fact]
+    public void A_switch_pressed_twice_returns_to_its_state_and_music_off_stops_it_at_once()
+    {
+        using var host = Launch();
+        Press(host, MenuView.GetInstance()!, "Start");
+        host.RunUntil(() => InputManger.PlayerInput, 1);
+        Press(host, GamePlayView.GetInstance()!, "Pause");
+        var pause = PauseView.GetInstance()!;
+        Assert.True(host.HeadlessAudio!.AnyMusicPlaying);
+        Press(host, pause, "Switch");                         // the first switch is sound
+        Assert.False(PreferenceHelper.IsSoundOn());
+        Press(host, pause, "Switch");
+        Assert.True(PreferenceHelper.IsSoundOn());
+
+        pause.MusicToggleButton(true);
+        Assert.False(host.HeadlessAudio.AnyMusicPlaying);
+        Assert.False(PreferenceHelper.IsMusicOn());
+        pause.MusicToggleButton(false);
+        Assert.True(host.HeadlessAudio.AnyMusicPlaying);
+        Assert.Equal(2, host.HeadlessAudio.MusicStarts.Count);  // restarted from the beginning
+    }
+
+    [Theory]
+    [InlineData(10, true, 0)]
+    [InlineData(9, false, 9)]
+    public void Continuing_for_coins_needs_ten(int coins, bool continues, int left)
+    {
+        using var host = Launch();
+        PreferenceHelper.SetCoins(coins);
+        Press(host, MenuView.GetInstance()!, "Start");
+        Crash(host, 42.5f);
+        Press(host, GameEndView.GetInstance()!, "CoinContinue");
+        Assert.Equal(left, PreferenceHelper.GetCoins());
+        Assert.Equal(!continues, GameEndView.GetInstance()!.IsVisible);
+        if (continues)
+            Assert.Equal(42.5f, Gm._distance, 1);
+        else
+        {
+            Assert.True(MessageView._instance!.IsVisible);
+            Assert.Equal("Coins not available", MessageView._instance.messageText.text);
+            Assert.Equal("Ok", MessageView._instance.buttonText.text);
+        }
+    }
+
+    [Fact]
+    public void Every_second_press_of_restart_home_or_settings_asks_for_an_interstitial_and_the_back_key_does_not_count()
+    {
+        using var host = Launch();
+        Press(host, MenuView.GetInstance()!, "Start");
+        Crash(host, 10);
+        int before = InterstitialAsks(host);
+        Press(host, GameEndView.GetInstance()!, "Restart");          // 1st
+        Assert.Equal(before, InterstitialAsks(host));
+        Assert.Single(AnalyticsService.Events, e => e.Name == "replay_clicked");
+        Crash(host, 10);
+        host.PressKey(KeyCode.Escape);                               // back to the menu: not counted
+        Press(host, MenuView.GetInstance()!, "Start");
+        Crash(host, 10);
+        Press(host, GameEndView.GetInstance()!, "Home");             // 2nd
+        Assert.Equal(before + 1, InterstitialAsks(host));
+    }
+
+    [Fact]
+    public void A_rewarded_continue_carries_the_distance_of_the_run_that_just_ended()
+    {
+        using var host = Launch();
+        Press(host, MenuView.GetInstance()!, "Start");
+        Crash(host, 77.3f);
+        Press(host, GameEndView.GetInstance()!, "AdContinue");
+        Assert.True(LoadingView._instance!.IsVisible);
+        host.RunUntil(() => InputManger.PlayerInput, 20);        // loads, plays to the end, pays, continues
+        Assert.False(GameEndView.GetInstance()!.IsVisible);
+        Assert.InRange(Gm._distance, 77.3f, 78f);
+        Assert.Contains(host.Log, l => l.Message == "adStatusCode   RewardGranted");
+    }
+
+    [Fact]
+    public void A_pause_opened_after_the_crash_does_not_bring_the_run_back_when_resumed()
+    {
+        using var host = Launch();
+        Press(host, MenuView.GetInstance()!, "Start");
+        host.RunUntil(() => InputManger.PlayerInput, 1);
+        Gm._distance = 88.2f;
+        Gm._currentUFO!.OnPlayerDestroy();
+        host.Frame();
+        GamePlayView.GetInstance()!.OnPauseButtonClick();
+        PauseView.GetInstance()!.OnResumButtonClick();
+        Assert.False(InputManger.PlayerInput);
+        host.RunUntil(() => GameEndView.GetInstance()!.IsVisible, 2);
+        Assert.Equal("88", GameEndView.GetInstance()!.scoreText.text);
+    }
+
+    [Fact]
+    public void Losing_focus_during_live_play_pauses_the_run()
+    {
+        using var host = Launch();
+        Press(host, MenuView.GetInstance()!, "Start");
+        host.RunUntil(() => InputManger.PlayerInput, 1);
+        host.SetFocus(false);
+        host.Frame();
+        Assert.False(InputManger.PlayerInput);
+        Assert.True(PauseView.GetInstance()!.IsVisible);
+        host.SetFocus(true);
+        host.Frame();
+        Assert.False(InputManger.PlayerInput);                   // stays paused until the player resumes
+    }
+
+    [Fact]
+    public void Start_pressed_before_the_ad_sdk_is_ready_starts_the_run_and_the_banner_follows()
+    {
+        using var host = TestPlayField.Host();
+        host.Frame();
+        Assert.False(AdMobManager.GetInstance()!.isSdkInitialized);
+        MenuView.GetInstance()!.OnStartButtonClick();
+        host.RunUntil(() => AdMobManager.GetInstance()!.isSdkInitialized, 10);
+        host.Run(0.2f);
+        Assert.Contains(host.Log, l => l.Message == "[Corvastel] MenView: waiting done..");
+        Assert.NotEmpty(HouseAdNetwork.RecordsOf("request").Where(r => r.Format == AdFormat.Banner));
+    }
+}
