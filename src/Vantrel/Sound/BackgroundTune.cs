@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Audio.Synth;
 
 namespace Brennix.Vantrel;
@@ -8,7 +9,7 @@ namespace Brennix.Vantrel;
 /// simple lead whose second four bars answer the first. Bar 16 ends on G so it falls back into
 /// the opening C.
 /// </summary>
-internal static class BackgroundTune
+public static class BackgroundTune
 {
     public const float Bpm = 108f;
     public const int Bars = 16;
@@ -38,7 +39,7 @@ internal static class BackgroundTune
         var padL = song.AddTrack("pad left", new Pad(-7f, 0.1f), 4);
         var padR = song.AddTrack("pad right", new Pad(6f, 0.37f), 4);
         padL.Pan = -0.55f; padR.Pan = 0.55f;
-        padL.Gain = padR.Gain = 0.16f;
+        padL.Gain = padR.Gain = 0.16f * MathF.Sqrt(3);
         padL.ReverbSend = padR.ReverbSend = 0.5f;
 
         var bass = song.AddTrack("bass", new Bass(), 0.5);
@@ -82,94 +83,135 @@ internal static class BackgroundTune
     static string NameOf(int midi) => Names[midi % 12] + (midi / 12 - 1);
 
     /// <summary>Renders the loop and masters it to about -14 dBFS RMS with peaks under -1 dBFS.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Render(int rate)
     {
         var buf = Compose().Render(rate);
-        // Remove any offset (a plain mean keeps the loop seamless, a filter would not).
-        double sumL = 0, sumR = 0;
-        for (int i = 0; i < buf.Length; i += 2) { sumL += buf[i]; sumR += buf[i + 1]; }
-        float mL = (float)(sumL / (buf.Length / 2)), mR = (float)(sumR / (buf.Length / 2));
-        for (int i = 0; i < buf.Length; i += 2) { buf[i] -= mL; buf[i + 1] -= mR; }
-        float rms = Mix.Rms(buf);
-        if (rms > 1e-6f) Mix.Scale(buf, Mix.FromDb(-14f) / rms);
+        // One pass for each side's offset and the loudness, one to apply them. A plain mean keeps
+        // the loop seamless where a high-pass filter would not.
+        double sumL = 0, sumR = 0, sq = 0;
+        for (int i = 0; i < buf.Length; i += 2)
+        {
+            float l = buf[i], r = buf[i + 1];
+            sumL += l; sumR += r; sq += l * l + r * r;
+        }
+        int frames = buf.Length / 2;
+        if (frames == 0) return buf;
+        double mL = sumL / frames, mR = sumR / frames;
+        double rms = Math.Sqrt(Math.Max(0, sq / buf.Length - (mL * mL + mR * mR) / 2));
+        float gain = rms > 1e-6 ? Mix.FromDb(-14f) / (float)rms : 1f;
+        float offL = (float)mL, offR = (float)mR;
+        for (int i = 0; i < buf.Length; i += 2)
+        {
+            buf[i] = (buf[i] - offL) * gain;
+            buf[i + 1] = (buf[i + 1] - offR) * gain;
+        }
         SoftLimiter.Apply(buf, Mix.FromDb(-1.2f), 0.75f);
         return buf;
     }
 
     // ---- instruments ----
 
-    /// <summary>Warm pad: two slightly detuned saws, darkened, with a slow swell and a breathing filter.</summary>
-    sealed class Pad : Instrument
+    /// <summary>Warm pad: a slightly detuned saw for each chord note, the chord through one
+    /// slow-swelling envelope and one breathing filter. Nothing above about 1.2 kHz survives the
+    /// filter, so it renders at half rate.</summary>
+    sealed class Pad : LowRateInstrument
     {
         readonly float _cents, _phase;
         public Pad(float cents, float lfoPhase) { _cents = cents; _phase = lfoPhase; }
         public override float Tail => 0.9f;
-        public override void Render(Span<float> o, NoteEvent note, int rate, uint seed)
+        public override bool PlaysChords => true;
+        protected override int Divider => 2;
+
+        [ThreadStatic] static Oscillator[]? _saws;
+        [ThreadStatic] static double[]? _steps;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        protected override void RenderLow(Span<float> o, NoteEvent note, int rate, uint seed)
         {
+            var chord = note.Chord ?? new[] { note.Midi };
+            int voices = Math.Min(chord.Length, 8);
+            var saws = _saws ??= new Oscillator[8];
+            var steps = _steps ??= new double[8];
+            // One saw per side; the other side is detuned the other way, which makes the chorus.
+            float detune = MathF.Pow(2, _cents / 1200f);
+            for (int v = 0; v < voices; v++)
+            {
+                steps[v] = Engine.Audio.Synth.Notes.Frequency(chord[v]) * detune / rate;
+                saws[v] = new Oscillator(Waveform.Saw, 0.5f, ((seed + 31 * v) % 97) / 97.0);
+            }
             var env = new Adsr(0.45f, 0.6f, 0.75f, 0.9f);
-            float f1 = note.Frequency * MathF.Pow(2, _cents / 1200f);
-            float f2 = note.Frequency * MathF.Pow(2, -_cents / 2400f);
-            var a = new Oscillator(Waveform.Saw, 0.5f, (seed % 97) / 97.0);
-            var b = new Oscillator(Waveform.Saw, 0.5f, (seed % 53) / 53.0);
-            var sub = new Oscillator(Waveform.Triangle);
             var lp = new Svf(FilterMode.LowPass, 900, 0.8f, rate);
             float inv = 1f / rate;
+            float gain = note.Velocity / MathF.Sqrt(voices);
             for (int i = 0; i < o.Length; i++)
             {
                 float t = i * inv;
-                if ((i & 31) == 0) lp.Set(750f + 350f * MathF.Sin(2 * MathF.PI * (0.15f * t + _phase)), 0.8f, rate);
-                float v = 0.5f * a.Next(f1, rate) + 0.5f * b.Next(f2, rate) + 0.35f * sub.Next(note.Frequency * 0.5f, rate);
-                o[i] = lp.Process(v) * env.Level(t, note.Gate) * note.Velocity;
+                if ((i & 15) == 0) lp.Set(750f + 350f * MathF.Sin(2 * MathF.PI * (0.15f * t + _phase)), 0.8f, rate);
+                float x = 0;
+                for (int v = 0; v < voices; v++) x += saws[v].Saw(steps[v]);
+                o[i] = lp.Process(x) * env.Level(t, note.Gate) * gain;
             }
         }
     }
 
     /// <summary>Plucked arpeggio: a soft pulse whose filter snaps shut, like a muted harp.</summary>
-    sealed class Pluck : Instrument
+    sealed class Pluck : LowRateInstrument
     {
         public override float Tail => 0.35f;
-        public override void Render(Span<float> o, NoteEvent note, int rate, uint seed)
+        protected override int Divider => 2;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        protected override void RenderLow(Span<float> o, NoteEvent note, int rate, uint seed)
         {
             var sq = new Oscillator(Waveform.Square, 0.3f);
             var tri = new Oscillator(Waveform.Triangle);
             var lp = new Svf(FilterMode.LowPass, 3000, 1.1f, rate);
             float inv = 1f / rate;
             float end = note.Gate + Tail;
+            float k = Curves.DecayFactor(0.2f, rate), env = note.Velocity;
+            double dt = (double)note.Frequency / rate;
+            int attack = (int)(0.003f * rate);
             for (int i = 0; i < o.Length; i++)
             {
                 float t = i * inv;
                 if ((i & 15) == 0) lp.Set(500f + 2600f * MathF.Exp(-t / 0.07f) * (0.6f + 0.4f * note.Velocity), 1.1f, rate);
-                float amp = Curves.Decay(t, 0.2f, 0.003f) * MathF.Min(1, (end - t) / 0.05f);
-                o[i] = lp.Process(0.5f * sq.Next(note.Frequency, rate) + 0.6f * tri.Next(note.Frequency, rate)) * amp * note.Velocity;
+                float amp = (i < attack ? (float)i / attack : 1f) * env * MathF.Min(1, (end - t) / 0.05f);
+                if (i >= attack) env *= k;
+                o[i] = lp.Process(0.5f * sq.Square(dt) + 0.6f * tri.Triangle(dt)) * amp;
             }
         }
     }
 
     /// <summary>Round bass: sine with a touch of triangle, softly saturated.</summary>
-    sealed class Bass : Instrument
+    sealed class Bass : LowRateInstrument
     {
         public override float Tail => 0.1f;
-        public override void Render(Span<float> o, NoteEvent note, int rate, uint seed)
+        protected override int Divider => 4;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        protected override void RenderLow(Span<float> o, NoteEvent note, int rate, uint seed)
         {
             var env = new Adsr(0.006f, 0.25f, 0.65f, 0.1f);
             var s = new Oscillator(Waveform.Sine);
             var tr = new Oscillator(Waveform.Triangle);
             var lp = new OnePole(500, rate);
             float inv = 1f / rate;
+            double dt = (double)note.Frequency / rate;
             for (int i = 0; i < o.Length; i++)
             {
                 float t = i * inv;
-                float v = s.Next(note.Frequency, rate) + 0.3f * tr.Next(note.Frequency * 2, rate);
+                float v = s.Sine(dt) + 0.3f * tr.Triangle(2 * dt);
                 o[i] = lp.LowPass(Shape.SoftClip(v, 1.3f)) * env.Level(t, note.Gate) * note.Velocity;
             }
         }
     }
 
     /// <summary>Lead: mellow triangle with a little pulse, and vibrato that grows on held notes.</summary>
-    sealed class Lead : Instrument
+    sealed class Lead : LowRateInstrument
     {
         public override float Tail => 0.3f;
-        public override void Render(Span<float> o, NoteEvent note, int rate, uint seed)
+        protected override int Divider => 2;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        protected override void RenderLow(Span<float> o, NoteEvent note, int rate, uint seed)
         {
             var env = new Adsr(0.015f, 0.25f, 0.7f, 0.3f);
             var tri = new Oscillator(Waveform.Triangle);
@@ -177,12 +219,16 @@ internal static class BackgroundTune
             var vib = new Oscillator(Waveform.Sine);
             var lp = new OnePole(2400, rate);
             float inv = 1f / rate;
+            double dt = (double)note.Frequency / rate;
             for (int i = 0; i < o.Length; i++)
             {
                 float t = i * inv;
-                float depth = 0.006f * Curves.SmoothStep((t - 0.18f) / 0.3f);
-                float f = note.Frequency * (1 + depth * vib.Next(5.2f, rate));
-                float v = tri.Next(f, rate) + 0.18f * sq.Next(f, rate);
+                if ((i & 7) == 0)
+                {
+                    float depth = 0.006f * Curves.SmoothStep((t - 0.18f) / 0.3f);
+                    dt = note.Frequency * (1 + depth * vib.Next(5.2f, rate / 8)) / (double)rate;
+                }
+                float v = tri.Triangle(dt) + 0.18f * sq.Square(dt);
                 o[i] = lp.LowPass(v) * env.Level(t, note.Gate) * note.Velocity;
             }
         }
@@ -191,15 +237,21 @@ internal static class BackgroundTune
     sealed class Kick : Instrument
     {
         public override float Tail => 0.35f;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override void Render(Span<float> o, NoteEvent note, int rate, uint seed)
         {
             var s = new Oscillator(Waveform.Sine);
-            float inv = 1f / rate;
+            // Pitch drops from 140 to 48 Hz in 70 ms, stepped by a per-sample ratio.
+            int dropFrames = (int)(0.07f * rate);
+            float f = 140f, drop = MathF.Pow(48f / 140f, 1f / dropFrames);
+            float k = Curves.DecayFactor(0.13f, rate), env = 1f;
+            int attack = (int)(0.002f * rate);
             for (int i = 0; i < o.Length; i++)
             {
-                float t = i * inv;
-                float f = Curves.Glide(140f, 48f, t, 0.07f);
-                o[i] = Shape.SoftClip(s.Next(f, rate) * Curves.Decay(t, 0.13f, 0.002f), 1.5f) * note.Velocity;
+                float a = i < attack ? (float)i / attack : env;
+                if (i >= attack) env *= k;
+                if (i < dropFrames) f *= drop;
+                o[i] = Shape.SoftClip(s.Next(f, rate) * a, 1.5f) * note.Velocity;
             }
         }
     }
@@ -207,18 +259,20 @@ internal static class BackgroundTune
     sealed class Snare : Instrument
     {
         public override float Tail => 0.25f;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override void Render(Span<float> o, NoteEvent note, int rate, uint seed)
         {
             var n = new Noise(seed);
             var bp = new Svf(FilterMode.BandPass, 1900, 0.9f, rate);
             var tone = new Oscillator(Waveform.Sine);
-            float inv = 1f / rate;
+            float kn = Curves.DecayFactor(0.07f, rate), kt = Curves.DecayFactor(0.04f, rate);
+            float en = 1.4f * note.Velocity, et = 0.5f * note.Velocity;
+            int attack = Math.Max(1, (int)(0.001f * rate));
             for (int i = 0; i < o.Length; i++)
             {
-                float t = i * inv;
-                float v = 1.4f * bp.Process(n.White()) * Curves.Decay(t, 0.07f, 0.001f)
-                        + 0.5f * tone.Next(185f, rate) * Curves.Decay(t, 0.04f, 0.001f);
-                o[i] = v * note.Velocity;
+                float a = i < attack ? (float)i / attack : 1f;
+                o[i] = a * (bp.Process(n.White()) * en + tone.Next(185f, rate) * et);
+                if (i >= attack) { en *= kn; et *= kt; }
             }
         }
     }
@@ -226,14 +280,19 @@ internal static class BackgroundTune
     sealed class Hat : Instrument
     {
         public override float Tail => 0.08f;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override void Render(Span<float> o, NoteEvent note, int rate, uint seed)
         {
             var n = new Noise(seed);
             var hp = new Svf(FilterMode.HighPass, 7500, 0.8f, rate);
-            float inv = 1f / rate;
             int len = Math.Min(o.Length, (int)(0.12f * rate));
+            float k = Curves.DecayFactor(0.025f, rate), env = note.Velocity;
+            int attack = Math.Max(1, (int)(0.0005f * rate));
             for (int i = 0; i < len; i++)
-                o[i] = hp.Process(n.White()) * Curves.Decay(i * inv, 0.025f, 0.0005f) * note.Velocity;
+            {
+                o[i] = hp.Process(n.White()) * env * (i < attack ? (float)i / attack : 1f);
+                if (i >= attack) env *= k;
+            }
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Audio.Synth;
 
 namespace Brennix.Vantrel;
@@ -7,6 +8,7 @@ namespace Brennix.Vantrel;
 internal static class SoundEffects
 {
     /// <summary>Two quick rising bell notes (B5 then E6).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Coin(int rate)
     {
         const float length = 0.27f, second = 0.065f;
@@ -20,6 +22,7 @@ internal static class SoundEffects
     }
 
     // A bell: a sine with a few slightly stretched overtones, each dying faster than the last.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Bell(float[] buf, int rate, float start, float f, float gain, float tau, float chokeAt)
     {
         int s0 = (int)(start * rate);
@@ -42,6 +45,7 @@ internal static class SoundEffects
     }
 
     /// <summary>A rising, shimmering sweep: an arpeggio riding a two-octave glide, filter opening.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] PowerUp(int rate)
     {
         const float length = 0.8f;
@@ -77,6 +81,7 @@ internal static class SoundEffects
     }
 
     /// <summary>A crash: a low thump, a noise burst that darkens as it falls, and crackle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Crash(int rate)
     {
         const float length = 0.7f;

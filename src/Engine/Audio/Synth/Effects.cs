@@ -5,12 +5,24 @@ namespace Engine.Audio.Synth;
 /// <summary>Crunch: saturation and bit reduction.</summary>
 public static class Shape
 {
-    /// <summary>Smooth saturation; <paramref name="drive"/> above 1 adds grit, output stays within ±1.</summary>
+    /// <summary>Smooth saturation; <paramref name="drive"/> above 1 adds grit. Input within ±1 comes
+    /// out within ±1 (louder input is held at ±1/tanh(drive)).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SoftClip(float x, float drive = 1f)
     {
         float d = MathF.Max(0.01f, drive);
-        return MathF.Tanh(x * d) / MathF.Tanh(d);
+        return FastTanh(x * d) / FastTanh(d);
+    }
+
+    /// <summary>Tanh by a rational fit (within 2.5% of it, exact at 0 and from ±3 on where it is ±1):
+    /// a few times cheaper than <see cref="MathF.Tanh"/>, which matters per sample.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float FastTanh(float x)
+    {
+        if (x >= 3f) return 1f;
+        if (x <= -3f) return -1f;
+        float x2 = x * x;
+        return x * (27f + x2) / (27f + 9f * x2);
     }
 
     /// <summary>Hard fold-free clip to ±1.</summary>
@@ -138,6 +150,7 @@ public static class Mix
     /// <summary>Adds a mono signal into a stereo buffer at a frame offset, with gain and
     /// constant-power pan (-1 left .. 1 right). With <paramref name="wrap"/> what runs past the end
     /// continues at the start (for loops).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddPanned(float[] stereo, int frame, ReadOnlySpan<float> mono, float gain, float pan, bool wrap = false)
     {
         PanGains(pan, out float gl, out float gr);
@@ -154,6 +167,24 @@ public static class Mix
         }
     }
 
+    /// <summary>Stretches <paramref name="low"/> (rendered at 1/<paramref name="factor"/> of the
+    /// rate) over <paramref name="output"/> by straight lines between its samples. For parts with
+    /// little treble, rendering low and stretching costs a fraction of the full-rate work.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Upsample(ReadOnlySpan<float> low, Span<float> output, int factor)
+    {
+        if (factor < 1) throw new ArgumentOutOfRangeException(nameof(factor));
+        float step = 1f / factor;
+        int n = output.Length;
+        for (int j = 0, i = 0; i < n; j++)
+        {
+            float a = j < low.Length ? low[j] : 0;
+            float b = j + 1 < low.Length ? low[j + 1] : 0;
+            float d = (b - a) * step;
+            for (int k = 0; k < factor && i < n; k++, i++) output[i] = a + d * k;
+        }
+    }
+
     /// <summary>Constant-power pan gains (both 0.707 at centre).</summary>
     public static void PanGains(float pan, out float left, out float right)
     {
@@ -162,17 +193,20 @@ public static class Mix
     }
 
     /// <summary>dst += src * gain, element by element.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Add(float[] dst, float[] src, float gain)
     {
         int n = Math.Min(dst.Length, src.Length);
         for (int i = 0; i < n; i++) dst[i] += src[i] * gain;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Scale(float[] buf, float gain)
     {
         for (int i = 0; i < buf.Length; i++) buf[i] *= gain;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(ReadOnlySpan<float> buf)
     {
         float p = 0;
@@ -180,6 +214,7 @@ public static class Mix
         return p;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Rms(ReadOnlySpan<float> buf)
     {
         if (buf.Length == 0) return 0;

@@ -23,39 +23,65 @@ public struct Oscillator
 
     /// <summary>The next sample (-1..1) at <paramref name="frequency"/> Hz.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float Next(float frequency, int sampleRate)
+    public float Next(float frequency, int sampleRate) => Step((double)frequency / sampleRate);
+
+    /// <summary>The next sample, moving <paramref name="increment"/> (frequency / sample rate) of a
+    /// cycle. Hot loops work out the increment once instead of dividing every sample.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Step(double increment) => Shape switch
     {
-        double dt = frequency / sampleRate;
-        if (dt < 0) dt = 0; else if (dt > 0.5) dt = 0.5;
-        double t = Phase;
-        float v;
-        switch (Shape)
-        {
-            case Waveform.Sine:
-                v = MathF.Sin((float)(t * (2 * Math.PI)));
-                break;
-            case Waveform.Triangle:
-                v = (float)(t < 0.5 ? 4 * t - 1 : 3 - 4 * t);
-                break;
-            case Waveform.Square:
-            {
-                double pw = PulseWidth <= 0.01f ? 0.01 : PulseWidth >= 0.99f ? 0.99 : PulseWidth;
-                double s = t < pw ? 1 : -1;
-                s += Blep(t, dt);
-                double t2 = t - pw; if (t2 < 0) t2 += 1;
-                s -= Blep(t2, dt);
-                // Keep a non-half pulse centred so it doesn't add a DC offset.
-                v = (float)(s - (2 * pw - 1));
-                break;
-            }
-            default:
-                v = (float)(2 * t - 1 - Blep(t, dt));
-                break;
-        }
-        t += dt;
-        if (t >= 1) t -= 1;
-        Phase = t;
+        Waveform.Sine => Sine(increment),
+        Waveform.Triangle => Triangle(increment),
+        Waveform.Square => Square(increment),
+        _ => Saw(increment),
+    };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static double Clamp(double dt) => dt < 0 ? 0 : dt > 0.5 ? 0.5 : dt;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Advance(double dt) { double t = Phase + dt; if (t >= 1) t -= 1; Phase = t; }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Sine(double dt)
+    {
+        float v = MathF.Sin((float)(Phase * (2 * Math.PI)));
+        Advance(Clamp(dt));
         return v;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Triangle(double dt)
+    {
+        double t = Phase;
+        float v = (float)(t < 0.5 ? 4 * t - 1 : 3 - 4 * t);
+        Advance(Clamp(dt));
+        return v;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Saw(double dt)
+    {
+        dt = Clamp(dt);
+        double t = Phase;
+        float v = (float)(2 * t - 1 - Blep(t, dt));
+        Advance(dt);
+        return v;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Square(double dt)
+    {
+        dt = Clamp(dt);
+        double t = Phase;
+        double pw = PulseWidth <= 0.01f ? 0.01 : PulseWidth >= 0.99f ? 0.99 : PulseWidth;
+        double s = t < pw ? 1 : -1;
+        s += Blep(t, dt);
+        double t2 = t - pw; if (t2 < 0) t2 += 1;
+        s -= Blep(t2, dt);
+        Advance(dt);
+        // Keep a non-half pulse centred so it doesn't add a DC offset.
+        return (float)(s - (2 * pw - 1));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

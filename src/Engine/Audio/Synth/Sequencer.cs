@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Audio.Synth;
 
@@ -39,10 +40,13 @@ public readonly struct NoteEvent
     public readonly float Gate;
     /// <summary>Seconds per beat of the song, for tempo-synced sounds.</summary>
     public readonly float BeatSeconds;
+    /// <summary>For an instrument that <see cref="Instrument.PlaysChords"/>: every note struck
+    /// together (lowest first as written), <see cref="Midi"/> being the first. Null otherwise.</summary>
+    public readonly int[]? Chord;
 
-    public NoteEvent(int midi, float velocity, float gate, float beatSeconds)
+    public NoteEvent(int midi, float velocity, float gate, float beatSeconds, int[]? chord = null)
     {
-        Midi = midi; Frequency = Notes.Frequency(midi); Velocity = velocity; Gate = gate; BeatSeconds = beatSeconds;
+        Midi = midi; Frequency = Notes.Frequency(midi); Velocity = velocity; Gate = gate; BeatSeconds = beatSeconds; Chord = chord;
     }
 }
 
@@ -53,6 +57,10 @@ public abstract class Instrument
 {
     /// <summary>Seconds the sound rings on after the key is released.</summary>
     public abstract float Tail { get; }
+
+    /// <summary>True when notes struck together arrive as one <see cref="NoteEvent.Chord"/>: one
+    /// filter and envelope for the lot is cheaper than one per note.</summary>
+    public virtual bool PlaysChords => false;
 
     /// <summary>Adds one note into <paramref name="output"/> (zeroed, gate plus tail long).
     /// <paramref name="seed"/> differs per note, for noise that stays the same run to run.</summary>
@@ -68,6 +76,32 @@ public abstract class Instrument
         public FuncInstrument(float tail, NoteRenderer render) { _tail = MathF.Max(0, tail); _render = render ?? throw new ArgumentNullException(nameof(render)); }
         public override float Tail => _tail;
         public override void Render(Span<float> output, NoteEvent note, int sampleRate, uint seed) => _render(output, note, sampleRate, seed);
+    }
+}
+
+/// <summary>
+/// An instrument that renders at a fraction of the song's rate and is stretched back up: for
+/// dark sounds (pads, bass) that have nothing up high, it costs that fraction of the work.
+/// </summary>
+public abstract class LowRateInstrument : Instrument
+{
+    [ThreadStatic] static float[]? _low;
+
+    /// <summary>The song's rate over the rate this renders at (2 renders at half rate).</summary>
+    protected abstract int Divider { get; }
+
+    /// <summary>Adds one note into <paramref name="output"/>, which runs at <paramref name="lowRate"/>.</summary>
+    protected abstract void RenderLow(Span<float> output, NoteEvent note, int lowRate, uint seed);
+
+    public sealed override void Render(Span<float> output, NoteEvent note, int sampleRate, uint seed)
+    {
+        int div = Math.Max(1, Divider);
+        int n = output.Length / div + 2;
+        if (_low == null || _low.Length < n) _low = new float[Math.Max(n, 1 << 16)];
+        var low = _low.AsSpan(0, n);
+        low.Clear();
+        RenderLow(low, note, sampleRate / div, seed);
+        Mix.Upsample(low, output, div);
     }
 }
 
@@ -246,84 +280,213 @@ public sealed class Song
         return frames + (int)MathF.Ceiling(tail * sampleRate);
     }
 
-    /// <summary>Renders the song (tracks in parallel) to interleaved stereo.</summary>
+    /// <summary>The reverb and echo run at this fraction of the song's rate: their tails are dark
+    /// anyway, and it makes them four times cheaper.</summary>
+    const int WetDivider = 4;
+
+    /// <summary>Renders the song to interleaved stereo. Bars render in parallel, each into a small
+    /// local buffer that is then added into the whole.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Render(int sampleRate)
     {
-        if (sampleRate < 1000) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (sampleRate < 1000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be at least 1000 Hz");
         int frames = FrameCount(sampleRate);
-        var outs = new float[Tracks.Count][];
-        Parallel.For(0, Tracks.Count, i => outs[i] = RenderTrack(Tracks[i], i, frames, sampleRate));
+        var dry = new float[frames * 2];
+        if (frames == 0) return dry;
+        int wetFrames = (frames + WetDivider - 1) / WetDivider;
+        var reverbIn = new float[wetFrames];
+        var delayIn = new float[wetFrames];
 
-        var mix = new float[frames * 2];
-        var reverbIn = new float[frames];
-        var delayIn = new float[frames * 2];
-        for (int i = 0; i < Tracks.Count; i++)
+        // Cut the song into half-bar segments (starts on a multiple of the divider) and give each
+        // note to the segment it starts in.
+        double segBeats = 2;
+        int segCount = Math.Max(1, (int)Math.Ceiling(TotalBeats / segBeats));
+        var segStart = new int[segCount + 1];
+        for (int s = 0; s < segCount; s++) segStart[s] = FramesFor(s * segBeats, Bpm, sampleRate) / WetDivider * WetDivider;
+        segStart[segCount] = int.MaxValue;
+        var buckets = new List<(int Track, int Note, int Count, int Start, int Length)>[segCount];
+        for (int s = 0; s < segCount; s++) buckets[s] = new();
+        int localFrames = 0, maxNote = 0;
+        float beatSec = BeatSeconds;
+        for (int ti = 0; ti < Tracks.Count; ti++)
         {
-            var tr = Tracks[i];
-            var o = outs[i];
-            Mix.Add(mix, o, 1f);
-            if (tr.ReverbSend > 0) for (int f = 0; f < frames; f++) reverbIn[f] += (o[2 * f] + o[2 * f + 1]) * 0.5f * tr.ReverbSend;
-            if (tr.DelaySend > 0) Mix.Add(delayIn, o, tr.DelaySend);
-            outs[i] = null!;
+            var tr = Tracks[ti];
+            for (int ni = 0; ni < tr.Notes.Count; ni++)
+            {
+                var sn = tr.Notes[ni];
+                int count = 1;
+                if (tr.Instrument.PlaysChords)
+                    while (ni + count < tr.Notes.Count && tr.Notes[ni + count].Beat == sn.Beat && tr.Notes[ni + count].Length == sn.Length) count++;
+                int start = FramesFor(sn.Beat, Bpm, sampleRate);
+                if (start < 0 || (!Loop && start >= frames)) continue;
+                if (Loop) start %= frames;
+                int len = (int)MathF.Ceiling(((float)(sn.Length * beatSec) + tr.Instrument.Tail) * sampleRate);
+                if (len <= 0) continue;
+                if (Loop) len = Math.Min(len, frames); // a tail longer than the loop would land on itself
+                int seg = 0;
+                while (seg + 1 < segCount && segStart[seg + 1] <= start) seg++;
+                buckets[seg].Add((ti, ni, count, start, len));
+                ni += count - 1;
+                localFrames = Math.Max(localFrames, start - segStart[seg] + len);
+                maxNote = Math.Max(maxNote, len);
+            }
         }
 
-        var wetL = new float[frames]; var wetR = new float[frames];
-        var echo = new float[frames * 2];
-        int prime = Loop ? Math.Min(frames, 6 * sampleRate) : 0;
-        int delayFrames = Math.Max(1, FramesFor(DelayBeats, Bpm, sampleRate));
+        var gate = new object();
+        Parallel.For(0, segCount,
+            () => new SegmentWorker(localFrames, maxNote),
+            (seg, _, w) =>
+            {
+                int used = w.Render(this, buckets[seg], segStart[seg], sampleRate);
+                lock (gate) w.MergeInto(dry, reverbIn, delayIn, segStart[seg], used, Loop);
+                w.Clear(used);
+                return w;
+            },
+            _ => { });
+
+        // Wet buses at the low rate. A loop first runs over its own last seconds, so the start
+        // hears the tail of the end.
+        int wetRate = sampleRate / WetDivider;
+        int prime = Loop ? Math.Min(wetFrames, 6 * wetRate) : 0;
+        var revL = new float[wetFrames]; var revR = new float[wetFrames];
+        var echoL = new float[wetFrames]; var echoR = new float[wetFrames];
+        int delayWet = Math.Max(1, FramesFor(DelayBeats, Bpm, wetRate));
         Parallel.Invoke(
-            () => RunReverb(new Reverb(sampleRate, ReverbRoom, ReverbDamping, 0), reverbIn, wetL, prime),
-            () => RunReverb(new Reverb(sampleRate, ReverbRoom, ReverbDamping, 23), reverbIn, wetR, prime),
-            () => RunDelay(delayIn, echo, 0, delayFrames, sampleRate, prime),
-            () => RunDelay(delayIn, echo, 1, delayFrames, sampleRate, prime));
+            () => RunReverb(new Reverb(wetRate, ReverbRoom, ReverbDamping, 0), reverbIn, revL, prime),
+            () => RunReverb(new Reverb(wetRate, ReverbRoom, ReverbDamping, 23), reverbIn, revR, prime),
+            () => RunDelay(new Delay(delayWet / (float)wetRate, DelayFeedback, wetRate, 2500f), delayIn, echoL, prime),
+            // The right echo comes a little later, for width.
+            () => RunDelay(new Delay((delayWet + wetRate / 90) / (float)wetRate, DelayFeedback, wetRate, 2500f), delayIn, echoR, prime));
+        for (int j = 0; j < wetFrames; j++)
+        {
+            revL[j] = revL[j] * ReverbReturn + echoL[j] * DelayReturn;
+            revR[j] = revR[j] * ReverbReturn + echoR[j] * DelayReturn;
+        }
+        // Back up to the full rate by straight-line steps between low-rate samples.
+        const float step = 1f / WetDivider;
         for (int f = 0; f < frames; f++)
         {
-            mix[2 * f] += wetL[f] * ReverbReturn + echo[2 * f] * DelayReturn;
-            mix[2 * f + 1] += wetR[f] * ReverbReturn + echo[2 * f + 1] * DelayReturn;
+            int j = f / WetDivider;
+            int k = j + 1 < wetFrames ? j + 1 : (Loop ? 0 : j);
+            float frac = (f - j * WetDivider) * step;
+            dry[2 * f] += revL[j] + (revL[k] - revL[j]) * frac;
+            dry[2 * f + 1] += revR[j] + (revR[k] - revR[j]) * frac;
         }
-        return mix;
+        return dry;
     }
 
-    /// <summary>Runs the reverb over the buffer; for a loop first over its last <paramref name="prime"/>
-    /// frames, so the start hears the tail of the end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void RunReverb(Reverb r, float[] input, float[] output, int prime)
     {
         for (int f = input.Length - prime; f < input.Length; f++) r.Process(input[f]);
         for (int f = 0; f < input.Length; f++) output[f] = r.Process(input[f]);
     }
 
-    void RunDelay(float[] input, float[] output, int channel, int delayFrames, int sampleRate, int prime)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void RunDelay(Delay d, float[] input, float[] output, int prime)
     {
-        // Right side a little later, for width.
-        var d = new Delay((delayFrames + (channel == 1 ? sampleRate / 90 : 0)) / (float)sampleRate, DelayFeedback, sampleRate, 3000f);
-        int frames = input.Length / 2;
-        for (int f = frames - prime; f < frames; f++) d.Process(input[2 * f + channel]);
-        for (int f = 0; f < frames; f++) output[2 * f + channel] = d.Process(input[2 * f + channel]);
+        for (int f = input.Length - prime; f < input.Length; f++) d.Process(input[f]);
+        for (int f = 0; f < input.Length; f++) output[f] = d.Process(input[f]);
     }
 
-    float[] RenderTrack(Track track, int index, int frames, int sampleRate)
+    /// <summary>One thread's buffers: a segment's dry mix and its low-rate sends.</summary>
+    sealed class SegmentWorker
     {
-        var output = new float[frames * 2];
-        if (frames == 0) return output;
-        float beatSec = BeatSeconds;
-        float[] scratch = Array.Empty<float>();
-        var notes = track.Notes;
-        for (int n = 0; n < notes.Count; n++)
+        readonly float[] _dry, _rev, _del;
+        float[] _scratch;
+
+        public SegmentWorker(int frames, int longestNote)
         {
-            var sn = notes[n];
-            float gate = (float)(sn.Length * beatSec);
-            int start = FramesFor(sn.Beat, Bpm, sampleRate);
-            if (!Loop && start >= frames) continue;
-            int len = (int)MathF.Ceiling((gate + track.Instrument.Tail) * sampleRate);
-            if (len <= 0) continue;
-            if (Loop) len = Math.Min(len, frames); // a tail longer than the loop would land on itself
-            if (scratch.Length < len) scratch = new float[Math.Max(len, scratch.Length * 2)];
-            var span = scratch.AsSpan(0, len);
-            span.Clear();
-            uint seed = (uint)(index * 7919 + n * 104729 + 1);
-            track.Instrument.Render(span, new NoteEvent(Math.Clamp(sn.Midi + track.Transpose, 0, 127), sn.Velocity, gate, beatSec), sampleRate, seed);
-            Mix.AddPanned(output, Loop ? start % frames : start, span, track.Gain, track.Pan, Loop);
+            _scratch = new float[longestNote];
+            _dry = new float[frames * 2];
+            _rev = new float[frames / WetDivider + 2];
+            _del = new float[frames / WetDivider + 2];
         }
-        return output;
+
+        /// <summary>Renders the segment's notes; returns how many frames got sound.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public int Render(Song song, List<(int Track, int Note, int Count, int Start, int Length)> notes, int segStart, int sampleRate)
+        {
+            int used = 0;
+            float beatSec = song.BeatSeconds;
+            foreach (var (ti, ni, count, start, len) in notes)
+            {
+                var tr = song.Tracks[ti];
+                var sn = tr.Notes[ni];
+                if (_scratch.Length < len) _scratch = new float[Math.Max(len, _scratch.Length * 2)];
+                var span = _scratch.AsSpan(0, len);
+                span.Clear();
+                uint seed = (uint)(ti * 7919 + ni * 104729 + 1);
+                int[]? chord = null;
+                if (tr.Instrument.PlaysChords)
+                {
+                    chord = new int[count];
+                    for (int c = 0; c < count; c++) chord[c] = Math.Clamp(tr.Notes[ni + c].Midi + tr.Transpose, 0, 127);
+                }
+                var ev = new NoteEvent(Math.Clamp(sn.Midi + tr.Transpose, 0, 127), sn.Velocity, (float)(sn.Length * beatSec), beatSec, chord);
+                tr.Instrument.Render(span, ev, sampleRate, seed);
+
+                Mix.PanGains(tr.Pan, out float gl, out float gr);
+                gl *= tr.Gain; gr *= tr.Gain;
+                // Sends are averaged down to the low rate as they go in.
+                float rv = tr.Gain * tr.ReverbSend / WetDivider, dl = tr.Gain * tr.DelaySend / WetDivider;
+                int off = start - segStart;
+                var dry = _dry.AsSpan(2 * off, 2 * len);
+                for (int i = 0, f = 0; i < span.Length; i++, f += 2)
+                {
+                    float v = span[i];
+                    dry[f] += v * gl;
+                    dry[f + 1] += v * gr;
+                }
+                if (rv > 0 || dl > 0)
+                {
+                    // Sum each low-rate step's samples first, then add once.
+                    int i = 0;
+                    while (i < len)
+                    {
+                        int j = (off + i) / WetDivider;
+                        int stop = Math.Min(len, (j + 1) * WetDivider - off);
+                        float sum = 0;
+                        for (; i < stop; i++) sum += span[i];
+                        _rev[j] += sum * rv;
+                        _del[j] += sum * dl;
+                    }
+                }
+                used = Math.Max(used, off + len);
+            }
+            return used;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void MergeInto(float[] dry, float[] rev, float[] del, int segStart, int used, bool wrap)
+        {
+            int frames = dry.Length / 2;
+            int n = Math.Min(used, wrap ? used : frames - segStart);
+            for (int i = 0; i < n; i++)
+            {
+                int f = segStart + i;
+                if (f >= frames) f -= frames * (f / frames);
+                dry[2 * f] += _dry[2 * i];
+                dry[2 * f + 1] += _dry[2 * i + 1];
+            }
+            int wet = rev.Length;
+            int j0 = segStart / WetDivider;
+            int m = (used + WetDivider - 1) / WetDivider;
+            for (int i = 0; i < m; i++)
+            {
+                int j = j0 + i;
+                if (j >= wet) { if (!wrap) break; j %= wet; }
+                rev[j] += _rev[i];
+                del[j] += _del[i];
+            }
+        }
+
+        public void Clear(int used)
+        {
+            Array.Clear(_dry, 0, Math.Min(_dry.Length, used * 2));
+            int m = Math.Min(_rev.Length, used / WetDivider + 2);
+            Array.Clear(_rev, 0, m);
+            Array.Clear(_del, 0, m);
+        }
     }
 }

@@ -41,18 +41,22 @@ public static class WavWriter
         if (sampleCount % channels != 0) throw new ArgumentException($"{sampleCount} samples do not make whole {channels}-channel frames", "samples");
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static void Encode(float[] samples, Span<byte> data, bool dither, uint seed)
     {
         var noise = new Noise(seed);
+        // WAV is little-endian; on a big-endian machine take the slow, byte-by-byte path.
+        var pcm = BitConverter.IsLittleEndian ? System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(data) : default;
         for (int i = 0; i < samples.Length; i++)
         {
             float v = samples[i];
-            if (float.IsNaN(v)) v = 0;
             float scaled = v * 32767f;
-            if (dither) scaled += (noise.NextUnit() + noise.NextUnit() - 1f);
-            int q = (int)MathF.Round(scaled);
-            if (q > 32767) q = 32767; else if (q < -32768) q = -32768;
-            BinaryPrimitives.WriteInt16LittleEndian(data[(i * 2)..], (short)q);
+            if (dither) scaled += noise.NextUnit() + noise.NextUnit() - 1f;
+            // Round half away from zero; NaN lands on 0, out-of-range values on the rails.
+            float r = scaled + (scaled >= 0 ? 0.5f : -0.5f);
+            short q = r >= 32767f ? (short)32767 : r <= -32768f ? (short)-32768 : float.IsNaN(r) ? (short)0 : (short)(int)r;
+            if (BitConverter.IsLittleEndian) pcm[i] = q;
+            else BinaryPrimitives.WriteInt16LittleEndian(data[(i * 2)..], q);
         }
     }
 }
