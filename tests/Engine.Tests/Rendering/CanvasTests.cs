@@ -107,6 +107,19 @@ public class CanvasTests
         Assert.InRange(c.GetPixel(16, 20).a, 0.5f, 0.99f);
         Assert.Equal(0f, c.GetPixel(50, 25).a, 2);
 
+        // Sharp turns: round outside, no gap inside, even on a hairpin.
+        var v = new PixelCanvas(100, 80);
+        v.Polyline(new Vector2[] { new(10, 10), new(50, 50), new(90, 10) }, 10, Color.white);
+        Assert.Equal(1f, v.GetPixel(49, 45).a, 2);
+        Assert.Equal(1f, v.GetPixel(49, 52).a, 2);
+        Assert.Equal(0f, v.GetPixel(49, 57).a, 2);
+        Assert.Equal(0f, v.GetPixel(49, 30).a, 2);
+        var hairpin = new PixelCanvas(100, 40);
+        hairpin.Polyline(new Vector2[] { new(10, 20), new(80, 20), new(10, 21) }, 8, Color.white);
+        Assert.Equal(1f, hairpin.GetPixel(45, 20).a, 2);
+        Assert.Equal(1f, hairpin.GetPixel(82, 20).a, 2);
+        Assert.Equal(0f, hairpin.GetPixel(86, 20).a, 2);
+
         var s = new PixelCanvas(64, 64);
         var circle = Shape.Circle(32, 32, 20);
         s.Stroke(circle, 4, Color.white, StrokeAlign.Inside);

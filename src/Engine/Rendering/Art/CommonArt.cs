@@ -236,13 +236,11 @@ public static partial class CommonArt
             }
             case IconKind.Shop:
             {
-                var handle = new Shape().AddArc(new Vector2(50, 40), 15, 180, 180);
-                c.Stroke(handle, 7, fill);
-                c.Fill(new Shape().AddRoundedPolygon(new Vector2[] { new(24, 34), new(76, 34), new(82, 86), new(18, 86) }, 0.12f), fill);
-                Erase(c, () => { c.FillCircle(36, 46, 3.6f, Color.white); c.FillCircle(64, 46, 3.6f, Color.white); });
-                c.Stroke(new Shape().MoveTo(36, 46).LineTo(36, 40), 5, fill);
-                c.Stroke(new Shape().MoveTo(64, 46).LineTo(64, 40), 5, fill);
-                Erase(c, () => { c.FillCircle(36, 49, 3.2f, Color.white); c.FillCircle(64, 49, 3.2f, Color.white); });
+                c.Stroke(new Shape().MoveTo(35, 44).LineTo(35, 36).AddArc(new Vector2(50, 36), 15, 180, 180, continuePath: true).LineTo(65, 44), 7, fill);
+                c.Fill(new Shape().AddRoundedPolygon(new Vector2[] { new(22, 34), new(78, 34), new(84, 86), new(16, 86) }, 0.12f), fill);
+                Erase(c, () => { c.FillCircle(35, 46, 4f, Color.white); c.FillCircle(65, 46, 4f, Color.white); });
+                c.FillCircle(35, 46, 2.2f, fill);
+                c.FillCircle(65, 46, 2.2f, fill);
                 break;
             }
             case IconKind.Restart:

@@ -126,7 +126,7 @@ public sealed partial class PixelCanvas : IDisposable
     /// Inside and outside strokes keep to their side of the shape's fill.</summary>
     public void Stroke(Shape path, float width, Paint paint, StrokeAlign align = StrokeAlign.Center)
     {
-        if (width <= 0) return;
+        if (!(width > 0) || !float.IsFinite(width)) return;
         if (align == StrokeAlign.Center)
         {
             FlattenDevice(path, _m);

@@ -190,7 +190,11 @@ public sealed class ParticleSystem : Renderer
             float half = size * 0.5f;
             if (sp.X + size < 0 || sp.X - size > sw || sp.Y + size < 0 || sp.Y - size > sh) continue;
             if (s != null)
-                g.DrawTexture(s.texture, s.rect, new RectF(sp.X, sp.Y, size, size), new Vector2(half, half), -p.rotation, c);
+            {
+                // The size is the sprite's width; its height keeps the sprite's shape.
+                float h = s.rect.width > 0 ? size * s.rect.height / s.rect.width : size;
+                g.DrawTexture(s.texture, s.rect, new RectF(sp.X, sp.Y, size, h), new Vector2(half, h * 0.5f), -p.rotation, c);
+            }
             else
                 g.DrawCircle(new Vector2(sp.X, sp.Y), half, c);
         }
