@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Engine.Rendering.Art;
@@ -130,6 +131,7 @@ public sealed class Paint
     }
 
     /// <summary>The premultiplied colour at a point in canvas units.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Vector4 At(Vector2 p)
     {
         switch (kind)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Engine.Rendering.Art;
@@ -17,6 +18,7 @@ public sealed partial class PixelCanvas
     }
 
     /// <summary>Composites a layer of the same size over this canvas (inside the clip, with the blend mode).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawLayer(PixelCanvas layer, float opacity = 1f)
     {
         if (layer.Width != Width || layer.Height != Height) throw new ArgumentException($"layer is {layer.Width}x{layer.Height}, canvas {Width}x{Height}");
@@ -33,6 +35,7 @@ public sealed partial class PixelCanvas
     }
 
     /// <summary>A soft shadow of everything on a layer (offset and blur in canvas units).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void LayerShadow(PixelCanvas layer, Vector2 offset, float blur, Color color)
     {
         if (layer.Width != Width || layer.Height != Height) throw new ArgumentException($"layer is {layer.Width}x{layer.Height}, canvas {Width}x{Height}");

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Engine.Rendering.Art;
@@ -27,6 +28,7 @@ public sealed partial class PixelCanvas
 
     // ---- flattening ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FlattenDevice(Shape path, Matrix3x2 m)
     {
         _ptCount = 0; _conCount = 0;
@@ -266,6 +268,7 @@ public sealed partial class PixelCanvas
 
     // ---- scanline coverage ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BuildEdges()
     {
         _edgeCount = 0;
@@ -290,6 +293,7 @@ public sealed partial class PixelCanvas
 
     /// <summary>Runs the rasterizer; for each row with coverage calls back with the covered x range
     /// (coverage left in _d[x] for x in [x0, x1]).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Raster(FillRule rule, float[]? mask, Paint? paint)
     {
         BuildEdges();
@@ -373,6 +377,7 @@ public sealed partial class PixelCanvas
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     unsafe void EmitRow(int y, int x0, int x1, float[]? mask, Paint? paint, Matrix3x2 inverse)
     {
         var d = _d;

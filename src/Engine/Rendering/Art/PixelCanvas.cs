@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Engine.Rendering.Art;
@@ -227,6 +228,7 @@ public sealed partial class PixelCanvas : IDisposable
 
     /// <summary>Shade inside a shape's edge, as if light came from the opposite side of
     /// <paramref name="offset"/>: the shape's outside, shifted and blurred, painted inside it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void InnerShadow(Shape path, Vector2 offset, float blur, Color color)
     {
         float s = UnitScale;
@@ -268,6 +270,7 @@ public sealed partial class PixelCanvas : IDisposable
 
     static int BlurRadius(float blurPixels) => Math.Max(0, (int)MathF.Round(blurPixels * 0.5f));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void CompositeMask(float[] mask, int x0, int y0, int x1, int y1, Vector4 color)
     {
         float op = Opacity;
@@ -309,6 +312,7 @@ public sealed partial class PixelCanvas : IDisposable
     /// <summary>Three box blurs ≈ a gaussian, inside a region (clamped to the canvas). Wide blurs
     /// run on a 2x or 4x smaller copy and are scaled back up: the result is soft anyway and
     /// the big shadows cost a tenth as much.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BoxBlur3(float[] m, int x0, int y0, int x1, int y1, int r)
     {
         if (r <= 0) return;
@@ -352,6 +356,7 @@ public sealed partial class PixelCanvas : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void BoxBlur3Full(float[] m, int stride, int x0, int y0, int x1, int y1, int r)
     {
         int w = x1 - x0, h = y1 - y0;
@@ -363,6 +368,7 @@ public sealed partial class PixelCanvas : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static unsafe void BlurLine(float[] m, int start, int stride, int n, int r, float[] tmp)
     {
         fixed (float* mp = m)
@@ -418,6 +424,7 @@ public sealed partial class PixelCanvas : IDisposable
     }
 
     /// <summary>Writes the canvas as straight-alpha RGBA8 into an image at (dx, dy) (top-left).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WriteTo(PixelImage dest, int dx, int dy)
     {
         if (dx < 0 || dy < 0 || dx + Width > dest.Width || dy + Height > dest.Height)
@@ -451,6 +458,7 @@ public sealed partial class PixelCanvas : IDisposable
 
     // ---------------------------------------------------------------- blending
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BlendPixel(int i, Vector4 s, float c)
     {
         var px = Px;
