@@ -52,7 +52,7 @@ public sealed class AudioSource : Behaviour
         }
         else
         {
-            AudioSystem.Device.PlayOneShot(clip, EffectiveVolume());
+            if (!mute) AudioSystem.Device.PlayOneShot(clip, EffectiveVolume());
             _oneShotEnds = Time.time + clip.length;
         }
     }

@@ -33,7 +33,7 @@ internal static class SoundEffects
         for (int i = s0; i < buf.Length; i++)
         {
             float t = (float)(i - s0) / rate;
-            float env = Curves.Decay(t, tau, 0.0015f);
+            float env = Curves.Decay(t, tau, 0.003f);
             // The first note is cut short by the second, like a damped bar.
             if (start + t > chokeAt) env *= MathF.Exp(-(start + t - chokeAt) / 0.02f);
             float v = o1.Next(f, rate)
@@ -103,9 +103,10 @@ internal static class SoundEffects
             if ((i & 7) == 0) body.Set(Curves.Glide(6000f, 250f, t, 0.55f), 1.2f, rate);
             float burst = body.Process(noise.White()) * Curves.Decay(t, 0.13f, 0.001f);
             // Crackle: random snaps, thinning out.
-            float density = 0.012f * MathF.Exp(-t / 0.3f);
-            if (spark.NextUnit() < density) crackleEnv = 0.6f + 0.4f * spark.NextUnit();
-            crackleEnv *= 0.992f;
+            float fade = MathF.Exp(-t / 0.2f);
+            float density = 0.006f * fade;
+            if (spark.NextUnit() < density) crackleEnv = (0.6f + 0.4f * spark.NextUnit()) * (0.3f + 0.7f * fade);
+            crackleEnv *= 0.985f;
             float crackle = crackleHp.Process(crush.Process(noise.White() * crackleEnv));
             float v = 1.1f * th + 0.9f * burst + 0.5f * crackle;
             buf[i] = Shape.SoftClip(v, 1.8f) * (1 - Curves.SmoothStep((t - 0.5f) / 0.2f));

@@ -284,8 +284,9 @@ public sealed class Song
     /// anyway, and it makes them four times cheaper.</summary>
     const int WetDivider = 4;
 
-    /// <summary>Renders the song to interleaved stereo. Bars render in parallel, each into a small
-    /// local buffer that is then added into the whole.</summary>
+    /// <summary>Renders the song to interleaved stereo. Half-bars render in parallel, each into a
+    /// small local buffer that is then added into the whole. The same song gives the same samples
+    /// on every run.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Render(int sampleRate)
     {
@@ -332,13 +333,23 @@ public sealed class Song
             }
         }
 
+        // Segments merge strictly in order, so float sums come out the same on every run.
         var gate = new object();
-        Parallel.For(0, segCount,
+        int nextMerge = 0;
+        // A few workers are plenty: each holds its own buffers, and fresh memory is not free.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 6) };
+        Parallel.For(0, segCount, options,
             () => new SegmentWorker(localFrames, maxNote),
             (seg, _, w) =>
             {
                 int used = w.Render(this, buckets[seg], segStart[seg], sampleRate);
-                lock (gate) w.MergeInto(dry, reverbIn, delayIn, segStart[seg], used, Loop);
+                lock (gate)
+                {
+                    while (nextMerge != seg) Monitor.Wait(gate);
+                    w.MergeInto(dry, reverbIn, delayIn, segStart[seg], used, Loop);
+                    nextMerge++;
+                    Monitor.PulseAll(gate);
+                }
                 w.Clear(used);
                 return w;
             },
@@ -348,20 +359,12 @@ public sealed class Song
         // hears the tail of the end.
         int wetRate = sampleRate / WetDivider;
         int prime = Loop ? Math.Min(wetFrames, 6 * wetRate) : 0;
-        var revL = new float[wetFrames]; var revR = new float[wetFrames];
-        var echoL = new float[wetFrames]; var echoR = new float[wetFrames];
+        var wetL = new float[wetFrames]; var wetR = new float[wetFrames];
         int delayWet = Math.Max(1, FramesFor(DelayBeats, Bpm, wetRate));
         Parallel.Invoke(
-            () => RunReverb(new Reverb(wetRate, ReverbRoom, ReverbDamping, 0), reverbIn, revL, prime),
-            () => RunReverb(new Reverb(wetRate, ReverbRoom, ReverbDamping, 23), reverbIn, revR, prime),
-            () => RunDelay(new Delay(delayWet / (float)wetRate, DelayFeedback, wetRate, 2500f), delayIn, echoL, prime),
-            // The right echo comes a little later, for width.
-            () => RunDelay(new Delay((delayWet + wetRate / 90) / (float)wetRate, DelayFeedback, wetRate, 2500f), delayIn, echoR, prime));
-        for (int j = 0; j < wetFrames; j++)
-        {
-            revL[j] = revL[j] * ReverbReturn + echoL[j] * DelayReturn;
-            revR[j] = revR[j] * ReverbReturn + echoR[j] * DelayReturn;
-        }
+            () => RunWet(new Reverb(wetRate, ReverbRoom, ReverbDamping, 0), new Delay(delayWet / (float)wetRate, DelayFeedback, wetRate, 2500f), reverbIn, delayIn, wetL, prime),
+            // The right side's room and echo differ a little, for width.
+            () => RunWet(new Reverb(wetRate, ReverbRoom, ReverbDamping, 23), new Delay((delayWet + wetRate / 90) / (float)wetRate, DelayFeedback, wetRate, 2500f), reverbIn, delayIn, wetR, prime));
         // Back up to the full rate by straight-line steps between low-rate samples.
         const float step = 1f / WetDivider;
         for (int f = 0; f < frames; f++)
@@ -369,24 +372,21 @@ public sealed class Song
             int j = f / WetDivider;
             int k = j + 1 < wetFrames ? j + 1 : (Loop ? 0 : j);
             float frac = (f - j * WetDivider) * step;
-            dry[2 * f] += revL[j] + (revL[k] - revL[j]) * frac;
-            dry[2 * f + 1] += revR[j] + (revR[k] - revR[j]) * frac;
+            dry[2 * f] += wetL[j] + (wetL[k] - wetL[j]) * frac;
+            dry[2 * f + 1] += wetR[j] + (wetR[k] - wetR[j]) * frac;
         }
         return dry;
     }
 
+    /// <summary>One side's reverb and echo, summed at their returns. A loop first runs both over
+    /// its last <paramref name="prime"/> frames, so the start hears the tail of the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void RunReverb(Reverb r, float[] input, float[] output, int prime)
+    void RunWet(Reverb reverb, Delay delay, float[] reverbIn, float[] delayIn, float[] output, int prime)
     {
-        for (int f = input.Length - prime; f < input.Length; f++) r.Process(input[f]);
-        for (int f = 0; f < input.Length; f++) output[f] = r.Process(input[f]);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void RunDelay(Delay d, float[] input, float[] output, int prime)
-    {
-        for (int f = input.Length - prime; f < input.Length; f++) d.Process(input[f]);
-        for (int f = 0; f < input.Length; f++) output[f] = d.Process(input[f]);
+        int n = reverbIn.Length;
+        for (int f = n - prime; f < n; f++) { reverb.Process(reverbIn[f]); delay.Process(delayIn[f]); }
+        float rr = ReverbReturn, dr = DelayReturn;
+        for (int f = 0; f < n; f++) output[f] = reverb.Process(reverbIn[f]) * rr + delay.Process(delayIn[f]) * dr;
     }
 
     /// <summary>One thread's buffers: a segment's dry mix and its low-rate sends.</summary>
