@@ -85,11 +85,12 @@ public static partial class CommonArt
         c.Fill(face, Paint.Radial(center, new Vector2(42, 42), new Vector2(-0.45f, -0.5f), GoldLight, Color.Hex("#FFD23F"), Color.Hex("#F7A900")));
         c.InnerShadow(face, new Vector2(0, 3.5f), 5, Color.Hex("#B86000").WithAlpha(0.75f));
         c.Stroke(Shape.Circle(center.X, center.Y, 36.5f), 2.2f, Color.Hex("#FFF6C8").WithAlpha(0.8f));
-        // Embossed star: a dark lower edge, a light upper edge, then the star itself.
+        // Embossed star: a soft dark edge below-right, a light edge above-left, then the star itself.
         var star = new Shape().AddRoundStar(center + new Vector2(0, 1), 5, 23, 10.5f, 0.16f);
-        c.Save(); c.Translate(0.8f, 2.2f); c.Fill(star, Color.Hex("#B85E00").WithAlpha(0.85f)); c.Restore();
-        c.Save(); c.Translate(-0.6f, -1.2f); c.Fill(star, Color.Hex("#FFFBE0")); c.Restore();
-        c.Fill(star, Paint.Vertical(26, 72, Color.Hex("#FFE98A"), Color.Hex("#FFB800")));
+        c.Shadow(star, new Vector2(0.6f, 1.6f), 1.6f, Color.Hex("#A85000").WithAlpha(0.9f));
+        c.Save(); c.Translate(-0.5f, -0.9f); c.Fill(star, Color.Hex("#FFFBE0")); c.Restore();
+        c.Fill(star, Paint.Vertical(26, 72, Color.Hex("#FFE45C"), Color.Hex("#FFB000")));
+        c.InnerShadow(star, new Vector2(0, -1.5f), 2.5f, Color.Hex("#E08A00").WithAlpha(0.6f));
         // Gloss over the upper-left of the coin.
         using (c.Clip(rim))
         {
