@@ -7,6 +7,7 @@ public enum IconKind
 {
     Play, Pause, Home, Settings, Shop, Restart, SoundOn, SoundOff, Music, Vibration,
     Close, Heart, Video, Share, Rate, Lock, Check,
+    ArrowLeft, ArrowRight, Back, Info, Plus, Trophy, Gift, NoAds,
 }
 
 /// <summary>
@@ -313,6 +314,54 @@ public static partial class CommonArt
             case IconKind.Check:
                 c.Polyline(new Vector2[] { new(22, 52), new(41, 71), new(79, 30) }, 15, fill);
                 break;
+            case IconKind.ArrowLeft:
+            case IconKind.ArrowRight:
+                c.Save();
+                if (kind == IconKind.ArrowRight) { c.Translate(100, 0); c.Scale(-1, 1); }
+                c.Polyline(new Vector2[] { new(62, 18), new(32, 50), new(62, 82) }, 16, fill);
+                c.Restore();
+                break;
+            case IconKind.Back:
+            {
+                // A U-turn arrow: a curve coming back to the left with a head on it.
+                var curve = new Shape().MoveTo(40, 36).LineTo(58, 36).AddArc(new Vector2(58, 56), 20, -90, 180, continuePath: true).LineTo(30, 76);
+                c.Stroke(curve, 11, fill);
+                c.Fill(RoundTri(new(14, 36), new(40, 18), new(40, 54), 0.12f), fill);
+                break;
+            }
+            case IconKind.Info:
+                c.FillCircle(50, 24, 8, fill);
+                c.FillRoundedRect(42, 38, 16, 46, 6, fill);
+                c.FillRoundedRect(34, 38, 16, 9, 3, fill);
+                c.FillRoundedRect(34, 77, 32, 9, 3, fill);
+                break;
+            case IconKind.Plus:
+                c.Line(50, 20, 50, 80, 16, fill);
+                c.Line(20, 50, 80, 50, 16, fill);
+                break;
+            case IconKind.Trophy:
+                c.Stroke(new Shape().AddArc(new Vector2(28, 36), 12, 90, 180), 6, fill);
+                c.Stroke(new Shape().AddArc(new Vector2(72, 36), 12, 90, -180), 6, fill);
+                c.Fill(new Shape().MoveTo(26, 18).LineTo(74, 18).LineTo(74, 34)
+                    .CubicTo(new(74, 52), new(62, 60), new(50, 60)).CubicTo(new(38, 60), new(26, 52), new(26, 34)).Close(), fill);
+                c.FillRect(45, 58, 10, 14, fill);
+                c.FillRoundedRect(32, 70, 36, 8, 3, fill);
+                c.FillRoundedRect(26, 77, 48, 9, 3, fill);
+                break;
+            case IconKind.Gift:
+                c.FillRoundedRect(18, 36, 64, 16, 4, fill);
+                c.FillRoundedRect(23, 50, 54, 36, 4, fill);
+                Erase(c, () => { c.FillRect(46, 36, 8, 50, Color.white); c.FillRect(18, 51, 64, 3, Color.white); });
+                c.Stroke(new Shape().AddEllipse(new Vector2(38, 28), new Vector2(10, 7)), 5, fill);
+                c.Stroke(new Shape().AddEllipse(new Vector2(62, 28), new Vector2(10, 7)), 5, fill);
+                c.FillCircle(50, 33, 5, fill);
+                break;
+            case IconKind.NoAds:
+                c.FillRoundedRect(14, 30, 50, 40, 9, fill);
+                c.Fill(new Shape().AddRoundedPolygon(new Vector2[] { new(62, 45), new(86, 32), new(86, 68), new(62, 55) }, 0.12f), fill);
+                Erase(c, () => c.Line(18, 18, 82, 82, 16, Color.white));
+                c.Line(20, 20, 80, 80, 8, fill);
+                break;
         }
     }
 
@@ -384,15 +433,18 @@ public static partial class CommonArt
     {
         IconKind.SoundOn => "sound-on",
         IconKind.SoundOff => "sound-off",
+        IconKind.ArrowLeft => "arrow-left",
+        IconKind.ArrowRight => "arrow-right",
+        IconKind.NoAds => "no-ads",
         _ => kind.ToString().ToLowerInvariant(),
     };
 
     /// <summary>The colour a button of this icon usually wears.</summary>
     public static Color ButtonColor(IconKind kind) => kind switch
     {
-        IconKind.Play or IconKind.Check or IconKind.Restart => Green,
-        IconKind.Close or IconKind.Heart => Red,
-        IconKind.Shop or IconKind.Rate => Orange,
+        IconKind.Play or IconKind.Check or IconKind.Restart or IconKind.Plus => Green,
+        IconKind.Close or IconKind.Heart or IconKind.NoAds => Red,
+        IconKind.Shop or IconKind.Rate or IconKind.Trophy or IconKind.Gift or IconKind.ArrowLeft or IconKind.ArrowRight => Orange,
         IconKind.Video => Purple,
         IconKind.Share => Teal,
         _ => Blue,
