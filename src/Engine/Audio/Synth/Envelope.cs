@@ -19,7 +19,7 @@ public readonly struct Adsr
         float from = Held(gate);
         if (Release <= 0) return 0;
         float x = (t - gate) / Release;
-        if (x >= 1) return 0;
+        if (x >= 0.99999f) return 0; // float rounding must not leave a 1e-15 hiss at the end
         // Squared fall sounds more natural than a straight line and still lands exactly on 0.
         float k = 1 - x;
         return from * k * k;
