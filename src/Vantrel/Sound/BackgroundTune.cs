@@ -9,7 +9,7 @@ namespace Brennix.Vantrel;
 /// simple lead whose second four bars answer the first. Bar 16 ends on G so it falls back into
 /// the opening C.
 /// </summary>
-public static class BackgroundTune
+internal static class BackgroundTune
 {
     public const float Bpm = 108f;
     public const int Bars = 16;
