@@ -21,7 +21,10 @@ public static class Debug
 {
     static readonly object Gate = new();
     static StreamWriter? _file;
-    static readonly List<LogLine> _lines = new();
+    // The last lines, kept in a fixed ring so a long session neither grows nor allocates for them.
+    const int Kept = 8192;
+    static readonly LogLine[] _ring = new LogLine[Kept];
+    static int _next, _count;
 
     /// <summary>Whether lines are echoed to stderr (on by default; tests may switch it off).</summary>
     public static bool EchoToStderr { get; set; } = true;
@@ -29,8 +32,20 @@ public static class Debug
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<LogLine>? LineWritten;
 
-    /// <summary>Every line since the last reset (a host resets it when it starts).</summary>
-    public static IReadOnlyList<LogLine> Lines { get { lock (Gate) return _lines.ToArray(); } }
+    /// <summary>The lines since the last reset (a host resets it when it starts), up to the last 8192.</summary>
+    public static IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            lock (Gate)
+            {
+                var copy = new LogLine[_count];
+                int start = (_next - _count + Kept) % Kept;
+                for (int i = 0; i < _count; i++) copy[i] = _ring[(start + i) % Kept];
+                return copy;
+            }
+        }
+    }
 
     public static void Log(object? message) => Write(LogLevel.Info, message);
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
@@ -41,7 +56,9 @@ public static class Debug
         var line = new LogLine(level, message?.ToString() ?? "Null");
         lock (Gate)
         {
-            _lines.Add(line);
+            _ring[_next] = line;
+            _next = (_next + 1) % Kept;
+            if (_count < Kept) _count++;
             if (EchoToStderr) Console.Error.WriteLine(line.ToString());
             try { _file?.WriteLine(line.ToString()); }
             catch (IOException) { _file = null; }
@@ -74,7 +91,8 @@ public static class Debug
     {
         lock (Gate)
         {
-            _lines.Clear();
+            Array.Clear(_ring);
+            _next = _count = 0;
             _file?.Dispose();
             _file = null;
         }

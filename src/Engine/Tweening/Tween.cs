@@ -144,6 +144,29 @@ public sealed class Tween
         return this;
     }
 
+    /// <summary>Plays the tween again from the property's value at the next tick, exactly as a fresh
+    /// tween to the same end made now would, without allocating a new one. A dead handle ignores it.</summary>
+    public Tween Restart()
+    {
+        if (Live is not { } c || c.IsFrom) return this;
+        c.Started = false;
+        c.Delay = c.DelayElapsed = c.Elapsed = c.Position = 0f;
+        c.LoopIndex = 0;
+        return this;
+    }
+
+    /// <summary>Gives the tween a new end value and plays it again from the property's current value
+    /// (a retargeted <see cref="Restart"/>). A dead handle ignores it.</summary>
+    public Tween Restart(Vector3 newEndValue)
+    {
+        if (Live is not { } c || c.IsFrom) return this;
+        c.EndValue = new Vector4(newEndValue, c.EndValue.W);
+        if (c.Property is TweenProperty.Rotation or TweenProperty.LocalRotation or TweenProperty.Float
+            or TweenProperty.PositionX or TweenProperty.PositionY or TweenProperty.LocalPositionX or TweenProperty.LocalPositionY)
+            c.EndValue = new Vector4(c.Property is TweenProperty.Rotation or TweenProperty.LocalRotation ? newEndValue.Z : newEndValue.X, 0, 0, 0);
+        return Restart();
+    }
+
     /// <summary>Jumps to the final value and completes (OnComplete runs). Does nothing to an endless loop.</summary>
     public Tween Complete()
     {

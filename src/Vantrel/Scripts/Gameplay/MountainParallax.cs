@@ -66,7 +66,7 @@ namespace Brennix.Vantrel
         {
             if (_speed >= SPEED_LIMET) return;
             _speed += Constants.PARALLEX_SPEED;
-            Debug.Log("parallax incerase Speed = " + _speed.ToString(CultureInfo.InvariantCulture));
+            Debug.Log(SpeedLog.Line(_speed));
         }
 
         public void PowerUpSpeed() => _speed += Constants.PARALLEX_POWER_SPEED;

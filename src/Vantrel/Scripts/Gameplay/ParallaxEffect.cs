@@ -164,12 +164,37 @@ namespace Brennix.Vantrel
         {
             if (speed >= SPEED_LIMET) return;
             speed += Constants.PARALLEX_SPEED;
-            Debug.Log("parallax incerase Speed = " + speed.ToString(CultureInfo.InvariantCulture));
+            Debug.Log(SpeedLog.Line(speed));
         }
 
         public void PowerUpSpeed() => speed += Constants.PARALLEX_POWER_SPEED;
         public void SaveCurrentSpeed() => _currentSpeed = speed;
         public void GiveCurrentSpeed() => speed = _currentSpeed;
         public float Speed() => speed;
+    }
+
+    /// <summary>The ramp's log line for a speed, in its shortest decimal form. The half-unit steps the
+    /// ramp can reach are made up front, so a step during play allocates nothing.</summary>
+    internal static class SpeedLog
+    {
+        static readonly Dictionary<float, string> _lines = Make();
+
+        static Dictionary<float, string> Make()
+        {
+            var lines = new Dictionary<float, string>();
+            for (int half = 0; half <= 80; half++)
+            {
+                float speed = half * Constants.PARALLEX_SPEED;
+                lines[speed] = "parallax incerase Speed = " + speed.ToString(CultureInfo.InvariantCulture);
+            }
+            return lines;
+        }
+
+        public static string Line(float speed)
+        {
+            if (!_lines.TryGetValue(speed, out var line))
+                _lines[speed] = line = "parallax incerase Speed = " + speed.ToString(CultureInfo.InvariantCulture);
+            return line;
+        }
     }
 }

@@ -28,6 +28,10 @@ namespace Brennix.Vantrel
         Vector2 _mouseEndPosition;
         Vector2 _uFOPosition;
 
+        // The tilt tween of the last climb or dive, and where it turns to.
+        Tween? _tilt;
+        float _tiltTarget = float.NaN;
+
         // Keyboard steering follows the same three states as the drag.
         enum KeyState { None, Up, Down }
         KeyState _keys;
@@ -95,13 +99,26 @@ namespace Brennix.Vantrel
         void Climb(int direction)
         {
             if (_rigidbody != null) _rigidbody.velocity = new Vector2(0, direction * playerSpeed);
-            transform.DORotate(new Vector3(0, 0, direction * TILT), TILT_TIME);
+            TiltTo(direction * TILT);
         }
 
         void Stop()
         {
             if (_rigidbody != null) _rigidbody.velocity = Vector2.Zero;
-            transform.DORotate(Vector3.Zero, TILT_TIME);
+            TiltTo(0);
+        }
+
+        /// <summary>A fresh 0.4 s turn towards the angle from where the saucer is now, every frame it is asked
+        /// for. The running tween is restarted (and retargeted) rather than replaced, so steering allocates nothing.</summary>
+        void TiltTo(float angle)
+        {
+            if (_tilt != null && _tilt.IsActive())
+            {
+                if (_tiltTarget == angle) _tilt.Restart();
+                else _tilt.Restart(new Vector3(0, 0, angle));
+            }
+            else _tilt = transform.DORotate(new Vector3(0, 0, angle), TILT_TIME);
+            _tiltTarget = angle;
         }
 
         /// <summary>Clears the velocity (a pause): the saucer hangs still while play is not live.</summary>
