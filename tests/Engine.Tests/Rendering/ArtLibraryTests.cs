@@ -94,10 +94,15 @@ public class ArtLibraryTests
         Assert.Contains("nope", err.Message);
         Assert.Throws<ArgumentException>(() => lib.Register("s1", 4, 4, _ => { }, Vector2.Zero));
 
+        // Too big for a page: its own texture, still found by key.
+        lib.Register("wide", 300, 40, c => c.Clear(Color.white), Vector2.Zero);
+        var wide = lib.Get("wide");
+        Assert.Equal(300, (int)wide.rect.width);
+        Assert.True(wide.texture.Width >= 300);
+
         // A late key goes on a new page; old sprites stay where they were.
         int pagesBefore = lib.Pages.Count;
         lib.Register("late", 10, 10, c => c.Clear(Color.white), Vector2.Zero);
-        Assert.Equal(pagesBefore + 1, lib.Pages.Count == pagesBefore ? pagesBefore + 1 : lib.Pages.Count);
         var late = lib.Get("late");
         Assert.Equal(pagesBefore + 1, lib.Pages.Count);
         Assert.Same(first, lib.Get("s4"));

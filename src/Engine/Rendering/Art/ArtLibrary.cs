@@ -8,7 +8,7 @@ namespace Engine.Rendering.Art;
 /// sprite) when the library is built, the results are packed into atlas pages and wrapped as
 /// <see cref="Sprite"/>s. Building needs no GPU; the window backend uploads a page on its first draw.
 /// Keys registered after a build are painted into new pages on the next <see cref="Build"/>
-/// (or the first <see cref="Get"/> of one of them).
+/// (or the first <see cref="Get"/> of one of them). A sprite larger than a page gets a texture of its own.
 /// </summary>
 public sealed class ArtLibrary
 {
@@ -46,7 +46,7 @@ public sealed class ArtLibrary
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         ArgumentNullException.ThrowIfNull(paint);
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"sprite '{key}' needs a positive size, got {width}x{height}");
+        if (width <= 0 || height <= 0 || width > 8192 || height > 8192) throw new ArgumentOutOfRangeException(nameof(width), $"sprite '{key}' needs a size from 1 to 8192, got {width}x{height}");
         if (!(pixelsPerUnit > 0)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), $"sprite '{key}' needs positive pixels per unit, got {pixelsPerUnit}");
         lock (_lock)
         {
@@ -70,14 +70,28 @@ public sealed class ArtLibrary
             long t0 = Stopwatch.GetTimestamp();
             var todo = _pending.ToArray();
             _pending.Clear();
-            var sizes = new (int, int)[todo.Length];
-            for (int i = 0; i < todo.Length; i++) sizes[i] = (todo[i].Width, todo[i].Height);
-            var (places, pageSizes) = _atlas.Pack(sizes);
+            // Sprites too big for a shared page (wide backdrops) get a page of their own.
+            int limit = _atlas.PageSize - 2 * _atlas.Padding;
+            var packed = new List<int>();
+            var alone = new List<int>();
+            for (int i = 0; i < todo.Length; i++) (todo[i].Width > limit || todo[i].Height > limit ? alone : packed).Add(i);
+            var sizes = new (int, int)[packed.Count];
+            for (int k = 0; k < packed.Count; k++) sizes[k] = (todo[packed[k]].Width, todo[packed[k]].Height);
+            var (packedPlaces, pageSizes) = _atlas.Pack(sizes);
+            var places = new SpriteAtlas.Placement[todo.Length];
+            for (int k = 0; k < packed.Count; k++) places[packed[k]] = packedPlaces[k];
+            var dims = new List<(int, int)>();
+            foreach (var (w, h) in pageSizes) dims.Add((SpriteAtlas.Pow2(w), SpriteAtlas.Pow2(h)));
+            foreach (int i in alone)
+            {
+                int pad = _atlas.Padding;
+                places[i] = new SpriteAtlas.Placement(dims.Count, pad, pad, todo[i].Width, todo[i].Height);
+                dims.Add((todo[i].Width + 2 * pad, todo[i].Height + 2 * pad));
+            }
 
             int firstPage = _pages.Count;
-            var images = new PixelImage[pageSizes.Count];
-            for (int p = 0; p < images.Length; p++)
-                images[p] = new PixelImage(SpriteAtlas.Pow2(pageSizes[p].width), SpriteAtlas.Pow2(pageSizes[p].height));
+            var images = new PixelImage[dims.Count];
+            for (int p = 0; p < images.Length; p++) images[p] = new PixelImage(dims[p].Item1, dims[p].Item2);
 
             var errors = new string?[todo.Length];
             // Biggest first keeps the threads evenly busy.

@@ -23,7 +23,8 @@ public sealed class Paint
     internal readonly Vector2 _center, _invRadius; // radial (elliptical allowed)
     internal readonly Vector2 _focus;       // radial: offset of the bright centre in 0..1 of the radius
     readonly float _noiseScale, _noiseContrast;
-    readonly int _noiseSeed, _octaves;
+    readonly int _octaves;
+    readonly float[]? _noiseTable;
 
     Paint(Kind k, Vector4 solid, Vector4[]? lut)
     {
@@ -37,7 +38,7 @@ public sealed class Paint
 
     Paint(Vector4[] lut, int seed, float scale, int octaves, float contrast) : this(Kind.Noise, default, lut)
     {
-        _noiseSeed = seed; _noiseScale = scale <= 0 ? 1 : scale; _octaves = Math.Clamp(octaves, 1, 8); _noiseContrast = contrast;
+        _noiseTable = Art.Noise.Table(seed); _noiseScale = scale <= 0 ? 1 : scale; _octaves = Math.Clamp(octaves, 1, 8); _noiseContrast = contrast;
     }
 
     public static implicit operator Paint(Color c) => Solid(c);
@@ -152,7 +153,7 @@ public sealed class Paint
             }
             default:
             {
-                float n = Art.Noise.Fbm(p.X / _noiseScale, p.Y / _noiseScale, _noiseSeed, _octaves);
+                float n = Art.Noise.Fbm(_noiseTable!, p.X / _noiseScale, p.Y / _noiseScale, _octaves, 2f, 0.5f);
                 if (_noiseContrast != 1f) n = Math.Clamp((n - 0.5f) * _noiseContrast + 0.5f, 0f, 1f);
                 return Lut(n);
             }
