@@ -146,6 +146,17 @@ public class CanvasTests
         Assert.Equal(1f, t.GetPixel(32, 50).a, 2);
         Assert.Equal(0f, t.GetPixel(50, 32).a, 2);
 
+        // A painter run on its own small canvas lands at a pixel offset, clipped at the border.
+        var host = new PixelCanvas(40, 40);
+        host.PaintAt(30, 5, 20, 20, k => k.FillCircle(10, 10, 10, Color.red));
+        Assert.Equal(Color.red, host.GetPixel(39, 15));
+        Assert.Equal(0f, host.GetPixel(29, 15).a, 3);
+        var img = new PixelImage(2, 2);
+        img.Pixels[3] = 255; img.Pixels[0] = 255; // top-left pixel opaque red
+        host.DrawImage(img, 0, 0);
+        Assert.Equal(Color.red, host.GetPixel(0, 0));
+        Assert.Equal(0f, host.GetPixel(1, 1).a, 3);
+
         var sh = new PixelCanvas(64, 64);
         sh.Shadow(Shape.Circle(32, 32, 10), new Vector2(4, 4), 6, Color.black);
         // Soft: the centre of the offset shape is dark, the edge half-toned, far away clear.

@@ -75,4 +75,47 @@ public sealed partial class PixelCanvas
         LayerShadow(layer, offset, blur, shadow);
         DrawLayer(layer);
     }
+
+    /// <summary>Runs a painter on its own <paramref name="width"/> x <paramref name="height"/> canvas and
+    /// composites the result with its top-left at pixel (x, y) of this canvas (the transform is not
+    /// used): a coin on a price tag, an icon on a panel, painted by the same painters as the sprites.</summary>
+    public void PaintAt(int x, int y, int width, int height, Action<PixelCanvas> paint, float opacity = 1f)
+    {
+        using var sub = new PixelCanvas(width, height);
+        paint(sub);
+        Composite(sub.Px, width, height, x, y, opacity);
+    }
+
+    /// <summary>Composites an image (straight alpha) with its top-left at pixel (x, y).</summary>
+    public void DrawImage(PixelImage image, int x, int y, float opacity = 1f)
+    {
+        var src = image.Pixels;
+        var pre = BufferPool.Rent(image.Width * image.Height * 4);
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            float a = src[i + 3] / 255f;
+            pre[i] = src[i] / 255f * a; pre[i + 1] = src[i + 1] / 255f * a; pre[i + 2] = src[i + 2] / 255f * a; pre[i + 3] = a;
+        }
+        Composite(pre, image.Width, image.Height, x, y, opacity);
+        BufferPool.Return(pre);
+    }
+
+    void Composite(float[] src, int w, int h, int dx, int dy, float opacity)
+    {
+        float op = opacity * Opacity;
+        int x0 = Math.Max(0, dx), y0 = Math.Max(0, dy), x1 = Math.Min(Width, dx + w), y1 = Math.Min(Height, dy + h);
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                int s = ((y - dy) * w + (x - dx)) * 4;
+                float a = src[s + 3];
+                if (a <= 0) continue;
+                int i = y * Width + x;
+                float c = _clip != null ? _clip[i] * op : op;
+                if (c <= MinCoverage) continue;
+                BlendPixel(i * 4, new Vector4(src[s], src[s + 1], src[s + 2], a), c);
+            }
+        }
+    }
 }
