@@ -39,24 +39,24 @@ internal static class BackgroundTune
         var padL = song.AddTrack("pad left", new Pad(-7f, 0.1f), 4);
         var padR = song.AddTrack("pad right", new Pad(6f, 0.37f), 4);
         padL.Pan = -0.55f; padR.Pan = 0.55f;
-        padL.Gain = padR.Gain = 0.16f * MathF.Sqrt(3);
+        padL.Gain = padR.Gain = 0.235f;
         padL.ReverbSend = padR.ReverbSend = 0.5f;
 
         var bass = song.AddTrack("bass", new Bass(), 0.5);
-        bass.Gain = 0.42f;
+        bass.Gain = 0.36f;
 
         var arp = song.AddTrack("arp", new Pluck(), 0.5);
-        arp.Gain = 0.17f; arp.Pan = 0.25f; arp.ReverbSend = 0.35f; arp.DelaySend = 0.45f;
+        arp.Gain = 0.34f; arp.Pan = 0.25f; arp.ReverbSend = 0.35f; arp.DelaySend = 0.45f;
 
         var lead = song.AddTrack("lead", new Lead(), 0.5);
-        lead.Gain = 0.2f; lead.Pan = -0.1f; lead.ReverbSend = 0.45f; lead.DelaySend = 0.25f;
+        lead.Gain = 0.25f; lead.Pan = -0.1f; lead.ReverbSend = 0.45f; lead.DelaySend = 0.25f;
 
         var kick = song.AddTrack("kick", new Kick(), 0.25);
         kick.Gain = 0.45f;
         var snare = song.AddTrack("snare", new Snare(), 0.25);
-        snare.Gain = 0.16f; snare.Pan = 0.1f; snare.ReverbSend = 0.3f;
+        snare.Gain = 0.35f; snare.Pan = 0.1f; snare.ReverbSend = 0.3f;
         var hat = song.AddTrack("hat", new Hat(), 0.25);
-        hat.Gain = 0.09f; hat.Pan = 0.3f;
+        hat.Gain = 0.25f; hat.Pan = 0.3f;
 
         for (int bar = 0; bar < Bars; bar++)
         {

@@ -333,27 +333,39 @@ public sealed class Song
             }
         }
 
-        // Segments merge strictly in order, so float sums come out the same on every run.
+        // Segments merge strictly in order, so float sums come out the same on every run. A
+        // segment that finishes early waits in its buffers (taken from a small pool) instead of
+        // holding up its thread; whoever completes the next one in line merges all that are ready.
         var gate = new object();
         int nextMerge = 0;
+        var pending = new SegmentWorker?[segCount];
+        var pool = new System.Collections.Concurrent.ConcurrentBag<SegmentWorker>();
         // A few workers are plenty: each holds its own buffers, and fresh memory is not free.
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 6) };
-        Parallel.For(0, segCount, options,
-            () => new SegmentWorker(localFrames, maxNote),
-            (seg, _, w) =>
+        // They take segments in order from one counter, so few ever wait to be merged.
+        int workers = Math.Clamp(Environment.ProcessorCount, 1, 6);
+        int nextSegment = -1;
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, _ =>
+        {
+            int seg;
+            while ((seg = Interlocked.Increment(ref nextSegment)) < segCount)
             {
-                int used = w.Render(this, buckets[seg], segStart[seg], sampleRate);
+                if (!pool.TryTake(out var w)) w = new SegmentWorker(localFrames, maxNote);
+                w.Used = w.Render(this, buckets[seg], segStart[seg], sampleRate);
+                List<SegmentWorker>? done = null;
                 lock (gate)
                 {
-                    while (nextMerge != seg) Monitor.Wait(gate);
-                    w.MergeInto(dry, reverbIn, delayIn, segStart[seg], used, Loop);
-                    nextMerge++;
-                    Monitor.PulseAll(gate);
+                    pending[seg] = w;
+                    while (nextMerge < segCount && pending[nextMerge] is SegmentWorker ready)
+                    {
+                        ready.MergeInto(dry, reverbIn, delayIn, segStart[nextMerge], ready.Used, Loop);
+                        pending[nextMerge++] = null;
+                        (done ??= new()).Add(ready);
+                    }
                 }
-                w.Clear(used);
-                return w;
-            },
-            _ => { });
+                if (done != null)
+                    foreach (var d in done) { d.Clear(d.Used); pool.Add(d); }
+            }
+        });
 
         // Wet buses at the low rate. A loop first runs over its own last seconds, so the start
         // hears the tail of the end.
@@ -394,6 +406,8 @@ public sealed class Song
     {
         readonly float[] _dry, _rev, _del;
         float[] _scratch;
+        /// <summary>Frames of the last rendered segment that got sound.</summary>
+        public int Used;
 
         public SegmentWorker(int frames, int longestNote)
         {
