@@ -2,7 +2,6 @@ namespace Brennix.Vantrel.Cli;
 
 /// <summary>
 /// --export-art: writes every sprite the game draws as a PNG into a folder, without a window.
-/// The sprite registry fills this in; until then it only makes the folder.
 /// </summary>
 public static class ArtExport
 {
@@ -15,7 +14,12 @@ public static class ArtExport
             Console.Error.WriteLine($"Vantrel: cannot make the folder '{dir}': {e.Message}");
             return 1;
         }
-        Console.WriteLine($"Vantrel: no sprites are registered yet; nothing written to {dir}");
+        var art = new Engine.Rendering.Art.ArtLibrary();
+        GameArt.RegisterAll(art);
+        ScreenArt.Register(art);
+        art.Build();
+        art.ExportAll(dir);
+        Console.WriteLine($"Vantrel: {art.Count} sprites painted in {art.LastBuildSeconds:0.000} s, written to {dir}");
         return 0;
     }
 }

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering.Art;
+
+namespace Brennix.Vantrel
+{
+    /// <summary>Shop tiles (a theme's postcard, a saucer on its pad) and the icons the shared set lacks.</summary>
+    public static class ShopArt
+    {
+        /// <summary>A theme's tile: its sky, a distant range, the cave's jaws and its light.</summary>
+        public static void ThemeTile(PixelCanvas c, ThemeName theme)
+        {
+            var look = ThemeLook.Of(theme);
+            float w = c.Width, h = c.Height, r = w * 0.12f;
+            var frame = new Shape().AddRoundedRect(2, 2, w - 4, h - 4, r);
+            using (c.Clip(frame))
+            {
+                WorldArt.Backdrop(c, theme);
+                c.Save();
+                // A 12 x 12 unit window onto the cave.
+                WorldArt.WorldUnits(c, -6, 6, w / 12f);
+                var far = new Shape().MoveTo(-7, -6);
+                for (int i = 0; i <= 48; i++)
+                {
+                    float x = -7 + 14 * i / 48f;
+                    float peak = theme == ThemeName.theme2 ? 0.9f * MathF.Cos(x * 0.55f) + 0.3f * MathF.Sin(x * 1.9f) : 1.1f * (1 - MathF.Abs((x * 0.45f % 2 + 2) % 2 - 1)) * 1.6f + 0.2f * MathF.Sin(x * 2.3f);
+                    far.LineTo(x, -1.5f + peak);
+                }
+                far.LineTo(7, -6).Close();
+                c.Fill(far, Paint.Vertical(2, -6, look.MountainFar, Color.Lerp(look.MountainNear, look.Haze, 0.3f)));
+                var d = CaveLayouts.For(theme)[0];
+                c.Save();
+                c.Translate(2, 0.6f);
+                Jaw(c, look, d.CeilingOutline, d.CeilingProfile, ceiling: true);
+                Jaw(c, look, d.FloorOutline, d.FloorProfile, ceiling: false);
+                c.Restore();
+                c.Save();
+                c.Translate(-2.4f, 0.4f);
+                c.Scale(2.2f);
+                SaucerArt.Paint(c, SaucerArt.Designs[0], glowUnder: true);
+                c.Restore();
+                c.Restore();
+                c.FillRect(0, 0, w, h * 0.45f, Paint.Vertical(0, h * 0.45f, Color.white.WithAlpha(0.16f), Color.white.WithAlpha(0f)));
+            }
+            c.Stroke(frame, w * 0.025f, look.RockLine.WithAlpha(0.9f), StrokeAlign.Inside);
+        }
+
+        static void Jaw(PixelCanvas c, ThemeLook look, Vector2[] outline, Vector2[] profile, bool ceiling)
+        {
+            var s = new Shape().AddPolygon(outline);
+            c.Glow(s, 0.4f, look.Accent.WithAlpha(0.45f));
+            float edge = ceiling ? 2f : -2f;
+            c.Fill(s, Paint.Vertical(edge, edge * 2.5f, look.RockEdge, look.RockDeep));
+            c.Polyline(profile.AsSpan(3, profile.Length - 6), 0.12f, look.RockLine);
+        }
+
+        /// <summary>A saucer's tile: the saucer large on a starry pad in its own colours.</summary>
+        public static void SaucerTile(PixelCanvas c, int skin)
+        {
+            var d = SaucerArt.Designs[skin];
+            float w = c.Width, h = c.Height, r = w * 0.12f;
+            var frame = new Shape().AddRoundedRect(2, 2, w - 4, h - 4, r);
+            using (c.Clip(frame))
+            {
+                c.Fill(frame, Paint.Radial(new Vector2(w / 2, h * 0.45f), w * 0.75f, Color.Lerp(d.Hull, Color.Hex("#2A1E5C"), 0.55f), Color.Hex("#140C2E")));
+                for (int i = 0; i < 30; i++)
+                {
+                    float x = Hash(i * 2) * w, y = Hash(i * 2 + 1) * h;
+                    c.FillCircle(x, y, 0.8f + 1.6f * Hash(i + 70), Color.white.WithAlpha(0.3f + 0.5f * Hash(i + 33)));
+                }
+                // The landing pad's light.
+                c.FillEllipse(w / 2, h * 0.78f, w * 0.32f, h * 0.06f, Paint.Radial(new Vector2(w / 2, h * 0.78f), new Vector2(w * 0.32f, h * 0.06f), Vector2.Zero, d.Light.WithAlpha(0.6f), d.Light.WithAlpha(0f)));
+                c.Save();
+                WorldArt.WorldUnits(c, -1f, 1.15f, w / 2f);
+                SaucerArt.Paint(c, d, glowUnder: true);
+                c.Restore();
+            }
+            c.Stroke(frame, w * 0.025f, Color.Lerp(d.Rim, Color.white, 0.3f), StrokeAlign.Inside);
+        }
+
+        /// <summary>An icon of the shared set struck through (music off, vibration off).</summary>
+        public static void StruckIcon(PixelCanvas c, IconKind kind)
+        {
+            c.Save();
+            CommonArt.Icon(c, kind);
+            c.Restore();
+            CommonArt.Fit(c);
+            c.Line(18, 18, 82, 82, 13, new Color(0.05f, 0.1f, 0.25f, 0.45f));
+            c.Line(18, 15, 82, 79, 9, Color.white);
+        }
+
+        static float Hash(int n)
+        {
+            uint x = (uint)n * 2654435761u;
+            x ^= x >> 15; x *= 2246822519u; x ^= x >> 13;
+            return (x & 0xFFFFFF) / (float)0x1000000;
+        }
+    }
+}

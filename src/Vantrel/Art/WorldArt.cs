@@ -1,0 +1,471 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering.Art;
+
+namespace Brennix.Vantrel
+{
+    /// <summary>
+    /// Painters of the play field: the sky behind everything, the distant mountain tiles, the cave
+    /// pieces (painted from the very outlines their colliders use), the thin lips at the view's
+    /// edges and the drifting rocks. Drawing is in world units: <see cref="WorldUnits"/> maps them.
+    /// </summary>
+    public static class WorldArt
+    {
+        /// <summary>Pixels per world unit of the cave pieces and lips.</summary>
+        public const float CavePpu = 44f;
+        public const float MountainPpu = 22f;
+        public const float MountainTileWidth = 26f;
+        /// <summary>Mountain tile picture: from this far below the tile's origin to <see cref="MountainTop"/> above it.</summary>
+        public const float MountainBottom = -5.5f, MountainTop = 3.2f;
+        public const float BackdropWidth = 24f, BackdropHeight = 10.4f;
+        /// <summary>A rock picture is this many radii across (the lumpy body plus its shading margin).</summary>
+        public const float RockSpan = 2.3f;
+
+        /// <summary>Makes later drawing take world units, y up, with (x0, y1) at the canvas's top-left.</summary>
+        public static void WorldUnits(PixelCanvas c, float x0, float y1, float ppu)
+        {
+            c.Translate(-x0 * ppu, y1 * ppu);
+            c.Scale(ppu, -ppu);
+        }
+
+        static float Hash(int n)
+        {
+            uint h = (uint)n * 747796405u + 2891336453u;
+            h = ((h >> (int)((h >> 28) + 4)) ^ h) * 277803737u;
+            h = (h >> 22) ^ h;
+            return (h & 0xFFFFFF) / (float)0x1000000;
+        }
+
+        // ---------------------------------------------------------------- sky
+
+        public static void Backdrop(PixelCanvas c, ThemeName theme)
+        {
+            var look = ThemeLook.Of(theme);
+            float w = c.Width, h = c.Height;
+            c.Clear(Paint.Vertical(0, h, look.SkyTop, look.SkyMid, look.SkyBottom));
+            switch (theme)
+            {
+                case ThemeName.theme2:
+                    // A furnace glow from below and drifting smoke.
+                    c.FillEllipse(w * 0.5f, h * 1.05f, w * 0.75f, h * 0.55f, Paint.Radial(new Vector2(w * 0.5f, h * 1.05f), new Vector2(w * 0.75f, h * 0.55f), Vector2.Zero,
+                        look.AccentHot.WithAlpha(0.55f), look.Accent.WithAlpha(0.35f), look.Accent2.WithAlpha(0f)));
+                    c.FillRect(0, 0, w, h, Paint.Noise(7, h * 0.35f, new Color(0, 0, 0, 0.55f), new Color(0.3f, 0.08f, 0.04f, 0f), 3, 1.6f));
+                    for (int i = 0; i < 70; i++)
+                    {
+                        float x = Hash(i * 3) * w, y = h * (0.25f + 0.75f * Hash(i * 3 + 1)), r = 0.8f + 2.2f * Hash(i * 3 + 2);
+                        c.FillCircle(x, y, r * 2.5f, look.Accent.WithAlpha(0.12f));
+                        c.FillCircle(x, y, r, Color.Lerp(look.AccentHot, look.Accent, Hash(i + 91)).WithAlpha(0.85f));
+                    }
+                    break;
+                case ThemeName.theme3:
+                    Stars(c, look, 140);
+                    // Aurora ribbons: soft bands waving across the upper sky.
+                    for (int band = 0; band < 3; band++)
+                    {
+                        var top = new List<Vector2>();
+                        float baseY = h * (0.18f + band * 0.13f), amp = h * (0.06f + band * 0.02f);
+                        for (int i = 0; i <= 32; i++)
+                        {
+                            float x = w * i / 32f;
+                            top.Add(new Vector2(x, baseY + amp * MathF.Sin(i * 0.42f + band * 1.7f) + amp * 0.5f * MathF.Sin(i * 0.9f + band)));
+                        }
+                        var ribbon = new Shape().MoveTo(top[0]);
+                        foreach (var p in top) ribbon.LineTo(p);
+                        for (int i = top.Count - 1; i >= 0; i--) ribbon.LineTo(top[i] + new Vector2(0, h * 0.16f));
+                        ribbon.Close();
+                        Color col = band == 1 ? Color.Hex("#57C8FF") : look.Accent2;
+                        c.Fill(ribbon, Paint.Vertical(baseY - amp, baseY + amp + h * 0.16f, col.WithAlpha(0f), col.WithAlpha(0.34f), col.WithAlpha(0.08f), col.WithAlpha(0f)));
+                    }
+                    c.BlurAll(6);
+                    Stars(c, look, 40);
+                    break;
+                default:
+                    // Far crystal light: teal and magenta glows, tiny glints like distant gems.
+                    c.FillEllipse(w * 0.25f, h * 0.7f, w * 0.35f, h * 0.45f, Paint.Radial(new Vector2(w * 0.25f, h * 0.7f), new Vector2(w * 0.35f, h * 0.45f), Vector2.Zero, look.Accent.WithAlpha(0.28f), look.Accent.WithAlpha(0f)));
+                    c.FillEllipse(w * 0.78f, h * 0.35f, w * 0.3f, h * 0.4f, Paint.Radial(new Vector2(w * 0.78f, h * 0.35f), new Vector2(w * 0.3f, h * 0.4f), Vector2.Zero, look.Accent2.WithAlpha(0.22f), look.Accent2.WithAlpha(0f)));
+                    for (int i = 0; i < 5; i++)
+                    {
+                        float x = w * (0.1f + 0.2f * i + 0.05f * Hash(i + 300));
+                        var ray = new Shape().AddPolygon(new Vector2(x - 14, 0), new Vector2(x + 14, 0), new Vector2(x + 70, h), new Vector2(x + 10, h));
+                        c.Fill(ray, Paint.Vertical(0, h, look.Accent.WithAlpha(0.10f), look.Accent.WithAlpha(0f)));
+                    }
+                    Stars(c, look, 110);
+                    break;
+            }
+        }
+
+        static void Stars(PixelCanvas c, ThemeLook look, int count)
+        {
+            float w = c.Width, h = c.Height;
+            for (int i = 0; i < count; i++)
+            {
+                float x = Hash(i * 7 + 1) * w, y = Hash(i * 7 + 2) * h * 0.8f, r = 0.5f + 1.3f * Hash(i * 7 + 3) * Hash(i * 7 + 4);
+                var col = Color.Lerp(Color.white, look.Accent, Hash(i * 7 + 5)).WithAlpha(0.45f + 0.5f * Hash(i * 7 + 6));
+                if (r > 1.2f) c.FillCircle(x, y, r * 3, col.WithAlpha(0.12f));
+                c.FillCircle(x, y, r, col);
+            }
+        }
+
+        // ---------------------------------------------------------------- mountains
+
+        /// <summary>One mountain tile; every tile of a theme meets the next at the same heights.</summary>
+        public static void Mountains(PixelCanvas c, ThemeName theme, int tile)
+        {
+            var look = ThemeLook.Of(theme);
+            float half = MountainTileWidth / 2;
+            WorldUnits(c, -half, MountainTop, MountainPpu);
+            // Haze behind the ranges.
+            c.FillRect(-half, MountainBottom, MountainTileWidth, MountainTop - MountainBottom,
+                Paint.Vertical(MountainTop, MountainBottom, look.Haze.WithAlpha(0f), look.Haze.WithAlpha(0.10f), look.Haze.WithAlpha(0.28f)));
+            Range(c, theme, look, tile, far: true);
+            Range(c, theme, look, tile, far: false);
+            // Fog at their feet fades them into the cave's depth.
+            c.FillRect(-half, MountainBottom, MountainTileWidth, 4.5f,
+                Paint.Vertical(MountainBottom + 4.5f, MountainBottom, look.Haze.WithAlpha(0f), look.Haze.WithAlpha(0.35f), look.MountainNear.WithAlpha(0.8f)));
+        }
+
+        static float Ridge(ThemeName theme, int tile, bool far, float x)
+        {
+            const float P = MountainTileWidth;
+            float u = x / P * MathF.Tau;           // periodic over a tile
+            float win = MathF.Sin((x / P + 0.5f) * MathF.PI); win *= win;   // 0 at the tile's ends
+            float seed = tile * 1.37f + (far ? 0.6f : 0f);
+            float var = win * (0.55f * MathF.Sin(u * 3 + seed * 2.1f) + 0.35f * MathF.Sin(u * 5 + seed * 4.3f));
+            float y;
+            switch (theme)
+            {
+                case ThemeName.theme1:
+                {
+                    // Crystal spires: sharp, tall and thin.
+                    float a = Tri(x / P * 7 + (far ? 0.5f : 0)), b = Tri(x / P * 11 + 0.25f);
+                    y = (far ? 1.4f : 0.2f) + 1.6f * a * a + 0.8f * b * b * b + var;
+                    break;
+                }
+                case ThemeName.theme2:
+                {
+                    // Broad volcanoes with flattened tops.
+                    float a = 0.5f + 0.5f * MathF.Cos(u * 2 + (far ? 1.2f : 0));
+                    float b = 0.5f + 0.5f * MathF.Cos(u * 5 + 0.7f);
+                    y = (far ? 0.9f : -0.2f) + MathF.Min(2.3f * a * a, 1.9f) + 0.5f * b + var;
+                    break;
+                }
+                default:
+                {
+                    // Snowy peaks.
+                    float a = Tri(x / P * 4 + (far ? 0.3f : 0.8f)), b = Tri(x / P * 9 + 0.1f);
+                    y = (far ? 1.2f : 0.0f) + 2.0f * a + 0.6f * b + var;
+                    break;
+                }
+            }
+            return MathF.Min(y, MountainTop - 0.2f);
+        }
+
+        /// <summary>Triangle wave 0..1 with sharp peaks at whole numbers + 0.5.</summary>
+        static float Tri(float t) { float f = t - MathF.Floor(t); return 1 - MathF.Abs(2 * f - 1); }
+
+        static void Range(PixelCanvas c, ThemeName theme, ThemeLook look, int tile, bool far)
+        {
+            float half = MountainTileWidth / 2;
+            var s = new Shape().MoveTo(-half, MountainBottom);
+            const int N = 130;
+            var ridge = new Vector2[N + 1];
+            for (int i = 0; i <= N; i++)
+            {
+                float x = -half + MountainTileWidth * i / N;
+                ridge[i] = new Vector2(x, Ridge(theme, tile, far, x));
+                s.LineTo(ridge[i]);
+            }
+            s.LineTo(half, MountainBottom).Close();
+            Color body = far ? look.MountainFar : look.MountainNear;
+            c.Fill(s, Paint.Vertical(MountainTop, MountainBottom, body.Shade(0.12f), body, Color.Lerp(body, look.Haze, far ? 0.45f : 0.2f)));
+            using (c.Clip(s))
+            {
+                switch (theme)
+                {
+                    case ThemeName.theme3:
+                        // Snow on the upper slopes.
+                        for (int i = 0; i < N; i++)
+                        {
+                            var p = ridge[i];
+                            if (p.Y < (far ? 2.0f : 1.0f)) continue;
+                            var cap = new Shape().AddPolygon(p + new Vector2(-0.35f, 0.05f), p + new Vector2(0.35f, 0.05f), p + new Vector2(0.2f, -0.7f), p + new Vector2(-0.25f, -0.55f));
+                            c.Fill(cap, Color.white.WithAlpha(far ? 0.55f : 0.8f));
+                        }
+                        break;
+                    case ThemeName.theme2:
+                        // Lava runs down the nearer slopes.
+                        if (!far)
+                            for (int k = 0; k < 5; k++)
+                            {
+                                float x = -half + MountainTileWidth * (k + 0.5f) / 5 + (Hash(tile * 11 + k) - 0.5f) * 2;
+                                float y = Ridge(theme, tile, far, x);
+                                c.Line(x, y, x + (Hash(k + 40) - 0.5f) * 1.2f, y - 2.4f, 0.12f, Paint.Vertical(y, y - 2.4f, look.AccentHot, look.Accent, look.Accent2.WithAlpha(0f)));
+                            }
+                        break;
+                    default:
+                        // Faint crystal glints.
+                        for (int k = 0; k < 14; k++)
+                        {
+                            float x = -half + MountainTileWidth * Hash(tile * 31 + k * 3 + (far ? 1 : 0));
+                            float y = Ridge(theme, tile, far, x) - 0.3f - 1.6f * Hash(k * 5 + 2);
+                            c.FillCircle(x, y, 0.08f, look.Accent.WithAlpha(far ? 0.35f : 0.6f));
+                        }
+                        break;
+                }
+            }
+            // A rim light along the ridge.
+            c.Polyline(ridge, far ? 0.05f : 0.07f, Color.Lerp(body, look.Haze, 0.6f).WithAlpha(0.6f));
+        }
+
+        // ---------------------------------------------------------------- cave pieces
+
+        /// <summary>The world-unit box a piece's picture covers (x0, y0, x1, y1): the outline plus room for its glow.</summary>
+        public static (float x0, float y0, float x1, float y1) PieceBox(CaveFrameDesign d, bool ceiling)
+        {
+            const float margin = 0.35f;
+            float x0 = -CaveLayouts.PieceHalfWidth, x1 = CaveLayouts.PieceHalfWidth;
+            if (ceiling)
+            {
+                float low = float.MaxValue;
+                foreach (var p in d.CeilingProfile) low = MathF.Min(low, p.Y);
+                return (x0, low - margin, x1, CaveLayouts.PieceReach);
+            }
+            float high = float.MinValue;
+            foreach (var p in d.FloorProfile) high = MathF.Max(high, p.Y);
+            return (x0, -CaveLayouts.PieceReach, x1, high + margin);
+        }
+
+        public static (int w, int h) PiecePixels(CaveFrameDesign d, bool ceiling)
+        {
+            var (x0, y0, x1, y1) = PieceBox(d, ceiling);
+            return ((int)MathF.Ceiling((x1 - x0) * CavePpu), (int)MathF.Ceiling((y1 - y0) * CavePpu));
+        }
+
+        public static void CavePiece(PixelCanvas c, ThemeName theme, CaveFrameDesign d, bool ceiling, int seed)
+        {
+            var look = ThemeLook.Of(theme);
+            var (x0, y0, x1, y1) = PieceBox(d, ceiling);
+            WorldUnits(c, x0, y1, CavePpu);
+            var outline = ceiling ? d.CeilingOutline : d.FloorOutline;
+            var profile = ceiling ? d.CeilingProfile : d.FloorProfile;
+            float s = ceiling ? 1 : -1;
+            float edge = ceiling ? y0 : y1;            // the passage side of the picture
+            float deep = ceiling ? y1 : y0;
+            var rock = new Shape().AddPolygon(outline);
+
+            // The theme's light leaks out of the rock into the passage.
+            Color glow = theme switch { ThemeName.theme2 => look.Accent.WithAlpha(ceiling ? 0.35f : 0.6f), ThemeName.theme3 => look.Accent.WithAlpha(0.25f), _ => look.Accent.WithAlpha(0.3f) };
+            c.Glow(rock, 0.35f, glow);
+
+            c.Fill(rock, Paint.Vertical(edge, edge + s * 3.2f, look.RockEdge, look.RockDeep));
+            using (c.Clip(rock))
+            {
+                c.FillRect(x0, y0, x1 - x0, y1 - y0, Paint.Noise(seed, 0.9f, look.RockDeep.WithAlpha(0.55f), look.RockEdge.Shade(0.15f).WithAlpha(0.35f), 3, 1.4f));
+                switch (theme)
+                {
+                    case ThemeName.theme2: BasaltDetails(c, look, d, profile, ceiling, seed); break;
+                    case ThemeName.theme3: IceDetails(c, look, profile, ceiling, seed); break;
+                    default: CrystalDetails(c, look, profile, ceiling, seed); break;
+                }
+                // Shade deeper into the rock.
+                c.InnerShadow(rock, new Vector2(0, -s * 0.25f), 0.6f, new Color(0, 0, 0, 0.35f));
+            }
+            // The passage edge catches the light.
+            var inner = profile.AsSpan(3, profile.Length - 6);
+            c.Polyline(inner, 0.07f, look.RockLine.WithAlpha(theme == ThemeName.theme2 ? 0.85f : 0.7f));
+        }
+
+        /// <summary>Indices of the profile's spikes: points that stick out into the passage past both neighbours.</summary>
+        static IEnumerable<int> Spikes(Vector2[] profile, bool ceiling, float minLength)
+        {
+            for (int i = 4; i < profile.Length - 4; i++)
+            {
+                float s = ceiling ? 1 : -1;
+                float a = (profile[i - 1].Y - profile[i].Y) * s, b = (profile[i + 1].Y - profile[i].Y) * s;
+                if (a > minLength && b > minLength) yield return i;
+            }
+        }
+
+        static void CrystalDetails(PixelCanvas c, ThemeLook look, Vector2[] profile, bool ceiling, int seed)
+        {
+            float s = ceiling ? 1 : -1;
+            // Layered strata, slanting.
+            for (int k = 0; k < 9; k++)
+            {
+                float y = (ceiling ? 1.5f : -7f) + k * 0.7f;
+                c.Line(-11, y, 11, y + 1.1f * (Hash(seed + k) - 0.5f), 0.05f, look.RockEdge.WithAlpha(0.35f));
+            }
+            // Every spike is a crystal: a faceted shard with a bright core.
+            foreach (int i in Spikes(profile, ceiling, 0.2f))
+            {
+                var tip = profile[i];
+                var l = profile[i - 1]; var r = profile[i + 1];
+                var back = new Vector2(tip.X + (Hash(seed + i) - 0.5f) * 0.3f, (l.Y + r.Y) * 0.5f + s * 0.45f);
+                var shard = new Shape().AddPolygon(l + new Vector2(0.02f, 0), tip, r - new Vector2(0.02f, 0), back);
+                Color col = Hash(seed * 3 + i) < 0.7f ? look.Accent : look.Accent2;
+                c.Fill(shard, Paint.Linear(tip, back, look.AccentHot, col, col.Shade(-0.45f)));
+                c.Line(tip.X, tip.Y, back.X, back.Y, 0.04f, look.AccentHot.WithAlpha(0.8f));
+            }
+            // Small embedded crystals near the edge.
+            for (int k = 0; k < 10; k++)
+            {
+                float x = -9.5f + 19f * Hash(seed * 7 + k);
+                float y = CaveFrameDesign.At(profile, x) + s * (0.35f + 1.1f * Hash(seed * 5 + k));
+                float len = 0.18f + 0.22f * Hash(k + seed);
+                float ang = (Hash(seed + k * 9) - 0.5f) * 1.2f;
+                var dir = new Vector2(MathF.Sin(ang), MathF.Cos(ang)) * len;
+                var side = new Vector2(dir.Y, -dir.X) * 0.35f;
+                var gem = new Shape().AddPolygon(new Vector2(x, y) - dir, new Vector2(x, y) + side, new Vector2(x, y) + dir, new Vector2(x, y) - side);
+                Color col = k % 3 == 0 ? look.Accent2 : look.Accent;
+                c.Fill(gem, Paint.Linear(new Vector2(x, y) + dir, new Vector2(x, y) - dir, look.AccentHot, col));
+            }
+        }
+
+        static void BasaltDetails(PixelCanvas c, ThemeLook look, CaveFrameDesign d, Vector2[] profile, bool ceiling, int seed)
+        {
+            float s = ceiling ? 1 : -1;
+            // Column joints: near-vertical cracks running back from each step.
+            for (int i = 3; i < profile.Length - 3; i += 2)
+            {
+                var p = profile[i];
+                c.Line(p.X, p.Y, p.X + (Hash(seed + i) - 0.5f) * 0.3f, p.Y + s * 4f, 0.05f, new Color(0, 0, 0, 0.45f));
+            }
+            // Glowing fissures just inside the edge: hot near the passage, cooling further in.
+            for (int k = 0; k < 7; k++)
+            {
+                float x = -9f + 18f * Hash(seed * 13 + k);
+                var pts = new Vector2[5];
+                float y = CaveFrameDesign.At(profile, x) + s * 0.1f;
+                for (int j = 0; j < pts.Length; j++)
+                {
+                    pts[j] = new Vector2(x, y);
+                    x += (Hash(seed + k * 17 + j) - 0.5f) * 0.7f;
+                    y += s * (0.25f + 0.35f * Hash(seed + k * 5 + j));
+                }
+                c.Polyline(pts, 0.16f, look.Accent2.WithAlpha(0.35f));
+                c.Polyline(pts, 0.06f, look.Accent);
+            }
+            // The floor's lava crust glows along its top; the ceiling is only lit from below.
+            var edgeBand = profile.AsSpan(3, profile.Length - 6);
+            c.Polyline(edgeBand, ceiling ? 0.18f : 0.34f, look.Accent.WithAlpha(ceiling ? 0.35f : 0.8f));
+            c.Polyline(edgeBand, 0.1f, look.AccentHot.WithAlpha(ceiling ? 0.3f : 0.9f));
+        }
+
+        static void IceDetails(PixelCanvas c, ThemeLook look, Vector2[] profile, bool ceiling, int seed)
+        {
+            float s = ceiling ? 1 : -1;
+            // Frozen layers: soft pale bands.
+            for (int k = 0; k < 6; k++)
+            {
+                float y = (ceiling ? 1.2f : -6.8f) + k * 1.05f + 0.3f * Hash(seed + k);
+                c.FillRect(-11, y, 22, 0.22f, Color.white.WithAlpha(0.07f));
+            }
+            // Icicles: translucent, bright at the root, clear at the point.
+            foreach (int i in Spikes(profile, ceiling, 0.25f))
+            {
+                var tip = profile[i];
+                var l = profile[i - 1]; var r = profile[i + 1];
+                var ice = new Shape().AddPolygon(l, tip, r, new Vector2((l.X + r.X) / 2, l.Y + 0.3f));
+                c.Fill(ice, Paint.Linear(new Vector2(tip.X, l.Y), tip, look.Accent, look.AccentHot.WithAlpha(0.9f)));
+                c.Line(tip.X - 0.03f, l.Y, tip.X, tip.Y + 0.08f, 0.03f, Color.white.WithAlpha(0.9f));
+            }
+            if (!ceiling)
+            {
+                // A snow cover on the floor: thick, white, with a blue shadow under it.
+                var inner = profile.AsSpan(3, profile.Length - 6).ToArray();
+                var under = new Vector2[inner.Length];
+                for (int i = 0; i < inner.Length; i++) under[i] = inner[i] + new Vector2(0, -0.32f);
+                c.Polyline(under, 0.3f, look.RockEdge.Shade(0.3f).WithAlpha(0.7f));
+                c.Polyline(inner, 0.42f, Color.Hex("#F4FBFF"));
+                for (int k = 0; k < 16; k++)
+                {
+                    float x = -9.5f + 19 * Hash(seed + k * 3);
+                    c.FillCircle(x, CaveFrameDesign.At(profile, x) - 0.05f, 0.12f + 0.1f * Hash(k), Color.white);
+                }
+            }
+            else
+            {
+                // Frost at the edge.
+                var inner = profile.AsSpan(3, profile.Length - 6);
+                c.Polyline(inner, 0.16f, look.Accent.WithAlpha(0.5f));
+            }
+        }
+
+        // ---------------------------------------------------------------- lips at the view's edges
+
+        public const float LipWidth = 24f;
+        /// <summary>Lip picture height in world units (the outline plus a little glow).</summary>
+        public const float LipPictureHeight = 1.0f;
+
+        public static void Lip(PixelCanvas c, ThemeName theme, bool top)
+        {
+            var look = ThemeLook.Of(theme);
+            var outline = PlayFieldGeometry.LipOutline(top);
+            // The lip's picture spans y from the view edge minus its depth to beyond the edge; drawn in lip-local units.
+            float yTop = top ? PlayFieldGeometry.LipReach : LipPictureHeight - PlayFieldGeometry.LipReach;
+            WorldUnits(c, -LipWidth / 2, yTop, CavePpu);
+            var shape = new Shape().AddPolygon(outline);
+            float edge = top ? -PlayFieldGeometry.LipDepth : PlayFieldGeometry.LipDepth;
+            c.Fill(shape, Paint.Vertical(edge, -edge * 0.2f, look.RockEdge, look.RockDeep));
+            using (c.Clip(shape))
+                c.FillRect(-LipWidth / 2, -2, LipWidth, 4, Paint.Noise(91, 0.5f, look.RockDeep.WithAlpha(0.5f), look.RockEdge.WithAlpha(0.2f), 3, 1.3f));
+            var profile = PlayFieldGeometry.LipProfile(top);
+            c.Polyline(profile, 0.06f, look.RockLine.WithAlpha(0.6f));
+        }
+
+        // ---------------------------------------------------------------- rocks
+
+        /// <summary>A drifting rock: a lumpy body of radius 1 (in a picture <see cref="RockSpan"/> wide), the theme's kind of stone.</summary>
+        public static void Rock(PixelCanvas c, ThemeName theme, int shape)
+        {
+            var look = ThemeLook.Of(theme);
+            float ppu = c.Width / RockSpan;
+            WorldUnits(c, -RockSpan / 2, RockSpan / 2, ppu);
+            var pts = new Vector2[11];
+            for (int i = 0; i < pts.Length; i++)
+            {
+                float a = MathF.Tau * i / pts.Length + shape;
+                float r = 0.93f + 0.1f * (Hash(shape * 37 + i) - 0.5f) * 2;
+                pts[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            }
+            var body = new Shape().AddSmoothClosed(pts, theme == ThemeName.theme2 ? 0.2f : 0.45f);
+            if (theme == ThemeName.theme2) c.Glow(body, 0.25f, look.Accent.WithAlpha(0.45f));
+            c.Shadow(body, new Vector2(0.06f, -0.1f), 0.12f, new Color(0, 0, 0, 0.4f));
+            c.Fill(body, Paint.Radial(new Vector2(-0.3f, 0.35f), new Vector2(1.4f, 1.4f), Vector2.Zero, look.Boulder.Shade(0.25f), look.Boulder, look.BoulderDark));
+            using (c.Clip(body))
+            {
+                c.FillRect(-1.2f, -1.2f, 2.4f, 2.4f, Paint.Noise(shape * 5 + (int)theme, 0.35f, look.BoulderDark.WithAlpha(0.45f), look.Boulder.Shade(0.2f).WithAlpha(0.1f), 3, 1.5f));
+                switch (theme)
+                {
+                    case ThemeName.theme2:
+                        // Cracks with magma in them.
+                        for (int k = 0; k < 3; k++)
+                        {
+                            float a = k * 2.1f + shape;
+                            var p0 = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 1.05f;
+                            var p1 = new Vector2(MathF.Cos(a + 0.6f), MathF.Sin(a + 0.6f)) * 0.35f;
+                            var p2 = new Vector2(MathF.Cos(a + 1.4f), MathF.Sin(a + 1.4f)) * 0.1f;
+                            c.Polyline(new[] { p0, p1, p2 }, 0.16f, look.Accent2.WithAlpha(0.5f));
+                            c.Polyline(new[] { p0, p1, p2 }, 0.07f, look.AccentHot);
+                        }
+                        break;
+                    case ThemeName.theme3:
+                        // Clear ice: a pale core and a bright facet.
+                        c.FillCircle(0.15f, -0.1f, 0.55f, Color.white.WithAlpha(0.18f));
+                        c.Fill(new Shape().AddPolygon(new Vector2(-0.6f, 0.3f), new Vector2(-0.1f, 0.75f), new Vector2(0.2f, 0.5f), new Vector2(-0.35f, 0.05f)), Color.white.WithAlpha(0.45f));
+                        break;
+                    default:
+                        // A crystal shard growing out of the stone.
+                        var shard = new Shape().AddPolygon(new Vector2(0.1f, 0.1f), new Vector2(0.55f, 0.95f), new Vector2(0.85f, 0.55f));
+                        c.Fill(shard, Paint.Linear(new Vector2(0.55f, 0.95f), new Vector2(0.1f, 0.1f), look.AccentHot, look.Accent));
+                        c.FillCircle(-0.35f, -0.3f, 0.12f, look.Accent2.WithAlpha(0.8f));
+                        break;
+                }
+                c.InnerShadow(body, new Vector2(0.12f, -0.16f), 0.25f, new Color(0, 0, 0, 0.45f));
+            }
+            c.Stroke(body, 0.06f, look.BoulderDark.Shade(-0.3f), StrokeAlign.Inside);
+            // The lit side.
+            c.Stroke(new Shape().AddArc(Vector2.Zero, 0.86f, 120, 80), 0.07f, look.Boulder.Shade(0.5f).WithAlpha(0.7f));
+        }
+    }
+}
