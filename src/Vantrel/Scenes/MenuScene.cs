@@ -38,6 +38,8 @@ namespace Brennix.Vantrel
         /// <summary>Builds the scene around a given play field (tests use plain ones) and the art it paints.</summary>
         public static void Build(Scene scene, Func<Transform, ArtLibrary, PlayFieldParts> playField, Action<ArtLibrary> playFieldArt)
         {
+            // The tune renders on a worker thread while the art paints; it starts playing when ready.
+            var music = Task.Run(() => GameSounds.BackgroundMusic);
             var art = ArtLibrary.Shared;
             playFieldArt(art);
             ScreenArt.Register(art);
@@ -50,7 +52,7 @@ namespace Brennix.Vantrel
             camera.backgroundColor = Color.Hex("#140C2E");
 
             // Survivors first: a reload of this scene brings copies that destroy themselves.
-            BuildSound();
+            BuildSound(music);
             new GameObject("AdMobManager").AddComponent<AdMobManager>();
 
             var world = new GameObject("PlayField");
@@ -95,17 +97,17 @@ namespace Brennix.Vantrel
         static PlayFieldParts DefaultPlayField(Transform root, ArtLibrary art) => throw new InvalidOperationException("the authored play field is not built yet");
         static void DefaultPlayFieldArt(ArtLibrary art) { }
 
-        static void BuildSound()
+        static void BuildSound(Task<AudioClip> tune)
         {
             var go = new GameObject("SoundManager");
             var effects = new GameObject("Effects", go.transform).AddComponent<AudioSource>();
             var music = new GameObject("Music", go.transform).AddComponent<AudioSource>();
-            music.clip = GameSounds.BackgroundMusic;
             music.loop = true;
             music.volume = 0.55f;
             var sound = go.AddComponent<SoundManger>();
             sound.soundEffect = effects;
             sound.backgroundSound = music;
+            sound.pendingMusic = tune;
             sound.coinCollect = GameSounds.CoinCollect;
             sound.powerUp = GameSounds.PowerUp;
             sound.destroy = GameSounds.Destroy;

@@ -21,6 +21,8 @@ internal static class TestPlayField
 
     public static GameHost Host(int width = 1280, int height = 720, string? dataFolder = null, int seed = 1)
     {
+        // The tune renders once per process; waiting here keeps "music from the first frame" exact.
+        GameSounds.Preload().Wait();
         return VantrelGame.CreateHeadlessHost(width: width, height: height, dataFolder: dataFolder, seed: seed,
             registerScenes: () => SceneManager.Register(MenuScene.Name, s => MenuScene.Build(s, Build, RegisterArt)));
     }

@@ -22,6 +22,8 @@ namespace Brennix.Vantrel
         public bool MusicIsOn;
         public AudioSource? soundEffect;
         public AudioSource? backgroundSound;
+        /// <summary>The background tune while it is still being rendered; it goes on <see cref="backgroundSound"/> when ready.</summary>
+        public Task<AudioClip>? pendingMusic;
 
         public static SoundManger? GetInstance() => _instance;
 
@@ -40,7 +42,27 @@ namespace Brennix.Vantrel
             MusicIsOn = PreferenceHelper.IsMusicOn();
             // A copy on its way out shares the survivor's music stream: starting it would restart
             // the tune and its destruction would stop it, so only the survivor plays music.
+            if (_instance == this)
+            {
+                TakeMusicIfReady();
+                PLayBGMusic();
+            }
+        }
+
+        protected override void Update()
+        {
+            if (pendingMusic == null || !TakeMusicIfReady()) return;
+            // The tune finished rendering after the wake: start it now if music is wanted.
             if (_instance == this) PLayBGMusic();
+        }
+
+        bool TakeMusicIfReady()
+        {
+            if (pendingMusic == null || !pendingMusic.IsCompleted) return false;
+            if (backgroundSound != null && pendingMusic.IsCompletedSuccessfully) backgroundSound.clip = pendingMusic.Result;
+            else if (pendingMusic.IsFaulted) Debug.LogError("The background music could not be made: " + pendingMusic.Exception?.InnerException?.Message);
+            pendingMusic = null;
+            return true;
         }
 
         public void PlaySound(SoundName clipName)
@@ -58,7 +80,8 @@ namespace Brennix.Vantrel
 
         public void PLayBGMusic()
         {
-            if (MusicIsOn) backgroundSound?.Play();
+            // Until the tune has rendered there is nothing to play; it starts when it arrives.
+            if (MusicIsOn && backgroundSound != null && backgroundSound.clip != null) backgroundSound.Play();
         }
 
         public void StopBGMusic() => backgroundSound?.Stop();
