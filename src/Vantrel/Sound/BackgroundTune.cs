@@ -83,31 +83,46 @@ internal static class BackgroundTune
     static string NameOf(int midi) => Names[midi % 12] + (midi / 12 - 1);
 
     /// <summary>Renders the loop and masters it to about -14 dBFS RMS with peaks under -1 dBFS.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Render(int rate)
     {
         var buf = Compose().Render(rate);
-        // One pass for each side's offset and the loudness, one to apply them. A plain mean keeps
-        // the loop seamless where a high-pass filter would not.
-        double sumL = 0, sumR = 0, sq = 0;
-        for (int i = 0; i < buf.Length; i += 2)
-        {
-            float l = buf[i], r = buf[i + 1];
-            sumL += l; sumR += r; sq += l * l + r * r;
-        }
         int frames = buf.Length / 2;
         if (frames == 0) return buf;
+        // Each side's offset and the loudness, summed by fixed chunks in order (the same result
+        // on any number of threads); then both applied and the peaks rounded off. A plain mean
+        // keeps the loop seamless where a high-pass filter would not.
+        int chunks = Chunks.Count(buf.Length);
+        var sums = new double[chunks * 3];
+        Chunks.For(buf.Length, (start, count) => Measure(buf, start, count, sums, start / Chunks.Size * 3));
+        double sumL = 0, sumR = 0, sq = 0;
+        for (int c = 0; c < chunks; c++) { sumL += sums[3 * c]; sumR += sums[3 * c + 1]; sq += sums[3 * c + 2]; }
         double mL = sumL / frames, mR = sumR / frames;
         double rms = Math.Sqrt(Math.Max(0, sq / buf.Length - (mL * mL + mR * mR) / 2));
         float gain = rms > 1e-6 ? Mix.FromDb(-14f) / (float)rms : 1f;
-        float offL = (float)mL, offR = (float)mR;
-        for (int i = 0; i < buf.Length; i += 2)
+        float offL = (float)mL, offR = (float)mR, ceiling = Mix.FromDb(-1.2f);
+        Chunks.For(buf.Length, (start, count) =>
         {
-            buf[i] = (buf[i] - offL) * gain;
-            buf[i + 1] = (buf[i + 1] - offR) * gain;
-        }
-        SoftLimiter.Apply(buf, Mix.FromDb(-1.2f), 0.75f);
+            for (int i = start; i < start + count; i += 2)
+            {
+                buf[i] = (buf[i] - offL) * gain;
+                buf[i + 1] = (buf[i + 1] - offR) * gain;
+            }
+            SoftLimiter.Apply(buf.AsSpan(start, count), ceiling, 0.75f);
+        });
         return buf;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Measure(float[] buf, int start, int count, double[] sums, int at)
+    {
+        // Chunks are an even size, so each starts on a left sample.
+        double l = 0, r = 0, sq = 0;
+        for (int i = start; i < start + count; i += 2)
+        {
+            float a = buf[i], b = buf[i + 1];
+            l += a; r += b; sq += a * a + b * b;
+        }
+        sums[at] = l; sums[at + 1] = r; sums[at + 2] = sq;
     }
 
     // ---- instruments ----

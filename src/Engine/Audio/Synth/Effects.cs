@@ -258,7 +258,10 @@ public static class SoftLimiter
     /// <param name="ceiling">Largest magnitude that can come out (0.89 is -1 dBFS).</param>
     /// <param name="knee">Share of the ceiling that passes unchanged.</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Apply(float[] buf, float ceiling = 0.89f, float knee = 0.8f)
+    public static void Apply(float[] buf, float ceiling = 0.89f, float knee = 0.8f) => Apply(buf.AsSpan(), ceiling, knee);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Apply(Span<float> buf, float ceiling = 0.89f, float knee = 0.8f)
     {
         float c = Math.Clamp(ceiling, 0.01f, 1f);
         float t = c * Math.Clamp(knee, 0.1f, 0.99f);
@@ -274,5 +277,27 @@ public static class SoftLimiter
             if (bent > c) bent = c;
             buf[i] = v < 0 ? -bent : bent;
         }
+    }
+}
+
+/// <summary>Splits long buffers into fixed chunks for worker threads. Chunks never depend on
+/// the number of threads, so results are the same on every machine.</summary>
+public static class Chunks
+{
+    public const int Size = 1 << 16;
+
+    public static int Count(int length) => (length + Size - 1) / Size;
+
+    /// <summary>Runs <paramref name="body"/>(start, length) for each chunk of [0, <paramref name="length"/>),
+    /// in parallel when there is enough to share.</summary>
+    public static void For(int length, Action<int, int> body)
+    {
+        int n = Count(length);
+        if (n <= 1) { if (length > 0) body(0, length); return; }
+        Parallel.For(0, n, i =>
+        {
+            int start = i * Size;
+            body(start, Math.Min(Size, length - start));
+        });
     }
 }

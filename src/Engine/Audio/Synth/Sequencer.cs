@@ -372,33 +372,49 @@ public sealed class Song
         int wetRate = sampleRate / WetDivider;
         int prime = Loop ? Math.Min(wetFrames, 6 * wetRate) : 0;
         var wetL = new float[wetFrames]; var wetR = new float[wetFrames];
+        var echoL = new float[wetFrames]; var echoR = new float[wetFrames];
         int delayWet = Math.Max(1, FramesFor(DelayBeats, Bpm, wetRate));
+        // The right side's room and echo differ a little, for width.
         Parallel.Invoke(
-            () => RunWet(new Reverb(wetRate, ReverbRoom, ReverbDamping, 0), new Delay(delayWet / (float)wetRate, DelayFeedback, wetRate, 2500f), reverbIn, delayIn, wetL, prime),
-            // The right side's room and echo differ a little, for width.
-            () => RunWet(new Reverb(wetRate, ReverbRoom, ReverbDamping, 23), new Delay((delayWet + wetRate / 90) / (float)wetRate, DelayFeedback, wetRate, 2500f), reverbIn, delayIn, wetR, prime));
+            () => RunWet(new Reverb(wetRate, ReverbRoom, ReverbDamping, 0), reverbIn, wetL, prime, ReverbReturn),
+            () => RunWet(new Reverb(wetRate, ReverbRoom, ReverbDamping, 23), reverbIn, wetR, prime, ReverbReturn),
+            () => RunWet(new Delay(delayWet / (float)wetRate, DelayFeedback, wetRate, 2500f), delayIn, echoL, prime, DelayReturn),
+            () => RunWet(new Delay((delayWet + wetRate / 90) / (float)wetRate, DelayFeedback, wetRate, 2500f), delayIn, echoR, prime, DelayReturn));
+        for (int j = 0; j < wetFrames; j++) { wetL[j] += echoL[j]; wetR[j] += echoR[j]; }
+
         // Back up to the full rate by straight-line steps between low-rate samples.
-        const float step = 1f / WetDivider;
-        for (int f = 0; f < frames; f++)
+        bool loop = Loop;
+        Chunks.For(frames, (first, count) =>
         {
-            int j = f / WetDivider;
-            int k = j + 1 < wetFrames ? j + 1 : (Loop ? 0 : j);
-            float frac = (f - j * WetDivider) * step;
-            dry[2 * f] += wetL[j] + (wetL[k] - wetL[j]) * frac;
-            dry[2 * f + 1] += wetR[j] + (wetR[k] - wetR[j]) * frac;
-        }
+            const float step = 1f / WetDivider;
+            for (int f = first; f < first + count; f++)
+            {
+                int j = f / WetDivider;
+                int k = j + 1 < wetFrames ? j + 1 : (loop ? 0 : j);
+                float frac = (f - j * WetDivider) * step;
+                dry[2 * f] += wetL[j] + (wetL[k] - wetL[j]) * frac;
+                dry[2 * f + 1] += wetR[j] + (wetR[k] - wetR[j]) * frac;
+            }
+        });
         return dry;
     }
 
-    /// <summary>One side's reverb and echo, summed at their returns. A loop first runs both over
-    /// its last <paramref name="prime"/> frames, so the start hears the tail of the end.</summary>
+    /// <summary>One side's reverb or echo, scaled by its return. A loop first runs it over its
+    /// last <paramref name="prime"/> frames, so the start hears the tail of the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void RunWet(Reverb reverb, Delay delay, float[] reverbIn, float[] delayIn, float[] output, int prime)
+    static void RunWet(Reverb reverb, float[] input, float[] output, int prime, float gain)
     {
-        int n = reverbIn.Length;
-        for (int f = n - prime; f < n; f++) { reverb.Process(reverbIn[f]); delay.Process(delayIn[f]); }
-        float rr = ReverbReturn, dr = DelayReturn;
-        for (int f = 0; f < n; f++) output[f] = reverb.Process(reverbIn[f]) * rr + delay.Process(delayIn[f]) * dr;
+        int n = input.Length;
+        for (int f = n - prime; f < n; f++) reverb.Process(input[f]);
+        for (int f = 0; f < n; f++) output[f] = reverb.Process(input[f]) * gain;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void RunWet(Delay delay, float[] input, float[] output, int prime, float gain)
+    {
+        int n = input.Length;
+        for (int f = n - prime; f < n; f++) delay.Process(input[f]);
+        for (int f = 0; f < n; f++) output[f] = delay.Process(input[f]) * gain;
     }
 
     /// <summary>One thread's buffers: a segment's dry mix and its low-rate sends.</summary>

@@ -30,7 +30,7 @@ public static class WavWriter
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        Encode(samples, s[HeaderSize..], dither, ditherSeed);
+        Encode(samples, bytes, dither, ditherSeed);
         return bytes;
     }
 
@@ -41,13 +41,21 @@ public static class WavWriter
         if (sampleCount % channels != 0) throw new ArgumentException($"{sampleCount} samples do not make whole {channels}-channel frames", "samples");
     }
 
+    static void Encode(float[] samples, byte[] file, bool dither, uint seed)
+    {
+        // Dither draws one noise stream in order; without it, long files encode in parallel chunks.
+        if (dither || !BitConverter.IsLittleEndian) { EncodeRange(samples, 0, samples.Length, file, dither, seed); return; }
+        Chunks.For(samples.Length, (start, count) => EncodeRange(samples, start, count, file, false, 0));
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    static void Encode(float[] samples, Span<byte> data, bool dither, uint seed)
+    static void EncodeRange(float[] samples, int start, int count, byte[] file, bool dither, uint seed)
     {
         var noise = new Noise(seed);
+        var data = file.AsSpan(HeaderSize);
         // WAV is little-endian; on a big-endian machine take the slow, byte-by-byte path.
         var pcm = BitConverter.IsLittleEndian ? System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(data) : default;
-        for (int i = 0; i < samples.Length; i++)
+        for (int i = start; i < start + count; i++)
         {
             float v = samples[i];
             float scaled = v * 32767f;
