@@ -1,15 +1,25 @@
 using Brennix.Vantrel.Cli;
 using Engine;
 using Engine.Hosting;
+using Utils;
 
 namespace Brennix.Vantrel;
 
-/// <summary>Sets up a host for the game: which scenes exist and which comes first.</summary>
+/// <summary>Sets up a host for the game from the command line: its scenes (the main scene first), the
+/// class-wide state it resets, and the developer flags that equip a theme or a saucer or start a run.</summary>
 public static class GameSetup
 {
     public static void Configure(GameHostOptions options, LaunchOptions launch)
     {
-        options.RegisterScenes = static () => { SceneManager.Register(Scenes.DemoScene.Name, Scenes.DemoScene.Build); VantrelGame.RegisterScenes(); };
         options.ResetGameState = VantrelGame.ResetGameState;
+        options.RegisterScenes = () =>
+        {
+            VantrelGame.RegisterScenes();
+            SceneManager.Register(Scenes.DemoScene.Name, Scenes.DemoScene.Build);
+            // The store is open by now: a developer equip is stored like the shop's, before the scene reads it.
+            if (launch.Theme is int theme) PreferenceHelper.SetTheme((ThemeName)Math.Clamp(theme, 0, 2));
+            if (launch.Skin is int skin) PreferenceHelper.SetCurrentUFO(Math.Clamp(skin, 0, Catalogues.Saucers().UfoUI.Count - 1));
+            MenuScene.AutoStart = launch.Autostart;
+        };
     }
 }

@@ -33,7 +33,7 @@ namespace Brennix.Vantrel
         public static bool AutoStart;
 
         /// <summary>Builds the scene with the authored play field.</summary>
-        public static void Build(Scene scene) => Build(scene, DefaultPlayField, DefaultPlayFieldArt);
+        public static void Build(Scene scene) => Build(scene, PlayField.Build, GameArt.RegisterAll);
 
         /// <summary>Builds the scene around a given play field (tests use plain ones) and the art it paints.</summary>
         public static void Build(Scene scene, Func<Transform, ArtLibrary, PlayFieldParts> playField, Action<ArtLibrary> playFieldArt)
@@ -93,9 +93,6 @@ namespace Brennix.Vantrel
 
             if (AutoStart) managers.AddComponent<AutoStarter>();
         }
-
-        static PlayFieldParts DefaultPlayField(Transform root, ArtLibrary art) => throw new InvalidOperationException("the authored play field is not built yet");
-        static void DefaultPlayFieldArt(ArtLibrary art) { }
 
         static void BuildSound(Task<AudioClip> tune)
         {
