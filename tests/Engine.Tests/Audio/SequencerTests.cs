@@ -107,6 +107,16 @@ public class SequencerTests
     }
 
     [Fact]
+    public void Notes_past_a_set_length_are_left_out_even_in_a_loop()
+    {
+        var s = new Song(120) { Loop = true, LengthBeats = 2, ReverbReturn = 0, DelayReturn = 0 };
+        s.AddTrack("a", Beep(), 1).Play(". . A4 A4");
+        var buf = s.Render(8000);
+        Assert.Equal(2 * 8000, buf.Length);
+        Assert.Equal(0f, Mix.Peak(buf));
+    }
+
+    [Fact]
     public void Pan_and_gain_place_a_track_between_the_speakers()
     {
         var song = new Song(120) { ReverbReturn = 0, DelayReturn = 0 };

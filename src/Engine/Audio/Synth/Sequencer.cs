@@ -292,6 +292,7 @@ public sealed class Song
     {
         if (sampleRate < 1000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be at least 1000 Hz");
         int frames = FrameCount(sampleRate);
+        int songFrames = FramesFor(TotalBeats, Bpm, sampleRate);
         var dry = new float[frames * 2];
         if (frames == 0) return dry;
         int wetFrames = (frames + WetDivider - 1) / WetDivider;
@@ -319,8 +320,8 @@ public sealed class Song
                 if (tr.Instrument.PlaysChords)
                     while (ni + count < tr.Notes.Count && tr.Notes[ni + count].Beat == sn.Beat && tr.Notes[ni + count].Length == sn.Length) count++;
                 int start = FramesFor(sn.Beat, Bpm, sampleRate);
-                if (start < 0 || (!Loop && start >= frames)) continue;
-                if (Loop) start %= frames;
+                // Notes past the song's length are left out (a loop does not fold them back in).
+                if (start < 0 || start >= songFrames) continue;
                 int len = (int)MathF.Ceiling(((float)(sn.Length * beatSec) + tr.Instrument.Tail) * sampleRate);
                 if (len <= 0) continue;
                 if (Loop) len = Math.Min(len, frames); // a tail longer than the loop would land on itself
