@@ -73,13 +73,14 @@ public sealed class AudioSource : Behaviour
         AudioSystem.Device.StopMusic(c);
     }
 
-    /// <summary>Plays <paramref name="oneShot"/> once, overlapping whatever sounds already.</summary>
-    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    /// <summary>Plays <paramref name="clip"/> once, overlapping whatever sounds already, at this
+    /// source's volume times <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (oneShot == null) { Debug.LogWarning($"AudioSource on '{SafeName()}': PlayOneShot was given no clip"); return; }
+        if (clip == null) { Debug.LogWarning($"AudioSource on '{SafeName()}': PlayOneShot was given no clip"); return; }
         if (!CanPlay("PlayOneShot")) return;
         if (mute) return;
-        AudioSystem.Device.PlayOneShot(oneShot, EffectiveVolume(volumeScale));
+        AudioSystem.Device.PlayOneShot(clip, EffectiveVolume(volumeScale));
     }
 
     bool CanPlay(string what)
