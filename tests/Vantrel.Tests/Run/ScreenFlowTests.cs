@@ -224,6 +224,22 @@ public class ScreenFlowTests
     }
 
     [Fact]
+    public void The_consent_form_coming_up_over_a_live_run_pauses_it()
+    {
+        using var host = TestPlayField.Host();
+        host.Frame();
+        MenuView.GetInstance()!.OnStartButtonClick();          // before the form has come up
+        host.RunUntil(() => HouseAdNetwork.ShowingNow != null, 10);
+        host.Frame();
+        Assert.False(InputManger.PlayerInput);
+        Assert.True(PauseView.GetInstance()!.IsVisible);
+        float d = GameManger.GetInstance()._distance;
+        host.RunUntil(() => HouseAdNetwork.ShowingNow == null, 10); // the form is answered
+        host.Run(0.5f);
+        Assert.Equal(d, GameManger.GetInstance()._distance);
+    }
+
+    [Fact]
     public void Start_pressed_before_the_ad_sdk_is_ready_starts_the_run_and_the_banner_follows()
     {
         using var host = TestPlayField.Host();

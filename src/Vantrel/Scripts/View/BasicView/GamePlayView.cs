@@ -57,6 +57,12 @@ namespace Brennix.Vantrel
             timer.StartTimerCoroutine(Start);
         }
 
+        /// <summary>A full-screen ad or the consent form taking the input over a live run pauses it, as the pause button would.</summary>
+        protected override void Update()
+        {
+            if (!Input.Enabled && isViewVisible && InputManger.PlayerInput) OnPauseButtonClick();
+        }
+
         /// <summary>Pauses a live run when the window loses focus, as the pause button would.</summary>
         protected override void OnApplicationFocus(bool hasFocus)
         {
