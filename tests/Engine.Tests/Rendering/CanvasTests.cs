@@ -157,6 +157,18 @@ public class CanvasTests
         Assert.Equal(Color.red, host.GetPixel(0, 0));
         Assert.Equal(0f, host.GetPixel(1, 1).a, 3);
 
+        // An outline grows the silhouette by its width all round.
+        var ol = new PixelCanvas(64, 64);
+        using (var dot = ol.Layer(l => l.FillCircle(32, 32, 10, Color.white)))
+        {
+            ol.LayerOutline(dot, 4, Color.black);
+            ol.DrawLayer(dot);
+        }
+        Assert.Equal(Color.white, ol.GetPixel(32, 32));
+        Assert.Equal(Color.black, ol.GetPixel(32, 32 - 13));
+        Assert.Equal(Color.black, ol.GetPixel(32 + 9, 32 + 9)); // diagonal: 12.7 from the centre, inside the 14 outline
+        Assert.Equal(0f, ol.GetPixel(32, 32 - 16).a, 3);
+
         var sh = new PixelCanvas(64, 64);
         sh.Shadow(Shape.Circle(32, 32, 10), new Vector2(4, 4), 6, Color.black);
         // Soft: the centre of the offset shape is dark, the edge half-toned, far away clear.

@@ -87,6 +87,7 @@ public sealed partial class PixelCanvas
     }
 
     /// <summary>Composites an image (straight alpha) with its top-left at pixel (x, y).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawImage(PixelImage image, int x, int y, float opacity = 1f)
     {
         var src = image.Pixels;
@@ -100,6 +101,7 @@ public sealed partial class PixelCanvas
         BufferPool.Return(pre);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Composite(float[] src, int w, int h, int dx, int dy, float opacity)
     {
         float op = opacity * Opacity;
@@ -117,5 +119,125 @@ public sealed partial class PixelCanvas
                 BlendPixel(i * 4, new Vector4(src[s], src[s + 1], src[s + 2], a), c);
             }
         }
+    }
+
+    /// <summary>A solid outline all round everything on a layer (a "sticker" edge), <paramref name="width"/>
+    /// canvas units thick. Paint it before the layer itself: it is the layer's silhouette grown by the width,
+    /// with an anti-aliased rim.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void LayerOutline(PixelCanvas layer, float width, Color color)
+    {
+        if (layer.Width != Width || layer.Height != Height) throw new ArgumentException($"layer is {layer.Width}x{layer.Height}, canvas {Width}x{Height}");
+        float rf = MathF.Min(width * UnitScale, 256);
+        if (!(rf > 0)) return;
+        int W = Width, H = Height;
+        var alpha = RentMask();
+        var src = layer.Px;
+        int bx0 = W, by0 = H, bx1 = 0, by1 = 0;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                int i = y * W + x;
+                float a = src[i * 4 + 3];
+                alpha[i] = a;
+                if (a <= 0) continue;
+                if (x < bx0) bx0 = x; if (x >= bx1) bx1 = x + 1;
+                if (y < by0) by0 = y; if (y >= by1) by1 = y + 1;
+            }
+        if (bx1 <= bx0) { ReturnMask(alpha); return; }
+        // Inside rf - 1 of any painted pixel the outline is solid; beyond rf + 1 it is empty; in
+        // between each pixel takes its nearest edge into account (an edge pixel's alpha says how far
+        // inside it the edge runs).
+        var core = RentMask();
+        var reach = RentMask();
+        Dilate(alpha, MathF.Max(0, rf - 1), core, bx0, by0, bx1, by1);
+        Dilate(alpha, rf + 1.5f, reach, bx0, by0, bx1, by1);
+        int R = (int)MathF.Ceiling(rf + 1);
+        int ox0 = Math.Max(0, bx0 - R - 1), oy0 = Math.Max(0, by0 - R - 1), ox1 = Math.Min(W, bx1 + R + 1), oy1 = Math.Min(H, by1 + R + 1);
+        var offs = new List<(int dx, int dy, float d)>();
+        for (int dy = -R; dy <= R; dy++)
+            for (int dx = -R; dx <= R; dx++)
+            {
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                // Nearer offsets cannot reach paint here: the core dilation already covered them.
+                if (d <= rf + 1 && d > rf - 1) offs.Add((dx, dy, d));
+            }
+        offs.Sort((p, q) => p.d.CompareTo(q.d));
+        for (int y = oy0; y < oy1; y++)
+        {
+            for (int x = ox0; x < ox1; x++)
+            {
+                int i = y * W + x;
+                if (core[i] > 0) { core[i] = 1; continue; }
+                if (reach[i] <= 0) continue;
+                float best = 0;
+                foreach (var (dx, dy, d) in offs)
+                {
+                    if (1 + rf - d <= best) break;
+                    int sx = x + dx, sy = y + dy;
+                    if (sx < 0 || sy < 0 || sx >= W || sy >= H) continue;
+                    float a = alpha[sy * W + sx];
+                    if (a <= 0) continue;
+                    float v = a + rf - d;
+                    if (v > best) { best = v; if (best >= 1) break; }
+                }
+                core[i] = best > 1 ? 1 : best;
+            }
+        }
+        CompositeMask(core, ox0, oy0, ox1, oy1, Paint.Premul(color));
+        ReturnMask(alpha); ReturnMask(core); ReturnMask(reach);
+    }
+
+    /// <summary>Grows a mask by a disc of radius <paramref name="radius"/> (max filter, row chords by sliding maxima),
+    /// working only around the painted box (x0, y0)-(x1, y1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Dilate(float[] src, float radius, float[] dst, int bx0, int by0, int bx1, int by1)
+    {
+        int W = Width, H = Height;
+        int r = (int)MathF.Floor(radius);
+        int x0 = Math.Max(0, bx0 - r), x1 = Math.Min(W, bx1 + r), n = x1 - x0;
+        if (n <= 0) return;
+        var g = new float[n + 2 * r + 2];
+        var h = new float[n + 2 * r + 2];
+        var rowMax = new float[n];
+        for (int sy = by0; sy < by1; sy++)
+        {
+            for (int dy = -r; dy <= r; dy++)
+            {
+                int y = sy - dy;
+                if (y < 0 || y >= H) continue;
+                int w = (int)MathF.Floor(MathF.Sqrt(MathF.Max(0, radius * radius - dy * dy)));
+                SlidingMax(src, sy * W + x0, n, w, g, h, rowMax);
+                int o = y * W + x0;
+                for (int x = 0; x < n; x++) if (rowMax[x] > dst[o + x]) dst[o + x] = rowMax[x];
+            }
+        }
+    }
+
+    /// <summary>out[x] = max(row[x - w .. x + w]) in linear time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void SlidingMax(float[] a, int start, int n, int w, float[] g, float[] h, float[] result)
+    {
+        if (w == 0) { Array.Copy(a, start, result, 0, n); return; }
+        int k = 2 * w + 1, m = n + 2 * w;
+        // Padded index j covers x = j - w; outside the row counts as empty.
+        int phase = 0;
+        for (int j = 0; j < m; j++)
+        {
+            int x = j - w;
+            float v = x >= 0 && x < n ? a[start + x] : 0;
+            g[j] = phase == 0 ? v : (g[j - 1] > v ? g[j - 1] : v);
+            if (++phase == k) phase = 0;
+        }
+        int last = (m - 1) % k;
+        phase = last;
+        for (int j = m - 1; j >= 0; j--)
+        {
+            int x = j - w;
+            float v = x >= 0 && x < n ? a[start + x] : 0;
+            h[j] = j == m - 1 || phase == k - 1 ? v : (h[j + 1] > v ? h[j + 1] : v);
+            if (--phase < 0) phase = k - 1;
+        }
+        for (int x = 0; x < n; x++) { float p = h[x], q = g[x + 2 * w]; result[x] = p > q ? p : q; }
     }
 }

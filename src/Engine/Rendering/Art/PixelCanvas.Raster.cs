@@ -115,6 +115,7 @@ public sealed partial class PixelCanvas
     int _ptCount2, _conCount2;
     Vector2[] _line = new Vector2[256];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BuildStroke(float hw)
     {
         _ptCount2 = 0; _conCount2 = 0;
@@ -169,6 +170,7 @@ public sealed partial class PixelCanvas
     /// <summary>The offset line on the left of the polyline (or of its reverse), with a round join
     /// on the outside of each turn and a pivot through the vertex on the inside (which nonzero
     /// filling covers correctly however sharp the turn).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Side(Vector2[] p, int n, bool closed, bool reverse, float hw, float maxStep)
     {
         Vector2 P(int i) => reverse ? p[n - 1 - i] : p[i];

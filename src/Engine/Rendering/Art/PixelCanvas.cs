@@ -152,6 +152,7 @@ public sealed partial class PixelCanvas : IDisposable
     // ---------------------------------------------------------------- clips
 
     /// <summary>Limits later painting to a shape (intersected with any clip already pushed) until <see cref="PopClip"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PushClip(Shape path, FillRule rule = FillRule.NonZero, bool invert = false)
     {
         var mask = RentMask();
@@ -392,6 +393,7 @@ public sealed partial class PixelCanvas : IDisposable
     // ---------------------------------------------------------------- whole-canvas effects
 
     /// <summary>Blurs everything painted so far (soft clouds, distant hills).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BlurAll(float blur)
     {
         int r = BlurRadius(blur);
