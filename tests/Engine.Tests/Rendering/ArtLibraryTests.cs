@@ -24,6 +24,9 @@ public class ArtLibraryTests
         Assert.Contains("CRC", ex.Message);
         Assert.Throws<InvalidDataException>(() => Png.Decode(new byte[] { 1, 2, 3 }));
         Assert.Throws<InvalidDataException>(() => Png.Decode(bytes.AsSpan(0, bytes.Length - 20)));
+        var huge = (byte[])bytes.Clone();
+        huge[8] = 0x7F; huge[9] = 0xFF; huge[10] = 0xFF; huge[11] = 0xF0; // IHDR claims ~2 GB
+        Assert.Throws<InvalidDataException>(() => Png.Decode(huge));
     }
 
     [Theory]

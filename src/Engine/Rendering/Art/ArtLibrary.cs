@@ -41,7 +41,8 @@ public sealed class ArtLibrary
 
     public bool Contains(string key) { lock (_lock) return _entries.ContainsKey(key); }
 
-    /// <summary>Adds a sprite painter. <paramref name="pivot"/> is in 0..1 of the sprite, (0, 0) bottom-left.</summary>
+    /// <summary>Adds a sprite painter. <paramref name="pivot"/> is in 0..1 of the sprite, (0, 0) bottom-left.
+    /// Painters run in parallel on their own canvases: they must not write to anything they share.</summary>
     public void Register(string key, int width, int height, Action<PixelCanvas> paint, Vector2 pivot, float pixelsPerUnit = 100f)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);

@@ -77,7 +77,7 @@ public static class Png
         {
             if (pos + 12 > png.Length) throw new InvalidDataException("PNG ends inside a chunk");
             int len = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
-            if (len < 0 || pos + 12 + len > png.Length) throw new InvalidDataException("PNG chunk length runs past the end of the file");
+            if (len < 0 || (long)pos + 12 + len > png.Length) throw new InvalidDataException("PNG chunk length runs past the end of the file");
             var typeAndData = png.Slice(pos + 4, 4 + len);
             uint want = BinaryPrimitives.ReadUInt32BigEndian(png[(pos + 8 + len)..]);
             uint got = Crc32.Update(0xFFFFFFFFu, typeAndData) ^ 0xFFFFFFFFu;
@@ -87,11 +87,12 @@ public static class Png
             switch (type)
             {
                 case "IHDR":
+                    if (data.Length < 13) throw new InvalidDataException("PNG header chunk is too short");
                     w = BinaryPrimitives.ReadInt32BigEndian(data); h = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
                     colorType = data[9];
                     if (data[8] != 8 || (colorType != 6 && colorType != 2)) throw new InvalidDataException($"only 8-bit RGB/RGBA PNGs are read (depth {data[8]}, colour type {colorType})");
                     if (data[12] != 0) throw new InvalidDataException("interlaced PNGs are not read");
-                    if (w <= 0 || h <= 0 || (long)w * h > 1 << 28) throw new InvalidDataException($"bad PNG size {w}x{h}");
+                    if (w <= 0 || h <= 0 || (long)w * h > 1 << 26) throw new InvalidDataException($"bad PNG size {w}x{h}");
                     break;
                 case "IDAT": idat.Write(data); break;
                 case "IEND": end = true; break;
