@@ -93,60 +93,21 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     Texture2D Upload(Texture texture)
     {
         if (texture.BackendData is Texture2D done) return done;
-        var img = texture.Image;
-        // Fully transparent pixels take their neighbours' colour, so filtering does not pull a
-        // dark fringe into soft edges (the pixels are straight alpha).
-        byte[] px = BleedColour(img.Pixels, img.Width, img.Height);
+        // Colour bleed (so filtering pulls no dark fringe into soft edges) and the mip chain (so
+        // sprites drawn small stay smooth) are made off the main thread when the art is built.
+        TexturePrep.Prepare(texture);
         Texture2D tex;
-        fixed (byte* p = px)
+        fixed (byte* p = texture.PreparedPixels)
         {
-            var image = new Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = texture.PreparedLevels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        // Mipmaps keep sprites drawn well below their size smooth.
-        Raylib.GenTextureMipmaps(ref tex);
+        texture.PreparedPixels = null;
         Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         texture.BackendData = tex;
         _uploaded.Add(texture);
         return tex;
-    }
-
-    /// <summary>
-    /// A copy of the pixels in which every fully transparent pixel within two pixels of a visible
-    /// one takes a visible neighbour's colour (alpha stays 0). Spreads outward from the visible
-    /// pixels only, so a mostly empty atlas page costs little.
-    /// </summary>
-    internal static byte[] BleedColour(byte[] src, int w, int h)
-    {
-        var dst = (byte[])src.Clone();
-        // 0: transparent, not reached; 1: visible; 2, 3: reached in ring 1, 2.
-        var state = new byte[w * h];
-        for (int k = 0, i = 3; k < state.Length; k++, i += 4) if (src[i] != 0) state[k] = 1;
-        for (byte ring = 1; ring <= 2; ring++)
-        {
-            byte mark = (byte)(ring + 1);
-            for (int y = 0; y < h; y++)
-            {
-                int row = y * w;
-                for (int x = 0; x < w; x++)
-                {
-                    if (state[row + x] != ring) continue;
-                    int from = (row + x) * 4;
-                    int y0 = Math.Max(y - 1, 0), y1 = Math.Min(y + 1, h - 1), x0 = Math.Max(x - 1, 0), x1 = Math.Min(x + 1, w - 1);
-                    for (int ny = y0; ny <= y1; ny++)
-                    for (int nx = x0; nx <= x1; nx++)
-                    {
-                        int q = ny * w + nx;
-                        if (state[q] != 0) continue;
-                        state[q] = mark;
-                        int to = q * 4;
-                        dst[to] = dst[from]; dst[to + 1] = dst[from + 1]; dst[to + 2] = dst[from + 2];
-                    }
-                }
-            }
-        }
-        return dst;
     }
 
     public void DrawRect(RectF rect, Color color) => Raylib.DrawRectangleRec(R(rect), C(color));

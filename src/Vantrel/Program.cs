@@ -21,6 +21,9 @@ public static class Program
         if (launch.Help) { Console.Out.Write(CommandLine.Usage); return 0; }
         if (launch.ExportArtDir != null) return ArtExport.Run(launch.ExportArtDir);
 
+        // Paint the art and render the tune while the window opens.
+        MenuScene.Prepare();
+
         var options = new GameHostOptions
         {
             DataFolder = launch.DataDir == null ? null : Path.GetFullPath(launch.DataDir),

@@ -42,6 +42,11 @@ public sealed class Texture
     /// <summary>Backend data (a GPU texture id); null until uploaded.</summary>
     public object? BackendData { get; set; }
 
+    /// <summary>The pixels as the GPU wants them (colour bled, mip chain), when made ahead by <see cref="TexturePrep"/>;
+    /// the backend drops them once uploaded.</summary>
+    public byte[]? PreparedPixels { get; set; }
+    public int PreparedLevels { get; set; }
+
     public Texture(string name, PixelImage image) { Name = name; Image = image; }
 }
 

@@ -32,6 +32,28 @@ namespace Brennix.Vantrel
         /// <summary>Set by the developer flag --autostart: the first frame starts a run instead of waiting on the menu.</summary>
         public static bool AutoStart;
 
+        static Task? _authoredArt;
+        static Task<AudioClip>? _tune;
+
+        /// <summary>Starts painting the authored art and rendering the tune on worker threads. The window
+        /// build calls it before it opens the window, so both overlap the window's start-up.</summary>
+        public static void Prepare()
+        {
+            _tune ??= Task.Run(() => GameSounds.BackgroundMusic);
+            _authoredArt ??= Task.Run(() =>
+            {
+                PaintArt(ArtLibrary.Shared, GameArt.RegisterAll);
+                TexturePrep.PrepareAll(ArtLibrary.Shared.Pages);
+            });
+        }
+
+        static void PaintArt(ArtLibrary art, Action<ArtLibrary> playFieldArt)
+        {
+            playFieldArt(art);
+            ScreenArt.Register(art);
+            art.Build();
+        }
+
         /// <summary>Builds the scene with the authored play field.</summary>
         public static void Build(Scene scene) => Build(scene, PlayField.Build, GameArt.RegisterAll);
 
@@ -39,11 +61,10 @@ namespace Brennix.Vantrel
         public static void Build(Scene scene, Func<Transform, ArtLibrary, PlayFieldParts> playField, Action<ArtLibrary> playFieldArt)
         {
             // The tune renders on a worker thread while the art paints; it starts playing when ready.
-            var music = Task.Run(() => GameSounds.BackgroundMusic);
+            var music = _tune ??= Task.Run(() => GameSounds.BackgroundMusic);
             var art = ArtLibrary.Shared;
-            playFieldArt(art);
-            ScreenArt.Register(art);
-            art.Build();
+            _authoredArt?.Wait();
+            PaintArt(art, playFieldArt);
 
             var cameraGo = new GameObject("Main Camera") { tag = "MainCamera" };
             cameraGo.transform.position = new Vector3(0, 0, -10);
