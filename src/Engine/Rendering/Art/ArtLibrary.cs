@@ -20,6 +20,7 @@ public sealed class ArtLibrary
         public Vector2 Pivot;
         public float Ppu;
         public Sprite? Sprite;
+        public double PaintSeconds;
     }
 
     /// <summary>The library the game's screens share. Sprites are immutable, so it lives for the whole process.</summary>
@@ -99,14 +100,16 @@ public sealed class ArtLibrary
             var order = new int[todo.Length];
             for (int i = 0; i < order.Length; i++) order[i] = i;
             Array.Sort(order, (a, b) => (todo[b].Width * todo[b].Height).CompareTo(todo[a].Width * todo[a].Height));
-            Parallel.For(0, order.Length, k =>
+            // One sprite at a time per worker (no range chunks), so the big ones spread over all cores.
+            Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(order, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering), i =>
             {
-                int i = order[k];
                 var e = todo[i]; var pl = places[i];
+                long start = Stopwatch.GetTimestamp();
                 using var canvas = new PixelCanvas(e.Width, e.Height);
                 try { e.Painter(canvas); canvas.WriteTo(images[pl.page], pl.x, pl.y); }
                 catch (Exception ex) { errors[i] = $"painting sprite '{e.Key}' failed: {ex.GetType().Name}: {ex.Message}"; }
                 SpriteAtlas.Extrude(images[pl.page], pl.x, pl.y, pl.width, pl.height, _atlas.Padding);
+                e.PaintSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             });
 
             BufferPool.Trim();
@@ -118,6 +121,19 @@ public sealed class ArtLibrary
             }
             LastBuildSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             foreach (var err in errors) if (err != null) Debug.LogError(err);
+        }
+    }
+
+    /// <summary>The sprites that took longest to paint in the builds so far, slowest first (to see where start-up goes).</summary>
+    public List<(string key, double seconds)> SlowestSprites(int count)
+    {
+        lock (_lock)
+        {
+            var all = new List<(string key, double seconds)>();
+            foreach (var e in _entries.Values) if (e.Sprite != null) all.Add((e.Key, e.PaintSeconds));
+            all.Sort((a, b) => b.seconds.CompareTo(a.seconds));
+            if (all.Count > count) all.RemoveRange(count, all.Count - count);
+            return all;
         }
     }
 
