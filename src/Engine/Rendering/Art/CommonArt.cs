@@ -145,7 +145,7 @@ public static partial class CommonArt
         c.Stroke(new Shape().AddCircle(50, 47, 43).AddCircle(50, 52, 43), 2.5f, color.Shade(-0.5f), StrokeAlign.Inside);
     }
 
-    /// <summary>A glossy pill/rounded-rectangle button face filling the canvas (any aspect).</summary>
+    /// <summary>A glossy pill/rounded-rectangle button face filling the canvas (any width and height).</summary>
     public static void PillButton(PixelCanvas c, Color color, float cornerFraction = 0.5f)
     {
         float w = c.Width, h = c.Height;
