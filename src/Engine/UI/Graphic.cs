@@ -155,7 +155,14 @@ public class Image : Graphic
     static void DrawGradientBox(IGraphics g, RectF r, float radius, Color top, Color bottom)
     {
         if (radius <= 0.5f) { g.DrawGradient(r, top, bottom, true); return; }
-        g.DrawGradient(new RectF(r.x, r.y + radius, r.width, r.height - 2 * radius), top, bottom, true);
+        // The straight part reaches a little under the caps: their soft edges then blend onto it
+        // rather than onto what lies behind, so no seam shows where they meet.
+        const float under = 1.5f;
+        float mid = r.height - 2 * radius;
+        float reach = MathF.Min(under, radius);
+        var middle = new RectF(r.x, r.y + radius - reach, r.width, mid + 2 * reach);
+        float k = middle.height <= 0 ? 0 : reach / middle.height;
+        g.DrawGradient(middle, Color.Lerp(top, bottom, -k), Color.Lerp(top, bottom, 1 + k), true);
         Span<Vector2> pts = stackalloc Vector2[2 * (ArcSegments + 1) + 2];
         // top cap: from the left end of the straight part, round over the top-left and top-right corners
         int n = 0;

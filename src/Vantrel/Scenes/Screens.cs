@@ -49,20 +49,20 @@ namespace Brennix.Vantrel
             shade.gradientBottom = new Color(0.06f, 0.03f, 0.16f, 0.15f);
             shade.raycastTarget = false;
 
-            var title = Ui.Label(canvas, "Title", "VANTREL", Ui.Top, new Vector2(0, -210), new Vector2(1400, 230), 200, Color.Hex("#FFF3B0"));
+            var title = Ui.Label(canvas, "Title", "VANTREL", Ui.Top, new Vector2(0, -90), new Vector2(1400, 230), 200, Color.Hex("#FFF3B0"));
             title.outlineColor = Color.Hex("#5B3FD1");
             title.outlineWidth = 10;
             title.shadowColor = new Color(0.1f, 0.02f, 0.3f, 0.6f);
             title.shadowOffset = new Vector2(0, -12);
-            var tag = Ui.Label(canvas, "Tagline", "drag to fly the saucer through the cave", Ui.Top, new Vector2(0, -350), new Vector2(1400, 70), 44, new Color(1, 1, 1, 0.9f));
+            var tag = Ui.Label(canvas, "Tagline", "drag to fly the saucer through the cave", Ui.Top, new Vector2(0, -320), new Vector2(1400, 70), 44, new Color(1, 1, 1, 0.9f));
             tag.shadowColor = new Color(0, 0, 0, 0.4f);
 
-            view.bestScore = Ui.Label(canvas, "Best", "best score  :  0", Ui.Center, new Vector2(0, 40), new Vector2(1000, 90), 60, Color.white);
+            view.bestScore = Ui.Label(canvas, "Best", "best score  :  0", Ui.Center, new Vector2(0, 95), new Vector2(1000, 90), 60, Color.white);
             view.bestScore.shadowColor = new Color(0, 0, 0, 0.45f);
 
-            Ui.Button(canvas, "Start", Ui.Center, new Vector2(0, -140), new Vector2(560, 190), Ui.Green, Ui.GreenDark, "PLAY", Icon(art, IconKind.Play), 86, view.OnStartButtonClick);
-            Ui.Button(canvas, "Shop", Ui.Center, new Vector2(-200, -360), new Vector2(340, 150), Ui.Orange, Ui.OrangeDark, "Shop", Icon(art, IconKind.Shop), 56, view.OnShopButtonClick);
-            Ui.Button(canvas, "Settings", Ui.Center, new Vector2(200, -360), new Vector2(340, 150), Ui.Blue, Ui.BlueDark, "Settings", Icon(art, IconKind.Settings), 50, view.OnSettingButtonClick);
+            Ui.Button(canvas, "Start", Ui.Center, new Vector2(0, -70), new Vector2(560, 190), Ui.Green, Ui.GreenDark, "PLAY", Icon(art, IconKind.Play), 86, view.OnStartButtonClick);
+            Ui.Button(canvas, "Shop", Ui.Center, new Vector2(-225, -260), new Vector2(420, 150), Ui.Orange, Ui.OrangeDark, "Shop", Icon(art, IconKind.Shop), 56, view.OnShopButtonClick);
+            Ui.Button(canvas, "Settings", Ui.Center, new Vector2(225, -260), new Vector2(420, 150), Ui.Blue, Ui.BlueDark, "Settings", Icon(art, IconKind.Settings), 50, view.OnSettingButtonClick);
 
             CoinCounter(canvas, art, Ui.TopRight, new Vector2(-220, -90));
             return view;
@@ -71,12 +71,12 @@ namespace Brennix.Vantrel
         public static GamePlayView Hud(ArtLibrary art)
         {
             var (view, canvas) = Ui.View<GamePlayView>("GamePlayView", HudOrder);
-            var distance = Ui.Label(canvas, "Distance", GamePlayView.DISTANCE_TEXT, Ui.Top, new Vector2(0, -95), new Vector2(700, 140), 110, Color.white);
+            var distance = Ui.Label(canvas, "Distance", GamePlayView.DISTANCE_TEXT, Ui.Top, new Vector2(0, -30), new Vector2(700, 150), 120, Color.white);
             distance.outlineColor = new Color(0.15f, 0.05f, 0.35f, 0.9f);
             distance.outlineWidth = 6;
             distance.shadowColor = new Color(0, 0, 0, 0.35f);
             view.distanceText = distance;
-            Ui.Label(canvas, "Unit", "distance", Ui.Top, new Vector2(0, -185), new Vector2(400, 50), 34, new Color(1, 1, 1, 0.8f));
+            Ui.Label(canvas, "Unit", "distance", Ui.Top, new Vector2(0, -165), new Vector2(400, 50), 34, new Color(1, 1, 1, 0.8f));
 
             Ui.Button(canvas, "Pause", Ui.TopLeft, new Vector2(110, -100), new Vector2(140, 140), Ui.Blue, Ui.BlueDark, "", Icon(art, IconKind.Pause), onClick: view.OnPauseButtonClick);
 
@@ -111,11 +111,12 @@ namespace Brennix.Vantrel
         static ToggleButton Toggle(GameObject parent, ArtLibrary art, string name, IconKind icon, string caption, Vector2 position, Action<bool> onPress)
         {
             var row = Ui.Node(parent, name, Ui.Center, position, new Vector2(640, 120));
-            var iconImg = Ui.Node(row.gameObject, "Icon", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(96, 96)).gameObject.AddComponent<Image>();
+            // anchors on the row's left and right edges (the pivot follows the anchor)
+            var iconImg = Ui.Node(row.gameObject, "Icon", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(96, 96)).gameObject.AddComponent<Image>();
             iconImg.sprite = art.Get("button/" + CommonArt.IconKey(icon));
             iconImg.raycastTarget = false;
-            Ui.Label(row.gameObject, "Caption", caption, new Vector2(0, 0.5f), new Vector2(290, 0), new Vector2(300, 100), 50, align: TextAnchor.MiddleLeft);
-            var sw = Ui.Node(row.gameObject, "Switch", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(200, 106));
+            Ui.Label(row.gameObject, "Caption", caption, new Vector2(0, 0.5f), new Vector2(145, 0), new Vector2(280, 100), 50, align: TextAnchor.MiddleLeft);
+            var sw = Ui.Node(row.gameObject, "Switch", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(200, 106));
             var handle = sw.gameObject.AddComponent<Image>();
             handle.sprite = art.Get(ScreenArt.ToggleOff);
             handle.raycastTarget = true;
@@ -135,13 +136,13 @@ namespace Brennix.Vantrel
             Ui.Veil(canvas);
             var card = Ui.Card(canvas, "Card", Ui.Center, new Vector2(0, -10), new Vector2(900, 920));
             var box = card.gameObject;
-            Ui.Label(box, "Title", "Paused", Ui.Top, new Vector2(0, -95), new Vector2(700, 120), 96, Ui.PurpleDark);
-            view.soundToggleButton = Toggle(box, art, "Sound", IconKind.SoundOn, "Sound", new Vector2(0, 190), view.SoundToggleButton);
-            view.vibrationToggleButton = Toggle(box, art, "Vibration", IconKind.Vibration, "Vibration", new Vector2(0, 60), view.VibrationToggleButton);
-            view.musicToggleButton = Toggle(box, art, "Music", IconKind.Music, "Music", new Vector2(0, -70), view.MusicToggleButton);
-            Ui.Button(box, "Resume", Ui.Bottom, new Vector2(0, 250), new Vector2(520, 150), Ui.Green, Ui.GreenDark, "Resume", Icon(art, IconKind.Play), 60, view.OnResumButtonClick);
-            Ui.Button(box, "Home", Ui.Bottom, new Vector2(-150, 95), new Vector2(220, 120), Ui.Orange, Ui.OrangeDark, "", Icon(art, IconKind.Home), onClick: view.OnHomeButtonClick);
-            Ui.Button(box, "Settings", Ui.Bottom, new Vector2(150, 95), new Vector2(220, 120), Ui.Blue, Ui.BlueDark, "", Icon(art, IconKind.Settings), onClick: view.OnSettingButtonClick);
+            Ui.Label(box, "Title", "Paused", Ui.Top, new Vector2(0, -60), new Vector2(700, 120), 96, Ui.PurpleDark);
+            view.soundToggleButton = Toggle(box, art, "Sound", IconKind.SoundOn, "Sound", new Vector2(0, 210), view.SoundToggleButton);
+            view.vibrationToggleButton = Toggle(box, art, "Vibration", IconKind.Vibration, "Vibration", new Vector2(0, 90), view.VibrationToggleButton);
+            view.musicToggleButton = Toggle(box, art, "Music", IconKind.Music, "Music", new Vector2(0, -30), view.MusicToggleButton);
+            Ui.Button(box, "Resume", Ui.Bottom, new Vector2(0, 220), new Vector2(520, 150), Ui.Green, Ui.GreenDark, "Resume", Icon(art, IconKind.Play), 60, view.OnResumButtonClick);
+            Ui.Button(box, "Home", Ui.Bottom, new Vector2(-150, 60), new Vector2(220, 120), Ui.Orange, Ui.OrangeDark, "", Icon(art, IconKind.Home), onClick: view.OnHomeButtonClick);
+            Ui.Button(box, "Settings", Ui.Bottom, new Vector2(150, 60), new Vector2(220, 120), Ui.Blue, Ui.BlueDark, "", Icon(art, IconKind.Settings), onClick: view.OnSettingButtonClick);
             return view;
         }
 
@@ -151,14 +152,14 @@ namespace Brennix.Vantrel
             Ui.Veil(canvas, new Color(0.08f, 0.04f, 0.2f, 0.55f));
             var card = Ui.Card(canvas, "Card", Ui.Center, new Vector2(-250, -20), new Vector2(860, 900));
             var box = card.gameObject;
-            var title = Ui.Label(box, "Title", "Game Over", Ui.Top, new Vector2(0, -100), new Vector2(760, 130), 100, Ui.PinkDark);
+            var title = Ui.Label(box, "Title", "Game Over", Ui.Top, new Vector2(0, -70), new Vector2(760, 130), 100, Ui.PinkDark);
             title.shadowColor = new Color(0.4f, 0.1f, 0.2f, 0.25f);
-            Ui.Label(box, "ScoreCaption", "distance", Ui.Top, new Vector2(0, -215), new Vector2(500, 60), 44, new Color(0.17f, 0.14f, 0.31f, 0.7f), bold: false);
-            view.scoreText = Ui.Label(box, "Score", "0", Ui.Top, new Vector2(0, -320), new Vector2(700, 170), 160, Ui.Ink);
-            view.highScoreText = Ui.Label(box, "Best", "best score  :  0", Ui.Top, new Vector2(0, -440), new Vector2(760, 70), 50, Ui.PurpleDark);
-            Ui.Button(box, "Restart", Ui.Bottom, new Vector2(0, 250), new Vector2(560, 160), Ui.Green, Ui.GreenDark, "Restart", Icon(art, IconKind.Restart), 64, view.OnReStartButtonClick);
-            Ui.Button(box, "Home", Ui.Bottom, new Vector2(-150, 95), new Vector2(220, 120), Ui.Orange, Ui.OrangeDark, "", Icon(art, IconKind.Home), onClick: view.OnHomeButtonClick);
-            Ui.Button(box, "Settings", Ui.Bottom, new Vector2(150, 95), new Vector2(220, 120), Ui.Blue, Ui.BlueDark, "", Icon(art, IconKind.Settings), onClick: view.OnSettingButtonClick);
+            Ui.Label(box, "ScoreCaption", "distance", Ui.Top, new Vector2(0, -205), new Vector2(500, 60), 44, new Color(0.17f, 0.14f, 0.31f, 0.7f), bold: false);
+            view.scoreText = Ui.Label(box, "Score", "0", Ui.Top, new Vector2(0, -260), new Vector2(700, 170), 160, Ui.Ink);
+            view.highScoreText = Ui.Label(box, "Best", "best score  :  0", Ui.Top, new Vector2(0, -435), new Vector2(760, 70), 50, Ui.PurpleDark);
+            Ui.Button(box, "Restart", Ui.Bottom, new Vector2(0, 200), new Vector2(560, 160), Ui.Green, Ui.GreenDark, "Restart", Icon(art, IconKind.Restart), 64, view.OnReStartButtonClick);
+            Ui.Button(box, "Home", Ui.Bottom, new Vector2(-150, 50), new Vector2(220, 120), Ui.Orange, Ui.OrangeDark, "", Icon(art, IconKind.Home), onClick: view.OnHomeButtonClick);
+            Ui.Button(box, "Settings", Ui.Bottom, new Vector2(150, 50), new Vector2(220, 120), Ui.Blue, Ui.BlueDark, "", Icon(art, IconKind.Settings), onClick: view.OnSettingButtonClick);
 
             // the two ways to carry on, on a card of their own beside the score
             var side = Ui.Card(canvas, "Continue", Ui.Center, new Vector2(470, -20), new Vector2(520, 700), Color.Hex("#FFF3D6"), Color.Hex("#FFE3A3")).gameObject;
@@ -177,14 +178,14 @@ namespace Brennix.Vantrel
             Ui.Veil(canvas);
             var card = Ui.Card(canvas, "Card", Ui.Center, Vector2.Zero, new Vector2(1000, 940));
             var box = card.gameObject;
-            Ui.Label(box, "Title", "Settings", Ui.Top, new Vector2(0, -95), new Vector2(700, 120), 92, Ui.BlueDark);
-            Ui.Button(box, "Close", Ui.TopRight, new Vector2(-30, -30), new Vector2(130, 130), Ui.Pink, Ui.PinkDark, "", Icon(art, IconKind.Close), onClick: view.OnCloseButtonClick);
-            view.soundToggleButton = Toggle(box, art, "Sound", IconKind.SoundOn, "Sound", new Vector2(0, 200), view.SoundToggleButton);
-            view.vibrationToggleButton = Toggle(box, art, "Vibration", IconKind.Vibration, "Vibration", new Vector2(0, 70), view.VibrationToggleButton);
-            view.musicToggleButton = Toggle(box, art, "Music", IconKind.Music, "Music", new Vector2(0, -60), view.MusicToggleButton);
-            Ui.Button(box, "Rate", Ui.Bottom, new Vector2(-220, 230), new Vector2(380, 130), Ui.Orange, Ui.OrangeDark, "Rate", Icon(art, IconKind.Rate), 50, view.OnRateThisAppButtonClick);
-            Ui.Button(box, "Share", Ui.Bottom, new Vector2(220, 230), new Vector2(380, 130), Color.Hex("#2EC4B6"), Color.Hex("#1A8F84"), "Share", Icon(art, IconKind.Share), 50, view.OnShareAppButtonClick);
-            var consent = Ui.Button(box, "Consent", Ui.Bottom, new Vector2(0, 85), new Vector2(560, 110), Ui.Purple, Ui.PurpleDark, "Privacy choices", null, 44, view.OnConsentButtonClick);
+            Ui.Label(box, "Title", "Settings", Ui.Top, new Vector2(0, -60), new Vector2(700, 120), 92, Ui.BlueDark);
+            Ui.Button(box, "Close", Ui.TopRight, new Vector2(-40, -40), new Vector2(130, 130), Ui.Pink, Ui.PinkDark, "", Icon(art, IconKind.Close), onClick: view.OnCloseButtonClick);
+            view.soundToggleButton = Toggle(box, art, "Sound", IconKind.SoundOn, "Sound", new Vector2(0, 230), view.SoundToggleButton);
+            view.vibrationToggleButton = Toggle(box, art, "Vibration", IconKind.Vibration, "Vibration", new Vector2(0, 110), view.VibrationToggleButton);
+            view.musicToggleButton = Toggle(box, art, "Music", IconKind.Music, "Music", new Vector2(0, -10), view.MusicToggleButton);
+            Ui.Button(box, "Rate", Ui.Bottom, new Vector2(-220, 220), new Vector2(380, 130), Ui.Orange, Ui.OrangeDark, "Rate", Icon(art, IconKind.Rate), 50, view.OnRateThisAppButtonClick);
+            Ui.Button(box, "Share", Ui.Bottom, new Vector2(220, 220), new Vector2(380, 130), Color.Hex("#2EC4B6"), Color.Hex("#1A8F84"), "Share", Icon(art, IconKind.Share), 50, view.OnShareAppButtonClick);
+            var consent = Ui.Button(box, "Consent", Ui.Bottom, new Vector2(0, 70), new Vector2(560, 110), Ui.Purple, Ui.PurpleDark, "Privacy choices", null, 44, view.OnConsentButtonClick);
             view.consentButton = consent.gameObject;
             return view;
         }
@@ -195,17 +196,17 @@ namespace Brennix.Vantrel
             Ui.Veil(canvas);
             var card = Ui.Card(canvas, "Card", Ui.Center, Vector2.Zero, new Vector2(1500, 900));
             var box = card.gameObject;
-            Ui.Label(box, "Title", "Shop", Ui.Top, new Vector2(0, -90), new Vector2(700, 120), 92, Ui.OrangeDark);
-            Ui.Button(box, "Back", Ui.TopLeft, new Vector2(110, -90), new Vector2(140, 130), Ui.Blue, Ui.BlueDark, "", Icon(art, IconKind.Home), onClick: view.OnBackButtonClick);
-            var ufoTab = Ui.Button(box, "SaucersTab", Ui.Top, new Vector2(-220, -230), new Vector2(400, 110), Ui.Purple, Ui.PurpleDark, "Saucers", null, 48, view.OnUFOTabButtonClick);
-            var themeTab = Ui.Button(box, "ThemesTab", Ui.Top, new Vector2(220, -230), new Vector2(400, 110), Ui.Purple, Ui.PurpleDark, "Themes", null, 48, view.OnThemeTabButtonClick);
+            Ui.Label(box, "Title", "Shop", Ui.Top, new Vector2(0, -60), new Vector2(700, 120), 92, Ui.OrangeDark);
+            Ui.Button(box, "Back", Ui.TopLeft, new Vector2(50, -50), new Vector2(140, 130), Ui.Blue, Ui.BlueDark, "", Icon(art, IconKind.Home), onClick: view.OnBackButtonClick);
+            var ufoTab = Ui.Button(box, "SaucersTab", Ui.Top, new Vector2(-220, -210), new Vector2(400, 110), Ui.Purple, Ui.PurpleDark, "Saucers", null, 48, view.OnUFOTabButtonClick);
+            var themeTab = Ui.Button(box, "ThemesTab", Ui.Top, new Vector2(220, -210), new Vector2(400, 110), Ui.Purple, Ui.PurpleDark, "Themes", null, 48, view.OnThemeTabButtonClick);
             view.uFOTabButton = ufoTab.targetGraphic as Image;
             view.themeTabButton = themeTab.targetGraphic as Image;
             view.uFOText = ufoTab.gameObject.GetComponentInChildren<Text>();
             view.themeText = themeTab.gameObject.GetComponentInChildren<Text>();
-            var saucers = Ui.Node(box, "Saucers", Ui.Center, new Vector2(0, -90), new Vector2(1300, 440)).gameObject;
+            var saucers = Ui.Node(box, "Saucers", Ui.Center, new Vector2(0, -130), new Vector2(1300, 440)).gameObject;
             Ui.Label(saucers, "Note", "New saucers are docking soon.", Ui.Center, Vector2.Zero, new Vector2(1200, 100), 52, Ui.Ink, bold: false);
-            var themes = Ui.Node(box, "Themes", Ui.Center, new Vector2(0, -90), new Vector2(1300, 440)).gameObject;
+            var themes = Ui.Node(box, "Themes", Ui.Center, new Vector2(0, -130), new Vector2(1300, 440)).gameObject;
             Ui.Label(themes, "Note", "New caves are being carved.", Ui.Center, Vector2.Zero, new Vector2(1200, 100), 52, Ui.Ink, bold: false);
             view.uFOSimpleScrollSnap = saucers;
             view.themeSimpleScrollSnap = themes;

@@ -134,7 +134,8 @@ namespace Brennix.Vantrel
             gloss.Stretch(radius * 0.35f, 6, radius * 0.35f, size.Y * 0.52f);
             var glossImg = gloss.gameObject.AddComponent<Image>();
             glossImg.color = new Color(1, 1, 1, 0.22f);
-            glossImg.cornerRadius = radius * 0.6f;
+            float glossHeight = size.Y - 12 - 6 - size.Y * 0.52f;
+            glossImg.cornerRadius = MathF.Max(0, MathF.Min(radius * 0.6f, glossHeight / 2 - 1));
             glossImg.raycastTarget = false;
 
             float textLeft = 0;
