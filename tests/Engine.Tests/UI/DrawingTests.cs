@@ -86,7 +86,7 @@ public class DrawingTests
         Assert.True(rec.Calls[2].Rect.yMax > rec.Calls[6].Rect.yMax);
         var gradient = rec.Calls[3].Rect;
         var box = rec.Calls[6].Rect;
-        Assert.Equal(box.height - 2 * 20, gradient.height, 2); // radius 30 reference units at 2/3 scale
+        Assert.Equal(box.height - 2 * 20 + 2 * 1.5f, gradient.height, 2); // radius 30 reference units at 2/3 scale; 1.5 px under each cap
     }
 
     static (Canvas, Text) Label(string text, TextAnchor align, float width = 110, float height = 100)
