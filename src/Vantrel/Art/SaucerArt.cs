@@ -86,7 +86,9 @@ namespace Brennix.Vantrel
                 }
 
             // Dome: tinted glass with a pilot's glow and a bright highlight.
+            // Only the dome's upper half shows above the deck.
             var dome = new Shape().AddEllipse(new Vector2(0, deck), new Vector2(d.DomeRx, d.DomeRy));
+            c.PushClip(new Shape().AddRect(-1, deck - 0.01f, 2, 2));
             c.Fill(dome, Engine.Rendering.Art.Paint.Radial(new Vector2(-d.DomeRx * 0.3f, deck + d.DomeRy * 0.5f), new Vector2(d.DomeRx * 1.5f, d.DomeRy * 1.5f), Vector2.Zero,
                 Color.Lerp(d.Dome, Color.white, 0.6f), d.Dome, d.Dome.Shade(-0.45f)));
             using (c.Clip(dome))
@@ -96,6 +98,7 @@ namespace Brennix.Vantrel
                 c.FillEllipse(-d.DomeRx * 0.35f, deck + d.DomeRy * 0.62f, d.DomeRx * 0.32f, d.DomeRy * 0.18f, Color.white.WithAlpha(0.75f));
             }
             c.Stroke(dome, 0.025f, d.Dome.Shade(-0.55f).WithAlpha(0.8f));
+            c.PopClip();
 
             // Belly: the lower half of the disc, shaded from the rim down.
             var belly = new Shape().AddEllipse(new Vector2(0, 0), new Vector2(rx, ry));
@@ -128,7 +131,7 @@ namespace Brennix.Vantrel
                 var ring = new Shape().AddEllipse(new Vector2(0, -ry * 0.35f), new Vector2(rx * 0.92f, ry * 0.5f));
                 using (c.Clip(new Shape().AddRect(-rx, -ry, 2 * rx, ry * 0.65f))) c.Stroke(ring, 0.035f, d.Rim.WithAlpha(0.9f));
             }
-            c.Stroke(new Shape().AddEllipse(Vector2.Zero, new Vector2(rx, ry)), 0.02f, d.HullDark.Shade(-0.4f).WithAlpha(0.6f));
+            using (c.Clip(bellyHalf)) c.Stroke(new Shape().AddEllipse(Vector2.Zero, new Vector2(rx, ry)), 0.02f, d.HullDark.Shade(-0.4f).WithAlpha(0.6f));
         }
     }
 }

@@ -138,7 +138,7 @@ namespace Brennix.Vantrel
                 {
                     // Crystal spires: sharp, tall and thin.
                     float a = Tri(x / P * 7 + (far ? 0.5f : 0)), b = Tri(x / P * 11 + 0.25f);
-                    y = (far ? 1.4f : 0.2f) + 1.6f * a * a + 0.8f * b * b * b + var;
+                    y = (far ? 0.1f : -1.0f) + 1.4f * a * a + 0.6f * b * b * b + 0.7f * var;
                     break;
                 }
                 case ThemeName.theme2:
@@ -146,14 +146,14 @@ namespace Brennix.Vantrel
                     // Broad volcanoes with flattened tops.
                     float a = 0.5f + 0.5f * MathF.Cos(u * 2 + (far ? 1.2f : 0));
                     float b = 0.5f + 0.5f * MathF.Cos(u * 5 + 0.7f);
-                    y = (far ? 0.9f : -0.2f) + MathF.Min(2.3f * a * a, 1.9f) + 0.5f * b + var;
+                    y = (far ? -0.1f : -1.1f) + MathF.Min(2.1f * a * a, 1.6f) + 0.4f * b + 0.7f * var;
                     break;
                 }
                 default:
                 {
                     // Snowy peaks.
                     float a = Tri(x / P * 4 + (far ? 0.3f : 0.8f)), b = Tri(x / P * 9 + 0.1f);
-                    y = (far ? 1.2f : 0.0f) + 2.0f * a + 0.6f * b + var;
+                    y = (far ? 0.0f : -1.0f) + 1.6f * a + 0.5f * b + 0.7f * var;
                     break;
                 }
             }
@@ -183,15 +183,23 @@ namespace Brennix.Vantrel
                 switch (theme)
                 {
                     case ThemeName.theme3:
-                        // Snow on the upper slopes.
-                        for (int i = 0; i < N; i++)
+                    {
+                        // Snow on the upper slopes: a band under the ridge, deeper the higher it is.
+                        float line = far ? 0.9f : 0.0f;
+                        var snow = new Shape().MoveTo(ridge[0]);
+                        for (int i = 1; i <= N; i++) snow.LineTo(ridge[i]);
+                        for (int i = N; i >= 0; i--)
                         {
                             var p = ridge[i];
-                            if (p.Y < (far ? 2.0f : 1.0f)) continue;
-                            var cap = new Shape().AddPolygon(p + new Vector2(-0.35f, 0.05f), p + new Vector2(0.35f, 0.05f), p + new Vector2(0.2f, -0.7f), p + new Vector2(-0.25f, -0.55f));
-                            c.Fill(cap, Color.white.WithAlpha(far ? 0.55f : 0.8f));
+                            float depth = Math.Clamp((p.Y - line) * 0.55f, 0f, 1.1f) * (0.75f + 0.25f * MathF.Sin(p.X * 3.1f));
+                            snow.LineTo(p.X, p.Y - depth - 0.02f);
                         }
+                        snow.Close();
+                        c.Opacity = far ? 0.7f : 0.95f;
+                        c.Fill(snow, Paint.Vertical(MountainTop, line, Color.white, Color.Lerp(Color.white, look.Haze, 0.5f)));
+                        c.Opacity = 1f;
                         break;
+                    }
                     case ThemeName.theme2:
                         // Lava runs down the nearer slopes.
                         if (!far)
