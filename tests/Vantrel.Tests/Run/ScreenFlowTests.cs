@@ -37,6 +37,8 @@ public class ScreenFlowTests
         host.RunUntil(() => GameEndView.GetInstance()!.IsVisible, 2);
     }
 
+    static bool LogHas(GameHost host, string line) => host.Log.Any(l => l.Message == line);
+
     static int InterstitialAsks(GameHost host) => host.Log.Count(l => l.Message.Contains("ShowInterstitial")) +
         HouseAdNetwork.RecordsOf("request").Count(r => r.Format == AdFormat.Interstitial);
 
@@ -186,8 +188,11 @@ public class ScreenFlowTests
         Crash(host, 77.3f);
         Press(host, GameEndView.GetInstance()!, "AdContinue");
         Assert.True(LoadingView._instance!.IsVisible);
-        host.RunUntil(() => InputManger.PlayerInput, 20);        // loads, plays to the end, pays, continues
+        host.RunUntil(() => LogHas(host, "adStatusCode   RewardGranted"), 20);  // loads, plays to the end, pays
         Assert.False(GameEndView.GetInstance()!.IsVisible);
+        host.RunUntil(() => InputManger.PlayerInput, 20);        // live once the ad has closed, not behind it
+        Assert.Null(HouseAdNetwork.ShowingNow);
+        Assert.False(PauseView.GetInstance()!.IsVisible);
         Assert.InRange(Gm._distance, 77.3f, 78f);
         Assert.Contains(host.Log, l => l.Message == "adStatusCode   RewardGranted");
     }

@@ -85,7 +85,13 @@ namespace Brennix.Vantrel
             LoadingView._instance?.Hide();
         }
 
-        void EnableInput() => InputManger.PlayerInput = true;
+        void EnableInput()
+        {
+            // A run continued after a rewarded ad starts while the ad is still on screen: it goes
+            // live once the player is back from the ad, not behind it.
+            if (!Input.Enabled) { Invoke(nameof(EnableInput), 0.1f); return; }
+            InputManger.PlayerInput = true;
+        }
 
         void DistanceCalcation()
         {
