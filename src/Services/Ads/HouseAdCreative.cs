@@ -23,12 +23,12 @@ public sealed class HouseAdCreative
     {
         new() { Title = "Ember Saucer", Tagline = "Leave a trail of sparks through the cave.", Illustration = Art.Saucer,
                 Sky = new(0.16f, 0.07f, 0.12f), Primary = new(0.95f, 0.45f, 0.2f), Secondary = new(1f, 0.85f, 0.6f), Accent = new(1f, 0.95f, 0.4f) },
-        new() { Title = "Frost Cavern", Tagline = "A new world of ice to fly through.", Illustration = Art.Theme,
+        new() { Title = "Frozen Abyss", Tagline = "Ice-blue caverns under a dancing aurora.", Illustration = Art.Theme,
                 Sky = new(0.55f, 0.78f, 0.95f), Primary = new(0.3f, 0.5f, 0.75f), Secondary = new(0.85f, 0.95f, 1f), Accent = new(1f, 1f, 1f) },
         new() { Title = "Neon Scout", Tagline = "The fastest-looking saucer in the sky.", Illustration = Art.Saucer,
                 Sky = new(0.05f, 0.05f, 0.15f), Primary = new(0.3f, 0.95f, 0.75f), Secondary = new(0.75f, 0.5f, 1f), Accent = new(1f, 0.3f, 0.8f) },
-        new() { Title = "Sunset Canyon", Tagline = "Race the dusk between the red rocks.", Illustration = Art.Theme,
-                Sky = new(0.98f, 0.6f, 0.35f), Primary = new(0.55f, 0.2f, 0.2f), Secondary = new(0.85f, 0.4f, 0.3f), Accent = new(1f, 0.9f, 0.5f) },
+        new() { Title = "Lava Depths", Tagline = "Dive past glowing basalt and drifting embers.", Illustration = Art.Theme,
+                Sky = new(0.35f, 0.1f, 0.08f), Primary = new(0.16f, 0.1f, 0.12f), Secondary = new(0.55f, 0.2f, 0.12f), Accent = new(1f, 0.6f, 0.2f) },
     };
 
     [ThreadStatic] static Vector2[]? _poly;
