@@ -43,12 +43,7 @@ namespace Brennix.Vantrel
 
         protected override void OnViewShow()
         {
-            soundToggleButton.IsOn = PreferenceHelper.IsSoundOn();
-            soundToggleButton.SetToggle(soundToggleButton.IsOn);
-            vibrationToggleButton.IsOn = PreferenceHelper.GetVibrationState();
-            vibrationToggleButton.SetToggle(vibrationToggleButton.IsOn);
-            musicToggleButton.IsOn = PreferenceHelper.IsMusicOn();
-            musicToggleButton.SetToggle(musicToggleButton.IsOn);
+            SettingSwitches.Show(soundToggleButton, vibrationToggleButton, musicToggleButton);
             PreferenceHelper.SetIsWebViewOpen(false);
         }
 
@@ -83,32 +78,9 @@ namespace Brennix.Vantrel
             AdMobManager.GetInstance()?.ShowInterstitial();
         }
 
-        public void SoundToggleButton(bool isOn)
-        {
-            bool on = !soundToggleButton.IsOn;
-            soundToggleButton.SetToggle(on);
-            var sound = SoundManger.GetInstance();
-            if (sound != null) sound.SoundIsOn = on;
-            PreferenceHelper.SetSoundOnOff(on);
-        }
-
-        public void VibrationToggleButton(bool isOn)
-        {
-            bool on = !vibrationToggleButton.IsOn;
-            vibrationToggleButton.SetToggle(on);
-            PreferenceHelper.SetVibrationState(on);
-        }
-
-        public void MusicToggleButton(bool isOn)
-        {
-            bool on = !musicToggleButton.IsOn;
-            musicToggleButton.SetToggle(on);
-            var sound = SoundManger.GetInstance();
-            if (sound != null) sound.MusicIsOn = on;
-            PreferenceHelper.SetMusicOnOff(on);
-            if (on) sound?.PLayBGMusic();
-            else sound?.StopBGMusic();
-        }
+        public void SoundToggleButton(bool isOn) => SettingSwitches.FlipSound(soundToggleButton);
+        public void VibrationToggleButton(bool isOn) => SettingSwitches.FlipVibration(vibrationToggleButton);
+        public void MusicToggleButton(bool isOn) => SettingSwitches.FlipMusic(musicToggleButton);
 
         internal static void ResetStatics() => _instance = null;
     }
