@@ -21,7 +21,8 @@ public static class Program
         if (launch.Help) { Console.Out.Write(CommandLine.Usage); return 0; }
         if (launch.ExportArtDir != null) return ArtExport.Run(launch.ExportArtDir);
 
-        // Paint the art and render the tune while the window opens.
+        // Paint the art (or read it from last launch's cache) and render the tune while the window opens.
+        Engine.Rendering.Art.ArtLibrary.Shared.CacheFolder = Path.Combine(launch.DataDir == null ? DataFolders.Default() : Path.GetFullPath(launch.DataDir), "ArtCache");
         MenuScene.Prepare();
 
         var options = new GameHostOptions

@@ -37,6 +37,8 @@ public sealed class ArtLibrary
     public IReadOnlyList<Texture> Pages => _pages;
     public int Count => _entries.Count;
     public IEnumerable<string> Keys => _entries.Keys;
+    /// <summary>A folder to keep the painted pages in between launches (see <see cref="ArtCache"/>); null paints every time.</summary>
+    public string? CacheFolder { get; set; }
     /// <summary>Seconds the last <see cref="Build"/> spent painting and packing.</summary>
     public double LastBuildSeconds { get; private set; }
 
@@ -96,9 +98,12 @@ public sealed class ArtLibrary
             for (int p = 0; p < images.Length; p++) images[p] = new PixelImage(dims[p].Item1, dims[p].Item2);
 
             var errors = new string?[todo.Length];
+            var cache = ArtCache.For(CacheFolder, firstPage, _atlas.PageSize, _atlas.Padding, todo.Length, i => (todo[i].Key, todo[i].Width, todo[i].Height, todo[i].Painter), places, dims);
+            bool fromCache = cache != null && cache.TryLoad(images);
             // Biggest first keeps the threads evenly busy.
             var order = new int[todo.Length];
             for (int i = 0; i < order.Length; i++) order[i] = i;
+            if (fromCache) order = []; // the pages came painted
             Array.Sort(order, (a, b) => (todo[b].Width * todo[b].Height).CompareTo(todo[a].Width * todo[a].Height));
             // One sprite at a time per worker (no range chunks), so the big ones spread over all cores.
             Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(order, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering), i =>
@@ -113,6 +118,7 @@ public sealed class ArtLibrary
             });
 
             BufferPool.Trim();
+            if (!fromCache) cache?.SaveInBackground(images, errors);
             for (int p = 0; p < images.Length; p++) _pages.Add(new Texture($"art-page-{firstPage + p}", images[p]));
             for (int i = 0; i < todo.Length; i++)
             {

@@ -1,0 +1,170 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Engine.Rendering.Art;
+
+/// <summary>
+/// The painted atlas pages of one <see cref="ArtLibrary.Build"/> kept on disk, so the next launch
+/// reads them instead of painting. A file is only used when everything that decides its pixels is
+/// the same: the painters' compiled code (the module version ids of their assemblies and of the
+/// engine), every key with its size in build order, the page size and padding, and the placements.
+/// Anything else (stale, cut short, damaged, unreadable) is ignored and painted over; a folder that
+/// cannot be written just goes without a cache.
+/// </summary>
+public sealed class ArtCache
+{
+    const uint Magic = 0x54524156; // "VART"
+    const int Version = 1;
+
+    readonly string _path;
+    readonly string _key;
+    readonly SpriteAtlas.Placement[] _places;
+    readonly List<(int w, int h)> _dims;
+
+    /// <summary>The last save's task (tests and tools wait on it); null before any save.</summary>
+    public static Task? LastSave { get; private set; }
+
+    ArtCache(string path, string key, SpriteAtlas.Placement[] places, List<(int, int)> dims)
+    {
+        _path = path; _key = key; _places = places; _dims = dims;
+    }
+
+    /// <summary>The cache of one build's batch: its pages start at <paramref name="firstPage"/>, so
+    /// each batch of a library keeps its own file. Null when there is no folder.</summary>
+    internal static ArtCache? For(string? folder, int firstPage, int pageSize, int padding, int count,
+                                  Func<int, (string key, int width, int height, Delegate painter)> entry,
+                                  SpriteAtlas.Placement[] places, List<(int, int)> dims)
+    {
+        if (string.IsNullOrEmpty(folder)) return null;
+        var sb = new StringBuilder();
+        sb.Append("engine ").Append(typeof(ArtCache).Module.ModuleVersionId).Append('\n');
+        sb.Append("page ").Append(pageSize).Append(' ').Append(padding).Append('\n');
+        var modules = new List<Guid>();
+        var lines = new StringBuilder();
+        for (int i = 0; i < count; i++)
+        {
+            var (key, w, h, painter) = entry(i);
+            var mvid = painter.Method.Module.ModuleVersionId;
+            int m = modules.IndexOf(mvid);
+            if (m < 0) { m = modules.Count; modules.Add(mvid); }
+            lines.Append(key).Append(' ').Append(w).Append('x').Append(h).Append(" m").Append(m).Append('\n');
+        }
+        foreach (var g in modules) sb.Append("code ").Append(g).Append('\n');
+        sb.Append(lines);
+        return new ArtCache(Path.Combine(folder, $"pages-from-{firstPage}.bin"), sb.ToString(), places, dims);
+    }
+
+    /// <summary>Fills the batch's page images from the file; false (images untouched or to be painted over) when it cannot be used.</summary>
+    internal bool TryLoad(PixelImage[] images)
+    {
+        try
+        {
+            using var handle = File.OpenHandle(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = RandomAccess.GetLength(handle);
+            var header = Header();
+            if (length < header.Length + 8) return false;
+            var stored = new byte[header.Length];
+            if (RandomAccess.Read(handle, stored, 0) != stored.Length || !stored.AsSpan().SequenceEqual(header)) return false;
+
+            long offset = header.Length;
+            var sums = new byte[8 * images.Length];
+            if (RandomAccess.Read(handle, sums, offset) != sums.Length) return false;
+            offset += sums.Length;
+            var starts = new long[images.Length];
+            for (int p = 0; p < images.Length; p++) { starts[p] = offset; offset += images[p].Pixels.Length; }
+            if (offset != length) return false;
+
+            int bad = 0;
+            Parallel.For(0, images.Length, p =>
+            {
+                var px = images[p].Pixels;
+                int got = 0;
+                while (got < px.Length)
+                {
+                    int n = RandomAccess.Read(handle, px.AsSpan(got), starts[p] + got);
+                    if (n <= 0) break;
+                    got += n;
+                }
+                if (got != px.Length || Checksum(px) != BinaryPrimitives.ReadUInt64LittleEndian(sums.AsSpan(8 * p))) Interlocked.Exchange(ref bad, 1);
+            });
+            if (bad == 0) return true;
+            // Part of the pixels may have come in: clear them so the painters start from transparent.
+            foreach (var img in images) Array.Clear(img.Pixels);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Writes the batch's pages on a worker thread (temporary file, then renamed over the old one).
+    /// Skipped when a painter failed: its sprite would stay blank until the file goes stale.</summary>
+    internal void SaveInBackground(PixelImage[] images, string?[] errors)
+    {
+        foreach (var e in errors) if (e != null) return;
+        LastSave = Task.Run(() => Save(images));
+    }
+
+    void Save(PixelImage[] images)
+    {
+        string? temp = null;
+        try
+        {
+            string dir = Path.GetDirectoryName(_path)!;
+            Directory.CreateDirectory(dir);
+            temp = _path + ".tmp-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8];
+            var sums = new byte[8 * images.Length];
+            Parallel.For(0, images.Length, p => BinaryPrimitives.WriteUInt64LittleEndian(sums.AsSpan(8 * p), Checksum(images[p].Pixels)));
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                fs.Write(Header());
+                fs.Write(sums);
+                foreach (var img in images) fs.Write(img.Pixels);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, _path, overwrite: true);
+            temp = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // No cache this time; the next launch paints again.
+        }
+        finally
+        {
+            if (temp != null) try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Magic, version, the key text, the page sizes and the placements.</summary>
+    byte[] Header()
+    {
+        var key = Encoding.UTF8.GetBytes(_key);
+        var buf = new byte[4 * 4 + key.Length + 8 * _dims.Count + 20 * _places.Length];
+        int o = 0;
+        void Int(int v) { BinaryPrimitives.WriteInt32LittleEndian(buf.AsSpan(o), v); o += 4; }
+        Int((int)Magic); Int(Version); Int(key.Length);
+        key.CopyTo(buf, o); o += key.Length;
+        Int(_dims.Count);
+        foreach (var (w, h) in _dims) { Int(w); Int(h); }
+        foreach (var pl in _places) { Int(pl.page); Int(pl.x); Int(pl.y); Int(pl.width); Int(pl.height); }
+        return buf;
+    }
+
+    /// <summary>A fast 64-bit checksum (four interleaved multiply-xor lanes) that catches a damaged file.</summary>
+    internal static ulong Checksum(byte[] bytes)
+    {
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes.AsSpan(0, bytes.Length & ~31));
+        const ulong K = 0x9E3779B97F4A7C15UL;
+        ulong a = 1, b = 2, c = 3, d = 4;
+        for (int i = 0; i + 3 < words.Length; i += 4)
+        {
+            a = (a ^ words[i]) * K; b = (b ^ words[i + 1]) * K;
+            c = (c ^ words[i + 2]) * K; d = (d ^ words[i + 3]) * K;
+        }
+        ulong h = a ^ (b << 1 | b >> 63) ^ (c << 2 | c >> 62) ^ (d << 3 | d >> 61) ^ (ulong)bytes.Length;
+        for (int i = bytes.Length & ~31; i < bytes.Length; i++) h = (h ^ bytes[i]) * K;
+        return h;
+    }
+}
