@@ -28,7 +28,7 @@ namespace Brennix.Vantrel
         {
             Title = "Crystal Cavern",
             SkyTop = Color.Hex("#0B0826"), SkyMid = Color.Hex("#2A1460"), SkyBottom = Color.Hex("#1B5C78"),
-            MountainFar = Color.Hex("#4B3A8F"), MountainNear = Color.Hex("#2C2063"), Haze = Color.Hex("#3FB8C8"),
+            MountainFar = Color.Hex("#3A2C7A"), MountainNear = Color.Hex("#221852"), Haze = Color.Hex("#3FB8C8"),
             RockDeep = Color.Hex("#1A1038"), RockEdge = Color.Hex("#5A3E9E"), RockLine = Color.Hex("#B59CFF"),
             Accent = Color.Hex("#3EF2E0"), AccentHot = Color.Hex("#D8FFFB"), Accent2 = Color.Hex("#FF5CD6"),
             Boulder = Color.Hex("#7658C4"), BoulderDark = Color.Hex("#2E1F66"),
@@ -38,7 +38,7 @@ namespace Brennix.Vantrel
         {
             Title = "Lava Depths",
             SkyTop = Color.Hex("#0C0505"), SkyMid = Color.Hex("#3A0E08"), SkyBottom = Color.Hex("#B8360C"),
-            MountainFar = Color.Hex("#5A1A10"), MountainNear = Color.Hex("#2A0D0A"), Haze = Color.Hex("#FF7A1F"),
+            MountainFar = Color.Hex("#3E140E"), MountainNear = Color.Hex("#210A08"), Haze = Color.Hex("#FF7A1F"),
             RockDeep = Color.Hex("#0E0B0D"), RockEdge = Color.Hex("#3A3236"), RockLine = Color.Hex("#FF9A3C"),
             Accent = Color.Hex("#FF7A14"), AccentHot = Color.Hex("#FFE38A"), Accent2 = Color.Hex("#FF2E1A"),
             Boulder = Color.Hex("#4A3F44"), BoulderDark = Color.Hex("#151012"),
@@ -48,7 +48,7 @@ namespace Brennix.Vantrel
         {
             Title = "Frozen Abyss",
             SkyTop = Color.Hex("#030B1E"), SkyMid = Color.Hex("#0D2A55"), SkyBottom = Color.Hex("#3F86B8"),
-            MountainFar = Color.Hex("#6F9CC8"), MountainNear = Color.Hex("#2F5A8A"), Haze = Color.Hex("#CFEAFF"),
+            MountainFar = Color.Hex("#34608F"), MountainNear = Color.Hex("#1D3D66"), Haze = Color.Hex("#CFEAFF"),
             RockDeep = Color.Hex("#0F2A4A"), RockEdge = Color.Hex("#5D9CCF"), RockLine = Color.Hex("#E8F7FF"),
             Accent = Color.Hex("#BFF4FF"), AccentHot = Color.Hex("#FFFFFF"), Accent2 = Color.Hex("#5CFFB0"),
             Boulder = Color.Hex("#9CC8EC"), BoulderDark = Color.Hex("#2C5C8C"),

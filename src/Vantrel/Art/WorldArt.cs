@@ -137,8 +137,8 @@ namespace Brennix.Vantrel
                 case ThemeName.theme1:
                 {
                     // Crystal spires: sharp, tall and thin.
-                    float a = Tri(x / P * 7 + (far ? 0.5f : 0)), b = Tri(x / P * 11 + 0.25f);
-                    y = (far ? 0.1f : -1.0f) + 1.4f * a * a + 0.6f * b * b * b + 0.7f * var;
+                    float a = Tri(x / P * 7 + (far ? 0.5f : 0)), b = Tri(x / P * 13 + 0.25f);
+                    y = (far ? -0.2f : -1.2f) + 1.3f * a * a * (1.5f - 0.5f * a) + 0.45f * b * b + 0.5f * var;
                     break;
                 }
                 case ThemeName.theme2:
@@ -146,14 +146,14 @@ namespace Brennix.Vantrel
                     // Broad volcanoes with flattened tops.
                     float a = 0.5f + 0.5f * MathF.Cos(u * 2 + (far ? 1.2f : 0));
                     float b = 0.5f + 0.5f * MathF.Cos(u * 5 + 0.7f);
-                    y = (far ? -0.1f : -1.1f) + MathF.Min(2.1f * a * a, 1.6f) + 0.4f * b + 0.7f * var;
+                    y = (far ? -0.5f : -1.4f) + MathF.Min(1.8f * a * a, 1.3f) + 0.3f * b + 0.5f * var;
                     break;
                 }
                 default:
                 {
                     // Snowy peaks.
                     float a = Tri(x / P * 4 + (far ? 0.3f : 0.8f)), b = Tri(x / P * 9 + 0.1f);
-                    y = (far ? 0.0f : -1.0f) + 1.6f * a + 0.5f * b + 0.7f * var;
+                    y = (far ? -0.4f : -1.3f) + 1.4f * a + 0.4f * b + 0.5f * var;
                     break;
                 }
             }
@@ -185,7 +185,7 @@ namespace Brennix.Vantrel
                     case ThemeName.theme3:
                     {
                         // Snow on the upper slopes: a band under the ridge, deeper the higher it is.
-                        float line = far ? 0.9f : 0.0f;
+                        float line = far ? 0.5f : -0.4f;
                         var snow = new Shape().MoveTo(ridge[0]);
                         for (int i = 1; i <= N; i++) snow.LineTo(ridge[i]);
                         for (int i = N; i >= 0; i--)
@@ -195,20 +195,14 @@ namespace Brennix.Vantrel
                             snow.LineTo(p.X, p.Y - depth - 0.02f);
                         }
                         snow.Close();
-                        c.Opacity = far ? 0.7f : 0.95f;
-                        c.Fill(snow, Paint.Vertical(MountainTop, line, Color.white, Color.Lerp(Color.white, look.Haze, 0.5f)));
+                        c.Opacity = far ? 0.45f : 0.7f;
+                        c.Fill(snow, Paint.Vertical(MountainTop, line, Color.Lerp(Color.white, look.Haze, 0.3f), Color.Lerp(look.Haze, look.MountainFar, 0.5f)));
                         c.Opacity = 1f;
                         break;
                     }
                     case ThemeName.theme2:
-                        // Lava runs down the nearer slopes.
-                        if (!far)
-                            for (int k = 0; k < 5; k++)
-                            {
-                                float x = -half + MountainTileWidth * (k + 0.5f) / 5 + (Hash(tile * 11 + k) - 0.5f) * 2;
-                                float y = Ridge(theme, tile, far, x);
-                                c.Line(x, y, x + (Hash(k + 40) - 0.5f) * 1.2f, y - 2.4f, 0.12f, Paint.Vertical(y, y - 2.4f, look.AccentHot, look.Accent, look.Accent2.WithAlpha(0f)));
-                            }
+                        // The volcanoes glow along their tops.
+                        c.Polyline(ridge, far ? 0.12f : 0.18f, look.Accent.WithAlpha(far ? 0.25f : 0.4f));
                         break;
                     default:
                         // Faint crystal glints.

@@ -50,53 +50,132 @@ public sealed class Autopilot
         var p = ufo.transform.position;
         float speed = MathF.Max(1f, layer.Speed());
         // How steeply the saucer can change height per unit flown, with some room to spare.
-        float slope = 0.8f * ufo.playerSpeed / speed;
+        float slope = 0.65f * ufo.playerSpeed / speed;
         CollectRocks(layer);
 
-        // Plan over the next second of flight. Forward from the saucer: the heights it can reach at
-        // each step, taking at each step the free gap that best continues what was reachable.
-        // Then backward: of those, the heights from which the rest can still be flown.
-        float ahead = MathF.Max(4f, speed * 1.1f);
-        int n = Math.Min(MaxSteps, (int)(ahead / Step) + 1);
-        float rLo = p.Y, rHi = p.Y;
-        for (int k = 0; k < n; k++)
+        // Plan with comfortable margins; when they leave no way through, with tight ones.
+        _margin = Margin; _pad = RockPad;
+        if (!Plan(layer, p, speed, slope))
         {
-            float d = k * Step;
-            int count = Gaps(layer, p.X + d, d / speed);
-            float eLo = rLo - slope * Step, eHi = rHi + slope * Step;
-            int best = -1; float bestOverlap = float.MinValue;
-            for (int g = 0; g < count; g++)
-            {
-                float overlap = MathF.Min(eHi, _gapHi[g]) - MathF.Max(eLo, _gapLo[g]);
-                if (overlap > bestOverlap) { bestOverlap = overlap; best = g; }
-            }
-            if (best < 0 || bestOverlap < 0) { n = k; break; }   // nothing reachable further on: plan up to here
-            rLo = _lo[k] = MathF.Max(eLo, _gapLo[best]);
-            rHi = _hi[k] = MathF.Min(eHi, _gapHi[best]);
+            _margin = 0.03f; _pad = 0.05f;
+            if (!Plan(layer, p, speed, slope)) { Flee(layer, p, speed); return; }
         }
-        for (int k = n - 2; k >= 0; k--)
-        {
-            float lo = MathF.Max(_lo[k], _lo[k + 1] - slope * Step), hi = MathF.Min(_hi[k], _hi[k + 1] + slope * Step);
-            if (lo <= hi) { _lo[k] = lo; _hi[k] = hi; }
-        }
-        // Aim at where the plan wants the saucer a quarter of a second from now.
-        int at = Math.Min((int)(speed * 0.25f / Step), Math.Max(0, n - 1));
-        if (n == 0) { Apply(0); return; }
-        GapTop = _hi[at]; GapBottom = _lo[at];
-        float w = GapTop - GapBottom;
-        Target = Math.Clamp(p.Y, GapBottom + w * 0.3f, GapTop - w * 0.3f);
 
         float dy = Target - p.Y;
         int want = dy > DeadBand ? 1 : dy < -DeadBand ? -1 : 0;
         // Close to the target, stop only once inside half the band (no chatter at its edge).
-        if (want == 0 && _state != 0 && MathF.Abs(dy) > DeadBand * 0.5f) want = _state;
+        if (want == 0 && _state != 0 && dy * _state > DeadBand * 0.5f) want = _state;
         Apply(want);
     }
 
-    const float Step = 0.1f, HalfWidth = 0.78f, HalfHeight = 0.56f, Margin = 0.12f;
+    float _margin = Margin, _pad = RockPad;
+
+    /// <summary>Sets <see cref="Target"/> from a plan over the next second of flight; false when no way through was found.</summary>
+    bool Plan(ParallaxEffect layer, Vector3 p, float speed, float slope)
+    {
+        // Plan over the next second of flight. Forward from the saucer: the sets of heights (a few
+        // intervals, one per free gap) it can reach at each step. Then backward: of those, the
+        // heights from which the rest can still be flown. Aim into the widest of them a quarter
+        // of a second ahead.
+        float ahead = MathF.Max(4f, speed * 1.1f);
+        int n = Math.Min(MaxSteps, (int)(ahead / Step) + 1);
+        float grow = slope * Step;
+        int prev = 1;
+        _lo[0, 0] = p.Y; _hi[0, 0] = p.Y;
+        int last = 0;
+        for (int k = 1; k < n; k++)
+        {
+            float d = k * Step;
+            int gaps = Gaps(layer, p.X + d, d / speed);
+            int m = 0;
+            for (int g = 0; g < gaps; g++)
+                for (int j = 0; j < prev && m < MaxGaps; j++)
+                {
+                    float lo = MathF.Max(_lo[k - 1, j] - grow, _gapLo[g]), hi = MathF.Min(_hi[k - 1, j] + grow, _gapHi[g]);
+                    if (lo <= hi) { _lo[k, m] = lo; _hi[k, m] = hi; _from[k, m] = j; m++; }
+                }
+            _count[k] = m;
+            if (m == 0) break;
+            prev = m;
+            last = k;
+        }
+        _count[0] = 1;
+        // Backward: keep of each interval only the heights that lead on to the last step planned.
+        for (int j = 0; j < MaxGaps; j++)
+        {
+            _alive[last, j] = j < _count[last];
+            _bLo[last, j] = _lo[last, j]; _bHi[last, j] = _hi[last, j];
+            _bw[last, j] = _hi[last, j] - _lo[last, j];
+        }
+        for (int k = last; k > 0; k--)
+        {
+            for (int j = 0; j < _count[k - 1]; j++) { _alive[k - 1, j] = false; _bLo[k - 1, j] = float.MaxValue; _bHi[k - 1, j] = float.MinValue; _bw[k - 1, j] = -1; }
+            for (int j = 0; j < _count[k]; j++)
+            {
+                if (!_alive[k, j]) continue;
+                int q = _from[k, j];
+                float lo = MathF.Max(_bLo[k, j] - grow, _lo[k - 1, q]), hi = MathF.Min(_bHi[k, j] + grow, _hi[k - 1, q]);
+                if (lo > hi) continue;
+                _alive[k - 1, q] = true;
+                _bLo[k - 1, q] = MathF.Min(_bLo[k - 1, q], lo);
+                _bHi[k - 1, q] = MathF.Max(_bHi[k - 1, q], hi);
+                // The narrowest squeeze still to come along the best way on from here.
+                _bw[k - 1, q] = MathF.Max(_bw[k - 1, q], MathF.Min(_bw[k, j], _hi[k - 1, q] - _lo[k - 1, q]));
+            }
+        }
+        int at = Math.Min(3, n - 1);
+        if (last < at) return false;
+        int best = -1; float bestWidth = -1;
+        for (int j = 0; j < _count[at]; j++)
+        {
+            if (!_alive[at, j]) continue;
+            float w = _bw[at, j];
+            if (w > bestWidth) { bestWidth = w; best = j; }
+        }
+        if (best < 0) return false;
+        GapTop = _bHi[at, best]; GapBottom = _bLo[at, best];
+        // Head early for the middle of the tightest squeeze still to come on the way, as far as the
+        // near way allows: waiting until the last moment loses to a rock that changes its mind.
+        float aim = p.Y, tightest = float.MaxValue;
+        for (int k = at; k <= last; k++)
+        {
+            int pick = -1; float pickWidth = -1;
+            for (int j = 0; j < _count[k]; j++)
+                if (_alive[k, j] && _bw[k, j] > pickWidth) { pickWidth = _bw[k, j]; pick = j; }
+            if (pick < 0) continue;
+            float w = _bHi[k, pick] - _bLo[k, pick];
+            if (w < tightest) { tightest = w; aim = (_bLo[k, pick] + _bHi[k, pick]) / 2; }
+        }
+        float width = GapTop - GapBottom;
+        Target = Math.Clamp(aim, GapBottom + width * 0.2f, GapTop - width * 0.2f);
+        return true;
+    }
+
+    /// <summary>No way through: head for the nearest free gap just ahead.</summary>
+    void Flee(ParallaxEffect layer, Vector3 p, float speed)
+    {
+        float d = 3 * Step;
+        int gaps = Gaps(layer, p.X + d, d / speed);
+        int near = -1; float nearest = float.MaxValue;
+        for (int g = 0; g < gaps; g++)
+        {
+            float dist = p.Y < _gapLo[g] ? _gapLo[g] - p.Y : p.Y > _gapHi[g] ? p.Y - _gapHi[g] : 0;
+            if (dist < nearest) { nearest = dist; near = g; }
+        }
+        if (near >= 0) { GapBottom = _gapLo[near]; GapTop = _gapHi[near]; Target = (GapBottom + GapTop) / 2; }
+        float away = Target - p.Y;
+        Apply(away > DeadBand ? 1 : away < -DeadBand ? -1 : 0);
+    }
+
+    const float Step = 0.1f, HalfWidth = 0.8f, HalfHeight = 0.6f, Margin = 0.18f, RockPad = 0.2f;
 
     const int MaxSteps = 128, MaxGaps = 8;
-    readonly float[] _lo = new float[MaxSteps], _hi = new float[MaxSteps];
+    readonly float[,] _lo = new float[MaxSteps, MaxGaps], _hi = new float[MaxSteps, MaxGaps];
+    readonly float[,] _bLo = new float[MaxSteps, MaxGaps], _bHi = new float[MaxSteps, MaxGaps];
+    readonly float[,] _bw = new float[MaxSteps, MaxGaps];
+    readonly int[,] _from = new int[MaxSteps, MaxGaps];
+    readonly bool[,] _alive = new bool[MaxSteps, MaxGaps];
+    readonly int[] _count = new int[MaxSteps];
     readonly float[] _gapLo = new float[MaxGaps], _gapHi = new float[MaxGaps];
 
     /// <summary>The free gaps (heights of the saucer's centre) at world x (now), t seconds from now; returns how many.</summary>
@@ -106,22 +185,29 @@ public sealed class Autopilot
         c = MathF.Min(c, PlayField.ViewEdge - PlayFieldGeometry.LipDepth);
         f = MathF.Max(f, -PlayField.ViewEdge + PlayFieldGeometry.LipDepth);
         int count = 0;
-        if (f + HalfHeight + Margin <= c - HalfHeight - Margin) { _gapLo[0] = f + HalfHeight + Margin; _gapHi[0] = c - HalfHeight - Margin; count = 1; }
+        if (f + HalfHeight + _margin <= c - HalfHeight - _margin) { _gapLo[0] = f + HalfHeight + _margin; _gapHi[0] = c - HalfHeight - _margin; count = 1; }
         for (int i = 0; i < _rocks.Count && count > 0; i++)
         {
             var rock = _rocks[i];
             if (!rock.gameObject.activeInHierarchy) continue;
             var body = rock.gameObject.GetComponent<Rigidbody2D>();
             var v = body != null ? body.velocity : Vector2.Zero;
-            float r = (rock.gameObject.GetComponent<CircleCollider2D>()?.radius ?? 0.6f) + 0.1f;
+            float r = (rock.gameObject.GetComponent<CircleCollider2D>()?.radius ?? 0.6f) + _pad;
             var rp = rock.position;
-            // A rock may bounce at any moment (keeping its vertical speed, drifting right at up to 1):
-            // it can be anywhere in the spread its speed allows by then.
-            float tt = MathF.Min(t, 0.8f);
-            float rx0 = rp.X + MathF.Min(v.X, 0) * tt, rx1 = rp.X + MathF.Max(v.X, 1f) * tt;
+            // A rock keeps its drift until it bounces off something; allow a little for that.
+            float tt = MathF.Min(t, 1.2f);
+            float rx0 = rp.X + MathF.Min(v.X, 0) * tt, rx1 = rp.X + MathF.Max(v.X, 0.5f) * tt;
             if (x + HalfWidth < rx0 - r || x - HalfWidth > rx1 + r) continue;
-            float spread = MathF.Abs(v.Y) * tt;
-            float top = rp.Y + spread + r + HalfHeight, bottom = rp.Y - spread - r - HalfHeight;
+            float ry = rp.Y + v.Y * tt, spread = 0.3f * MathF.Abs(v.Y) * tt;
+            // It bounces back off the ceiling and the floor.
+            var (rc, rf) = PassageOver(layer, rp.X - r, rp.X + r);
+            float rTop = rc - r, rBottom = rf + r;
+            if (rTop > rBottom)
+            {
+                if (ry > rTop) ry = MathF.Max(rBottom, 2 * rTop - ry);
+                else if (ry < rBottom) ry = MathF.Min(rTop, 2 * rBottom - ry);
+            }
+            float top = MathF.Max(rp.Y, ry) + spread + r + HalfHeight, bottom = MathF.Min(rp.Y, ry) - spread - r - HalfHeight;
             // Cut [bottom, top] out of every gap.
             int m = count;
             for (int g = 0; g < m; g++)

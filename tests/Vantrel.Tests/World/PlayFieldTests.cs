@@ -347,7 +347,7 @@ public class PlayFieldTests
     }
 
     /// <summary>The first minute of every theme is fair: the autopilot flies it without a crash.</summary>
-    [Theory(Skip = "the autopilot still crashes after 40-57 s (drifting rocks that bounce, and a few cave touches while tilted); its planning needs work before this can pass")]
+    [Theory]
     [InlineData(ThemeName.theme1)]
     [InlineData(ThemeName.theme2)]
     [InlineData(ThemeName.theme3)]
