@@ -45,6 +45,25 @@ namespace Brennix.Vantrel
                 PaintArt(ArtLibrary.Shared, GameArt.RegisterAll);
                 TexturePrep.PrepareAll(ArtLibrary.Shared.Pages);
             });
+            // Off the scene build too: the sound effects (~25 ms) and the first JSON reads (~60 ms of serializer set-up).
+            _warmUp ??= Task.WhenAll(Task.Run(() => { _ = GameSounds.CoinCollect; _ = GameSounds.PowerUp; _ = GameSounds.Destroy; }), Task.Run(WarmUpData));
+        }
+
+        static Task? _warmUp;
+
+        static void WarmUpData()
+        {
+            Parse<ThemeScriptableObject>(ThemeScriptableObject.ResourceName);
+            Parse<UFOSkinScriptaleObject>(UFOSkinScriptaleObject.ResourceName);
+            Parse<GameSettings>(GameSettings.FILE_NAME);
+            Parse<AdData>(AdData.FILE_NAME);
+            static void Parse<T>(string name) where T : class
+            {
+                string path = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources", name + ".json");
+                // Only a warm-up: the scene build reads the files again and reports what is wrong with them.
+                try { Resources.Parse<T>(File.ReadAllText(path), path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or DataAssetException) { }
+            }
         }
 
         static void PaintArt(ArtLibrary art, Action<ArtLibrary> playFieldArt)
