@@ -114,6 +114,9 @@ public sealed class ArtCache
         {
             string dir = Path.GetDirectoryName(_path)!;
             Directory.CreateDirectory(dir);
+            // Left by a launch that stopped mid-write.
+            foreach (var old in Directory.GetFiles(dir, Path.GetFileName(_path) + ".tmp-*"))
+                if (File.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddMinutes(-2)) File.Delete(old);
             temp = _path + ".tmp-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8];
             var sums = new byte[8 * images.Length];
             Parallel.For(0, images.Length, p => BinaryPrimitives.WriteUInt64LittleEndian(sums.AsSpan(8 * p), Checksum(images[p].Pixels)));
