@@ -255,14 +255,19 @@ namespace Brennix.Vantrel
             float deep = ceiling ? y1 : y0;
             var rock = new Shape().AddPolygon(outline);
 
-            // The theme's light leaks out of the rock into the passage.
-            Color glow = theme switch { ThemeName.theme2 => look.Accent.WithAlpha(ceiling ? 0.35f : 0.6f), ThemeName.theme3 => look.Accent.WithAlpha(0.25f), _ => look.Accent.WithAlpha(0.3f) };
-            c.Glow(rock, 0.35f, glow);
+            // The theme's light leaks out of the rock into the passage, along the passage edge only
+            // (a glow round the whole piece would light up the joins with its neighbours).
+            Color glow = theme switch { ThemeName.theme2 => look.Accent.WithAlpha(ceiling ? 0.45f : 0.7f), ThemeName.theme3 => look.Accent.WithAlpha(0.3f), _ => look.Accent.WithAlpha(0.4f) };
+            c.Glow(EdgeBand(profile, s * 0.12f), 0.45f, glow);
 
             c.Fill(rock, Paint.Vertical(edge, edge + s * 3.2f, look.RockEdge, look.RockDeep));
             using (c.Clip(rock))
             {
-                c.FillRect(x0, y0, x1 - x0, y1 - y0, Paint.Noise(seed, 0.9f, look.RockDeep.WithAlpha(0.55f), look.RockEdge.Shade(0.15f).WithAlpha(0.35f), 3, 1.4f));
+                // Fine grain, then chipped facets catching the light near the edge.
+                // (Only near the edge: deeper in, the rock is dark and mostly out of view.)
+                float grainFrom = ceiling ? y0 : y1 - 3.5f;
+                c.FillRect(x0, grainFrom, x1 - x0, 3.5f, Paint.Noise(seed, 0.35f, look.RockDeep.WithAlpha(0.35f), look.RockEdge.Shade(0.1f).WithAlpha(0.18f), 2, 1.2f));
+                Facets(c, look, profile, ceiling, seed);
                 switch (theme)
                 {
                     case ThemeName.theme2: BasaltDetails(c, look, d, profile, ceiling, seed); break;
@@ -275,6 +280,38 @@ namespace Brennix.Vantrel
             // The passage edge catches the light.
             var inner = profile.AsSpan(3, profile.Length - 6);
             c.Polyline(inner, 0.07f, look.RockLine.WithAlpha(theme == ThemeName.theme2 ? 0.85f : 0.7f));
+        }
+
+        /// <summary>A thin band along the passage edge (caps left out), pushed <paramref name="depth"/> into the rock.</summary>
+        static Shape EdgeBand(Vector2[] profile, float depth)
+        {
+            var band = new Shape().MoveTo(profile[3]);
+            for (int i = 4; i < profile.Length - 3; i++) band.LineTo(profile[i]);
+            for (int i = profile.Length - 4; i >= 3; i--) band.LineTo(profile[i] + new Vector2(0, depth));
+            return band.Close();
+        }
+
+        /// <summary>Angular chips of lighter and darker stone, thickest near the passage edge.</summary>
+        static void Facets(PixelCanvas c, ThemeLook look, Vector2[] profile, bool ceiling, int seed)
+        {
+            float s = ceiling ? 1 : -1;
+            for (int k = 0; k < 46; k++)
+            {
+                float x = -10.4f + 20.8f * Hash(seed * 17 + k);
+                float depth = 0.15f + 2.4f * Hash(seed * 29 + k) * Hash(seed * 31 + k);
+                var centre = new Vector2(x, CaveFrameDesign.At(profile, x) + s * depth);
+                float size = 0.25f + 0.45f * Hash(seed * 37 + k);
+                float a0 = Hash(seed * 41 + k) * MathF.Tau;
+                var pts = new Vector2[3 + (k & 1)];
+                for (int i = 0; i < pts.Length; i++)
+                {
+                    float a = a0 + MathF.Tau * i / pts.Length + 0.5f * (Hash(seed + k * 7 + i) - 0.5f);
+                    pts[i] = centre + new Vector2(MathF.Cos(a) * size, MathF.Sin(a) * size * 0.7f);
+                }
+                bool light = Hash(seed * 43 + k) < 0.5f;
+                Color col = light ? look.RockEdge.Shade(0.25f) : look.RockDeep.Shade(-0.3f);
+                c.Fill(new Shape().AddPolygon(pts), col.WithAlpha((light ? 0.22f : 0.3f) * (1 - depth / 3f)));
+            }
         }
 
         /// <summary>Indices of the profile's spikes: points that stick out into the passage past both neighbours.</summary>
@@ -291,12 +328,6 @@ namespace Brennix.Vantrel
         static void CrystalDetails(PixelCanvas c, ThemeLook look, Vector2[] profile, bool ceiling, int seed)
         {
             float s = ceiling ? 1 : -1;
-            // Layered strata, slanting.
-            for (int k = 0; k < 9; k++)
-            {
-                float y = (ceiling ? 1.5f : -7f) + k * 0.7f;
-                c.Line(-11, y, 11, y + 1.1f * (Hash(seed + k) - 0.5f), 0.05f, look.RockEdge.WithAlpha(0.35f));
-            }
             // Every spike is a crystal: a faceted shard with a bright core.
             foreach (int i in Spikes(profile, ceiling, 0.2f))
             {
@@ -356,11 +387,16 @@ namespace Brennix.Vantrel
         static void IceDetails(PixelCanvas c, ThemeLook look, Vector2[] profile, bool ceiling, int seed)
         {
             float s = ceiling ? 1 : -1;
-            // Frozen layers: soft pale bands.
-            for (int k = 0; k < 6; k++)
+            // Cracks in the ice, pale and slanting.
+            for (int k = 0; k < 9; k++)
             {
-                float y = (ceiling ? 1.2f : -6.8f) + k * 1.05f + 0.3f * Hash(seed + k);
-                c.FillRect(-11, y, 22, 0.22f, Color.white.WithAlpha(0.07f));
+                float x = -10f + 20f * Hash(seed * 19 + k);
+                float y = CaveFrameDesign.At(profile, x) + s * (0.3f + 1.8f * Hash(seed * 23 + k));
+                float len = 0.5f + 0.9f * Hash(seed + k * 11), ang = 0.5f + 0.6f * Hash(seed + k * 13);
+                var a = new Vector2(x, y);
+                var b = a + new Vector2(MathF.Cos(ang), s * MathF.Sin(ang)) * len;
+                var m = (a + b) / 2 + new Vector2(0.08f, -0.05f);
+                c.Polyline(new[] { a, m, b }, 0.035f, Color.white.WithAlpha(0.35f));
             }
             // Icicles: translucent, bright at the root, clear at the point.
             foreach (int i in Spikes(profile, ceiling, 0.25f))

@@ -326,7 +326,8 @@ public class PlayFieldTests
         var lib = new ArtLibrary();
         GameArt.RegisterAll(lib);
         lib.Build();
-        _out.WriteLine($"{lib.Count} sprites painted in {lib.LastBuildSeconds * 1000:0} ms on {lib.Pages.Count} atlas pages");
+        _out.WriteLine($"{lib.Count} sprites painted in {lib.LastBuildSeconds * 1000:0} ms on {lib.Pages.Count} atlas pages; slowest:");
+        foreach (var (key, seconds) in lib.SlowestSprites(8)) _out.WriteLine($"  {key} {seconds * 1000:0} ms");
         Assert.True(lib.Contains(GameArt.SaucerKey(GameArt.SkinCount - 1)));
     }
 
