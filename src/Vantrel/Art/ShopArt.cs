@@ -17,8 +17,8 @@ namespace Brennix.Vantrel
             {
                 WorldArt.Backdrop(c, theme);
                 c.Save();
-                // A 12 x 12 unit window onto the cave.
-                WorldArt.WorldUnits(c, -6, 6, w / 12f);
+                // A 10 x 10 unit window onto the cave.
+                WorldArt.WorldUnits(c, -5, 5, w / 10f);
                 var far = new Shape().MoveTo(-7, -6);
                 for (int i = 0; i <= 48; i++)
                 {
@@ -30,13 +30,13 @@ namespace Brennix.Vantrel
                 c.Fill(far, Paint.Vertical(2, -6, look.MountainFar, Color.Lerp(look.MountainNear, look.Haze, 0.3f)));
                 var d = CaveLayouts.For(theme)[0];
                 c.Save();
-                c.Translate(2, 0.6f);
+                c.Translate(2, 0.3f);
                 Jaw(c, look, d.CeilingOutline, d.CeilingProfile, ceiling: true);
                 Jaw(c, look, d.FloorOutline, d.FloorProfile, ceiling: false);
                 c.Restore();
                 c.Save();
-                c.Translate(-2.4f, 0.4f);
-                c.Scale(2.2f);
+                c.Translate(-0.6f, 0.2f);
+                c.Scale(2.6f);
                 SaucerArt.Paint(c, SaucerArt.Designs[0], glowUnder: true);
                 c.Restore();
                 c.Restore();
