@@ -157,6 +157,12 @@ namespace Brennix.Vantrel
                     break;
                 }
             }
+            // Tiles meet in a deep valley: the first tile sits a little higher than the rest, and a
+            // step down a steep slope in the fog does not show.
+            float toEdge = MountainTileWidth / 2 - MathF.Abs(x);
+            float t = Math.Clamp(toEdge / 2.4f, 0f, 1f);
+            float keep = t * t * (3 - 2 * t);
+            y = MountainBottom + 2.2f + (y - MountainBottom - 2.2f) * keep;
             return MathF.Min(y, MountainTop - 0.2f);
         }
 
