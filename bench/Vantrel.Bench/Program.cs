@@ -18,15 +18,16 @@ namespace Vantrel.Bench;
 public static class Program
 {
     const string Usage =
-        "usage: Vantrel.Bench [--seconds N] [--seed N] [--cold] [--no-art-cache]\n" +
+        "usage: Vantrel.Bench [--seconds N] [--seed N] [--cold] [--no-art-cache] [--trace-alloc]\n" +
         "  --seconds N      game seconds to fly (default 60)\n" +
         "  --seed N         the engine's random seed (default 1)\n" +
         "  --cold           delete the bench's art cache first, so start-up paints\n" +
-        "  --no-art-cache   paint without reading or writing the art cache\n";
+        "  --no-art-cache   paint without reading or writing the art cache\n" +
+        "  --trace-alloc    print every frame of live flight that allocates (to find what does)\n";
 
     public static int Main(string[] args)
     {
-        float seconds = 60; int seed = 1; bool cold = false, noCache = false;
+        float seconds = 60; int seed = 1; bool cold = false, noCache = false, traceAlloc = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -37,6 +38,7 @@ public static class Program
                     seed = n; i++; break;
                 case "--cold": cold = true; break;
                 case "--no-art-cache": noCache = true; break;
+                case "--trace-alloc": traceAlloc = true; break;
                 case "-h" or "--help": Console.Out.Write(Usage); return 0;
                 default:
                     Console.Error.WriteLine(args[i] is "--seconds" or "--seed"
@@ -49,7 +51,6 @@ public static class Program
 
         string cacheDir = Path.Combine(Path.GetTempPath(), "vantrel-bench", "ArtCache");
         if (cold && Directory.Exists(cacheDir)) Directory.Delete(cacheDir, recursive: true);
-        bool warm = !noCache && Directory.Exists(cacheDir) && Directory.GetFiles(cacheDir, "*.bin").Length > 0;
         if (!noCache) ArtLibrary.Shared.CacheFolder = cacheDir;
         string data = Path.Combine(Path.GetTempPath(), "vantrel-bench-data-" + Guid.NewGuid().ToString("N")[..10]);
 
@@ -58,16 +59,18 @@ public static class Program
         using (var host = VantrelGame.CreateHeadlessHost(dataFolder: data, seed: seed, reachability: NetworkReachability.NotReachable))
         {
             double hostMs = clock.Elapsed.TotalMilliseconds;
+            // A build that painted saves its pages; one read from the cache saves nothing.
+            bool warm = ArtCache.LastSave == null;
             Console.WriteLine($"bench: host creation {hostMs:0} ms ({(noCache ? "no art cache" : warm ? "art from the cache" : "art painted, cache written")}), " +
                               $"{sinceLaunch + hostMs:0} ms from process start");
-            try { Fly(host, seconds); }
+            try { Fly(host, seconds, traceAlloc); }
             finally { ArtCache.LastSave?.Wait(); }
         }
         try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
     }
 
-    static void Fly(GameHost host, float seconds)
+    static void Fly(GameHost host, float seconds, bool traceAlloc)
     {
         const float dt = 1f / 60f;
         // The first frames (scene start, first run start) are warm-up: not in the per-frame numbers.
@@ -105,6 +108,8 @@ public static class Program
             {
                 frameTicks[measured++] = spent;
                 if (liveBefore && InputManger.PlayerInput) { liveBytes += allocated; liveFrames++; }
+                if (traceAlloc && allocated > 0 && liveBefore && InputManger.PlayerInput)
+                    Console.WriteLine($"alloc: {allocated} bytes in the frame at {Time.time:0.00} s (distance {gm.Distance:0.0}, coins {PreferenceHelper.GetCoins() - coinsAtStart})");
             }
 
             if (gm.IsRunEnded)
@@ -143,8 +148,8 @@ public static class Program
 
 /// <summary>
 /// Holds Up or Down to keep the saucer in the middle of the passage over its own width and the stretch
-/// it flies in the next third of a second (read from the frames' designs, else their colliders). Rocks
-/// are not dodged.
+/// it flies in the next third of a second (read from the frames' designs, else their colliders), going
+/// round the nearest rock in the way on its roomier side.
 /// </summary>
 sealed class KeyPilot(GameHost host)
 {
@@ -159,8 +164,42 @@ sealed class KeyPilot(GameHost host)
         var p = ufo.transform.position;
         float x0 = p.X - HalfWidth, x1 = p.X + HalfWidth + layer.Speed() * Lead;
         var (c, f) = Passage(layer, x0, x1);
-        float dy = (c + f) * 0.5f - p.Y;
+        float target = (c + f) * 0.5f;
+        // The nearest rock in the way: go round it on the roomier side.
+        CollectRocks(layer);
+        float nearest = float.MaxValue;
+        for (int i = 0; i < _rocks.Count; i++)
+        {
+            var rock = _rocks[i];
+            if (!rock.gameObject.activeInHierarchy) continue;
+            var rp = rock.position;
+            float r = (rock.gameObject.GetComponent<CircleCollider2D>()?.radius ?? 0.6f) + 0.25f;
+            if (rp.X + r < x0 || rp.X - r > x1 || rp.X - p.X >= nearest) continue;
+            float top = rp.Y + r + HalfHeight, bottom = rp.Y - r - HalfHeight;
+            if (top < f || bottom > c) continue;
+            nearest = rp.X - p.X;
+            target = c - top > bottom - f ? (top + c) * 0.5f : (f + bottom) * 0.5f;
+        }
+        float dy = target - p.Y;
         Hold(dy > Band ? 1 : dy < -Band ? -1 : 0);
+    }
+
+    const float HalfHeight = 0.45f;
+    readonly List<Transform> _rocks = new();
+    ParallaxEffect? _rocksOf;
+
+    void CollectRocks(ParallaxEffect layer)
+    {
+        if (_rocksOf == layer) return;
+        _rocksOf = layer;
+        _rocks.Clear();
+        foreach (var frame in layer.background) Walk(frame);
+    }
+
+    void Walk(Transform t)
+    {
+        if (t.gameObject.CompareTag(Constants.OBSTACLES_TAG)) _rocks.Add(t);
+        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i));
     }
 
     public void Release() => Hold(0);
