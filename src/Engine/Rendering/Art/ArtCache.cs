@@ -8,7 +8,7 @@ namespace Engine.Rendering.Art;
 /// The painted atlas pages of one <see cref="ArtLibrary.Build"/> kept on disk, so the next launch
 /// reads them instead of painting. A file is only used when everything that decides its pixels is
 /// the same: the painters' compiled code (the module version ids of their assemblies and of the
-/// engine), every key with its size in build order, the page size and padding, and the placements.
+/// engine), the runtime, every key with its size in build order, the page size and padding, and the placements.
 /// Anything else (stale, cut short, damaged, unreadable) is ignored and painted over; a folder that
 /// cannot be written just goes without a cache.
 /// </summary>
@@ -39,6 +39,8 @@ public sealed class ArtCache
         if (string.IsNullOrEmpty(folder)) return null;
         var sb = new StringBuilder();
         sb.Append("engine ").Append(typeof(ArtCache).Module.ModuleVersionId).Append('\n');
+        // Float maths may round differently on another runtime or processor.
+        sb.Append("runtime ").Append(Environment.Version).Append(' ').Append(System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture).Append('\n');
         sb.Append("page ").Append(pageSize).Append(' ').Append(padding).Append('\n');
         var modules = new List<Guid>();
         var lines = new StringBuilder();
