@@ -19,8 +19,10 @@ namespace Brennix.Vantrel
         Vector2 _position;
         Color _spriteRenderer = Color.white;
         SpriteRenderer? _sprite;
-        Collider2D? _collider;
         Action? _hide;
+        // Set from the touch until the coin is visible at its spot again: a coin flying off or
+        // waiting invisible cannot be collected a second time.
+        bool _collected;
 
         protected override void Start()
         {
@@ -31,7 +33,6 @@ namespace Brennix.Vantrel
             _endPosition = new Vector2(-(c.X + 1), -(c.Y + 1));
             _coinAnimation = GetComponent<Animator>();
             _sprite = GetComponent<SpriteRenderer>();
-            _collider = GetComponent<Collider2D>();
             if (_sprite != null) _spriteRenderer = _sprite.color;
             _hide = Hide;
         }
@@ -45,7 +46,7 @@ namespace Brennix.Vantrel
             DOTween.Kill(transform);
             SetAlpha(1);
             transform.localPosition = new Vector3(_position.X, _position.Y, 0);
-            if (_collider != null) _collider.enabled = true;
+            _collected = false;
         }
 
         public void StartAnimation() => _coinAnimation?.SetBool("Start", true);
@@ -62,9 +63,8 @@ namespace Brennix.Vantrel
 
         protected override void OnTriggerEnter2D(Collider2D other)
         {
-            if (!other.gameObject.CompareTag(Constants.UFO_PLAYER)) return;
-            // A collected coin cannot be collected again while it flies off or waits invisible.
-            if (_collider != null) _collider.enabled = false;
+            if (_collected || !other.gameObject.CompareTag(Constants.UFO_PLAYER)) return;
+            _collected = true;
             SoundManger.GetInstance()?.PlaySound(SoundName.CoinCollect);
             CoinsManager.GetInstance().AddCoins(1);
             transform.DOMove(new Vector3(_endPosition.X, _endPosition.Y, 0), 0.5f).SetEase(Ease.OutCirc).OnComplete(_hide!);
