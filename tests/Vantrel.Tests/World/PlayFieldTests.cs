@@ -362,17 +362,15 @@ public class PlayFieldTests
         host.RunUntil(() => InputManger.PlayerInput, 1);
         var pilot = new Autopilot(host);
         var ufo = GameManger._instance!._currentUFO!;
-        float lowest = float.MaxValue;
         for (int i = 0; i < 60 * 60; i++)
         {
             pilot.Steer();
             host.Frame();
-            lowest = MathF.Min(lowest, pilot.GapTop - pilot.GapBottom);
             if (!ufo.gameObject.activeSelf)
                 Assert.Fail($"{theme}: crashed after {i / 60f:0.0} s at {ufo.transform.position} ({host.LogLinesContaining("OnCollisionEnter2D").Last().Message}) aiming at {pilot.Target:0.00} in [{pilot.GapBottom:0.00}, {pilot.GapTop:0.00}]");
         }
         float flown = GameManger._instance!.Distance;
-        _out.WriteLine($"{theme}: {flown:0} units flown, narrowest gap ahead {lowest:0.00}");
+        _out.WriteLine($"{theme}: {flown:0} units flown");
         Assert.True(flown > 60 * ParallaxEffect.STARTING_SPEED, $"{theme}: only {flown:0} units flown in a minute of live play");
     }
 }
