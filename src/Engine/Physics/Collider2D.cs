@@ -104,5 +104,9 @@ public static class Physics2D
     /// <summary>Acceleration applied to bodies by their gravityScale (which is 0 unless set).</summary>
     public static Vector2 gravity = new(0f, -9.81f);
 
+    /// <summary>How many physics steps found bodies or colliders joining or leaving the simulation
+    /// (activations and deactivations); a diagnostic for what allocates when.</summary>
+    public static int membershipChanges => PhysicsWorld.MembershipChanges;
+
     internal static void Reset() => gravity = new Vector2(0f, -9.81f);
 }

@@ -132,6 +132,9 @@ internal static class PhysicsWorld
     static readonly PreSolveDelegate _onPreSolve = OnPreSolve;
     static bool _membershipChanged;
 
+    /// <summary>How many times bodies or colliders joined or left the simulation (for tests of what allocates when).</summary>
+    internal static int MembershipChanges { get; private set; }
+
     public static AVector2 ToAether(NVector2 v) => new(v.X, v.Y);
     public static NVector2 ToNumerics(AVector2 v) => new(v.X, v.Y);
 
@@ -220,7 +223,7 @@ internal static class PhysicsWorld
     public static void Step(float dt)
     {
         var world = World;
-        if (_membershipChanged) ApplyMembership();
+        if (_membershipChanged) { MembershipChanges++; ApplyMembership(); }
 
         // Colliders may have changed body through a parent change, and shapes may need updating.
         for (int i = 0; i < _colliders.Count; i++)
