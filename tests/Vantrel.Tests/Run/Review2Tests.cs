@@ -209,6 +209,26 @@ public class Review2Tests
     }
 
     [Fact]
+    public void A_rock_smashed_just_before_a_run_start_misses_that_start_and_comes_back_4_s_after_the_smash()
+    {
+        using var host = LiveRun();
+        var rock = Object.FindRock();
+        Gm.StartPowerUp();
+        rock.transform.position = Gm._currentUFO!.transform.position;
+        host.Run(0.05f);
+        Assert.False(rock.gameObject.activeSelf);
+        var smashedAt = rock.transform.localPosition;
+        Gm._currentUFO.OnPlayerDestroy();
+        host.Run(1);
+        Gm.StartGame();
+        host.RunUntil(() => InputManger.PlayerInput, 1);
+        Assert.False(rock.gameObject.activeSelf);               // still smashed at the start
+        Assert.Equal(smashedAt, rock.transform.localPosition);  // and so not put back
+        host.Run(3);
+        Assert.True(rock.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void A_fresh_install_flies_theme1_and_saucer_0_and_saucer_1_of_two_is_the_only_one_on_once_equipped()
     {
         using var host = TestPlayField.Host();
