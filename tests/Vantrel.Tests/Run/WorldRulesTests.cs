@@ -274,3 +274,24 @@ internal static class Object
         throw new InvalidOperationException("no " + typeof(T).Name + " in the play field");
     }
 }
+
+public class StoredEquipTests
+{
+    [Theory]
+    [InlineData(7, 99)]
+    [InlineData(-1, -3)]
+    public void A_stored_theme_or_saucer_that_names_nothing_plays_theme1_and_saucer_0(int theme, int skin)
+    {
+        using var host = TestPlayField.Host();
+        RunTests.Settle(host);
+        Engine.PlayerPrefs.SetInt("selected theme", theme);
+        Engine.PlayerPrefs.SetInt("selected ufo skin", skin);
+        GameManger.GetInstance().StartGame();
+        host.RunUntil(() => InputManger.PlayerInput, 1);
+        Assert.Same(ParallexEffectManger._instance!.parallexLayer[0], GameManger.GetInstance()._currentParallaxEffect);
+        Assert.True(ParallexEffectManger._instance.parallexLayer[0].gameObject.activeSelf);
+        Assert.Same(GameManger.GetInstance().themeControler.uFOsList[0], GameManger.GetInstance()._currentUFO);
+        // (the ad start-up writes its consent steps at error level; nothing else may)
+        Assert.DoesNotContain(host.Log, l => l.Level == Engine.LogLevel.Error && !l.Message.StartsWith("[Corvastel]"));
+    }
+}

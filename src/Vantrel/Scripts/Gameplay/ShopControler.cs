@@ -21,7 +21,7 @@ namespace Brennix.Vantrel
 
         public void UpdateTheme()
         {
-            var theme = PreferenceHelper.GetCurrentTheme();
+            var theme = ParallexEffectManger.EquippedTheme();
             var data = themeScriptableObject.GetlThemeSkin(theme);
             if (data != null)
             {
@@ -33,10 +33,18 @@ namespace Brennix.Vantrel
 
         public void UpdateUFO()
         {
-            int equipped = PreferenceHelper.GetCurrentUFO();
+            int equipped = EquippedSkin();
             for (int i = 0; i < uFOsList.Count; i++) uFOsList[i].gameObject.SetActive(i == equipped);
         }
 
-        public UFO GetCurrentUFO() => uFOsList[PreferenceHelper.GetCurrentUFO()];
+        public UFO GetCurrentUFO() => uFOsList[EquippedSkin()];
+
+        /// <summary>The equipped saucer, read afresh; a stored position past the list (a hand-edited
+        /// preference file) flies saucer 0 rather than breaking the run start.</summary>
+        int EquippedSkin()
+        {
+            int skin = PreferenceHelper.GetCurrentUFO();
+            return skin >= 0 && skin < uFOsList.Count ? skin : 0;
+        }
     }
 }

@@ -22,6 +22,14 @@ namespace Brennix.Vantrel
 
         public static ParallexEffectManger? GetInstance() => _instance;
 
+        /// <summary>The equipped theme, read afresh from the store; a stored value that names no theme
+        /// (a hand-edited preference file) plays as theme1 rather than breaking the run start.</summary>
+        internal static ThemeName EquippedTheme()
+        {
+            var theme = PreferenceHelper.GetCurrentTheme();
+            return Enum.IsDefined(theme) ? theme : ThemeName.theme1;
+        }
+
         protected override void Awake() => _instance = this;
 
         protected override void OnEnable()
@@ -48,7 +56,7 @@ namespace Brennix.Vantrel
 
         public ParallaxEffect GetParallaxEffect()
         {
-            int theme = (int)PreferenceHelper.GetCurrentTheme();
+            int theme = (int)EquippedTheme();
             Debug.Log(theme);
             return parallexLayer[theme];
         }
@@ -56,7 +64,7 @@ namespace Brennix.Vantrel
         public void PowerUp()
         {
             if (GameManger._instance == null || GameManger._instance.PowerUpEnum != PowerUpStatus.Deactive) return;
-            int theme = (int)PreferenceHelper.GetCurrentTheme();
+            int theme = (int)EquippedTheme();
             parallexLayer[theme].SaveCurrentSpeed();
             parallexLayer[theme].PowerUpSpeed();
             mountainParallaxs[theme].SaveCurrentSpeed();
@@ -65,7 +73,7 @@ namespace Brennix.Vantrel
 
         public void PowerDown()
         {
-            int theme = (int)PreferenceHelper.GetCurrentTheme();
+            int theme = (int)EquippedTheme();
             parallexLayer[theme].GiveCurrentSpeed();
             mountainParallaxs[theme].GiveCurrentSpeed();
         }
@@ -116,7 +124,7 @@ namespace Brennix.Vantrel
         {
             var gm = GameManger._instance;
             if (gm == null || gm.PowerUpEnum == PowerUpStatus.Active) return;
-            int theme = (int)PreferenceHelper.GetCurrentTheme();
+            int theme = (int)EquippedTheme();
             parallexLayer[theme].IncreaseSpeed();
             mountainParallaxs[theme].IncreaseSpeed();
             gm.PlayerSpeedIncresase();
