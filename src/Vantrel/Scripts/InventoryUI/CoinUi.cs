@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Engine;
 using Engine.UI;
 using Utils;
@@ -53,7 +52,7 @@ namespace Brennix.Vantrel
 
         void Show(int value)
         {
-            if (coinText != null) coinText.text = value.ToString(CultureInfo.InvariantCulture);
+            if (coinText != null) coinText.text = NumberText.Of(value);
         }
     }
 }
