@@ -11,15 +11,6 @@ public class Review1Tests
 {
     static GameManger Gm => GameManger.GetInstance();
 
-    static GameHost LiveRun()
-    {
-        var host = TestPlayField.Host();
-        RunTests.Settle(host);
-        Gm.StartGame();
-        host.RunUntil(() => InputManger.PlayerInput, 1);
-        return host;
-    }
-
     static CoinUi Counter(GameHost host)
     {
         host.Frame();
@@ -32,7 +23,7 @@ public class Review1Tests
     [InlineData(9.7f, 9.7f)]
     public void A_speed_step_adds_a_half_only_below_the_limit(float from, float to)
     {
-        using var host = LiveRun();
+        using var host = TestPlayField.LiveRun();
         Gm._currentUFO!.playerSpeed = from;
         Gm.PlayerSpeedIncresase();
         Assert.Equal(to, Gm._currentUFO.playerSpeed);
@@ -41,7 +32,7 @@ public class Review1Tests
     [Fact]
     public void A_power_up_that_runs_out_during_a_pause_ends_there_and_play_resumes_at_the_saved_speeds()
     {
-        using var host = LiveRun();
+        using var host = TestPlayField.LiveRun();
         var layer = Gm._currentParallaxEffect!;
         float saved = layer.Speed();
         Gm.StartPowerUp();
@@ -60,7 +51,7 @@ public class Review1Tests
     [Fact]
     public void A_climb_never_stopped_ends_at_the_ceiling_even_during_a_power_up()
     {
-        using var host = LiveRun();
+        using var host = TestPlayField.LiveRun();
         host.Run(2.5f);                            // the first frames have come in under the saucer
         Gm.StartPowerUp();
         host.PointerDown(640, 400); host.Frame();
@@ -75,7 +66,7 @@ public class Review1Tests
     [Fact]
     public void Sound_off_silences_coins_power_ups_and_the_crash_but_not_the_music()
     {
-        using var host = LiveRun();
+        using var host = TestPlayField.LiveRun();
         SoundManger.GetInstance()!.SoundIsOn = false;
         var sound = SoundManger.GetInstance()!;
         sound.PlaySound(SoundName.CoinCollect);
@@ -89,7 +80,7 @@ public class Review1Tests
     [Fact]
     public void The_vibration_switch_is_read_afresh_at_each_call()
     {
-        using var host = LiveRun();
+        using var host = TestPlayField.LiveRun();
         int atStart = VibrationService.Record.Count;
         Assert.Equal(1, atStart);
         PreferenceHelper.SetVibrationState(false);

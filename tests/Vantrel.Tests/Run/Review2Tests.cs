@@ -14,25 +14,10 @@ public class Review2Tests
     static ParallaxEffect Layer => Gm._currentParallaxEffect!;
     static MountainParallax Strip => ParallexEffectManger._instance!.mountainParallaxs[(int)PreferenceHelper.GetCurrentTheme()];
 
-    static GameHost LiveRun(int seed = 1)
-    {
-        var host = TestPlayField.Host(seed: seed);
-        RunTests.Settle(host);
-        Gm.StartGame();
-        host.RunUntil(() => InputManger.PlayerInput, 1);
-        return host;
-    }
-
-    static void RocksOff()
-    {
-        foreach (var f in Layer.background)
-            foreach (var r in f.gameObject.GetComponentsInChildren<ObstaclesScript>()) r.gameObject.SetActive(false);
-    }
-
     [Fact]
     public void The_mountain_strip_lays_out_from_1_minus_1_and_recycles_one_width_out()
     {
-        using var host = LiveRun();
+        using var host = TestPlayField.LiveRun();
         var tiles = Strip.background;
         Strip._speed = 0;
         host.Frame();
@@ -67,8 +52,8 @@ public class Review2Tests
     [Fact]
     public void A_second_power_up_keeps_the_first_saved_speeds_and_the_end_restores_them()
     {
-        using var host = LiveRun();
-        RocksOff();
+        using var host = TestPlayField.LiveRun();
+        TestPlayField.RocksOff();
         Layer.speed = 8;
         Strip._speed = 5;
         Gm.StartPowerUp();
@@ -83,8 +68,8 @@ public class Review2Tests
     [Fact]
     public void A_run_that_ends_stops_its_ramp()
     {
-        using var host = LiveRun();
-        RocksOff();
+        using var host = TestPlayField.LiveRun();
+        TestPlayField.RocksOff();
         host.Run(2);
         Gm._currentUFO!.OnPlayerDestroy();
         host.Run(0.5f);
@@ -98,8 +83,8 @@ public class Review2Tests
     [Fact]
     public void An_uncollected_pickup_hides_with_its_frame_and_the_next_shows_18_s_after_it_was_shown()
     {
-        using var host = LiveRun();
-        RocksOff();
+        using var host = TestPlayField.LiveRun();
+        TestPlayField.RocksOff();
         Layer.speed = 0;
         // a position the clock can pick (start + 3, or 1 past the end) whose frame holds a pickup
         int p = new[] { 1, 3, 4 }.First(i => Layer.randomizedTransforms[i].gameObject.GetComponentInChildren<PowerUp>(includeInactive: true) != null);
@@ -131,8 +116,8 @@ public class Review2Tests
     [Fact]
     public void The_bar_started_full_drains_to_half_in_2_5_s_then_hides_and_a_second_pickup_refills_it()
     {
-        using var host = LiveRun();
-        RocksOff();
+        using var host = TestPlayField.LiveRun();
+        TestPlayField.RocksOff();
         var timer = GamePlayView.GetInstance()!.timer;
         var hud = GamePlayView.GetInstance()!;
         hud.StartTimerUi(true);
@@ -150,8 +135,8 @@ public class Review2Tests
     [Fact]
     public void A_coin_taken_before_the_crash_stays_hidden_through_the_game_over_and_is_back_at_the_next_start()
     {
-        using var host = LiveRun();
-        RocksOff();
+        using var host = TestPlayField.LiveRun();
+        TestPlayField.RocksOff();
         var coin = Object.FindCoin();
         var spot = coin.transform.localPosition;
         coin.transform.position = Gm._currentUFO!.transform.position;
@@ -198,7 +183,7 @@ public class Review2Tests
     [Fact]
     public void Without_a_power_up_the_saucer_only_bounces_a_rock()
     {
-        using var host = LiveRun();
+        using var host = TestPlayField.LiveRun();
         var rock = Object.FindRock();
         rock._velocityY = -0.6f;
         rock._velocity = new Vector2(-1, -0.6f);
@@ -211,7 +196,7 @@ public class Review2Tests
     [Fact]
     public void A_rock_smashed_just_before_a_run_start_misses_that_start_and_comes_back_4_s_after_the_smash()
     {
-        using var host = LiveRun();
+        using var host = TestPlayField.LiveRun();
         var rock = Object.FindRock();
         Gm.StartPowerUp();
         rock.transform.position = Gm._currentUFO!.transform.position;

@@ -16,12 +16,7 @@ public class RunTests
     /// <summary>Lets the ad start-up (and its consent form) settle first, so no overlay holds the input.</summary>
     internal static void Settle(GameHost host) => host.RunUntil(() => AdMobManager.GetInstance() is { isSdkInitialized: true }, 10);
 
-    static void StartLiveRun(GameHost host)
-    {
-        Settle(host);
-        GameManger.GetInstance().StartGame();
-        host.RunUntil(() => InputManger.PlayerInput, 1);
-    }
+    static void StartLiveRun(GameHost host) => TestPlayField.GoLive(host);
 
     static UFO Saucer => GameManger.GetInstance()._currentUFO!;
     static Rigidbody2D Body => Saucer.GetComponent<Rigidbody2D>()!;

@@ -27,6 +27,29 @@ internal static class TestPlayField
             registerScenes: () => SceneManager.Register(MenuScene.Name, s => MenuScene.Build(s, Build, RegisterArt)));
     }
 
+    /// <summary>A host whose run has just gone live: the ad start-up settled, Start pressed, 0.2 s on.</summary>
+    public static GameHost LiveRun(int seed = 1)
+    {
+        var host = Host(seed: seed);
+        GoLive(host);
+        return host;
+    }
+
+    /// <summary>Lets the ad start-up settle, starts a run and waits until play is live.</summary>
+    public static void GoLive(GameHost host)
+    {
+        RunTests.Settle(host);
+        GameManger.GetInstance().StartGame();
+        host.RunUntil(() => InputManger.PlayerInput, 1);
+    }
+
+    /// <summary>Takes the current layer set's rocks out (they would end a run that a test means to keep).</summary>
+    public static void RocksOff()
+    {
+        foreach (var f in GameManger.GetInstance()._currentParallaxEffect!.background)
+            foreach (var r in f.gameObject.GetComponentsInChildren<ObstaclesScript>()) r.gameObject.SetActive(false);
+    }
+
     static void RegisterArt(ArtLibrary art)
     {
         if (art.Contains("test/strip")) return;

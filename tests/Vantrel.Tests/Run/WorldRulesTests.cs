@@ -14,15 +14,6 @@ public class WorldRulesTests
     static GameManger Gm => GameManger.GetInstance();
     static ParallaxEffect Layer => Gm._currentParallaxEffect!;
 
-    static GameHost LiveRun(int seed = 1)
-    {
-        var host = TestPlayField.Host(seed: seed);
-        RunTests.Settle(host);
-        Gm.StartGame();
-        host.RunUntil(() => InputManger.PlayerInput, 1);
-        return host;
-    }
-
     [Fact]
     public void A_run_start_lays_five_frames_of_width_20_out_from_26_with_alternating_heights()
     {
@@ -42,7 +33,7 @@ public class WorldRulesTests
     {
         string[] Order(int seed)
         {
-            using var host = LiveRun(seed);
+            using var host = TestPlayField.LiveRun(seed);
             return Layer.randomizedTransforms.Select(t => t.name).ToArray();
         }
         Assert.Equal(Order(7), Order(7));
@@ -52,7 +43,7 @@ public class WorldRulesTests
     [Fact]
     public void A_frame_recycles_only_once_it_is_past_minus_two_widths_and_its_floor_rises_by_steps_to_08()
     {
-        using var host = LiveRun();
+        using var host = TestPlayField.LiveRun();
         Layer.speed = 0;
         var first = Layer.randomizedTransforms[0];
         var last = Layer.randomizedTransforms[4];
@@ -83,7 +74,7 @@ public class WorldRulesTests
     [Fact]
     public void A_pickup_due_past_the_end_of_the_row_goes_to_position_1_and_the_clock_stops_while_paused()
     {
-        using var host = LiveRun();
+        using var host = TestPlayField.LiveRun();
         Layer.speed = 0;
         Layer._startingIndex = 3;
         Layer.powerUpTime = 10;
@@ -111,8 +102,8 @@ public class WorldRulesTests
     [Fact]
     public void The_ramp_steps_every_wait_up_to_the_limits_and_skips_steps_during_a_power_up()
     {
-        using var host = LiveRun();
-        foreach (var f in Layer.background) foreach (var r in f.gameObject.GetComponentsInChildren<ObstaclesScript>()) r.gameObject.SetActive(false);
+        using var host = TestPlayField.LiveRun();
+        TestPlayField.RocksOff();
         var mountains = ParallexEffectManger._instance!.mountainParallaxs[0];
         var speeds = new List<(float layer, float mountain, float saucer)>();
         for (int step = 1; step <= 13; step++)
@@ -138,7 +129,7 @@ public class WorldRulesTests
     [Fact]
     public void A_step_due_during_a_power_up_is_lost_not_postponed()
     {
-        using var host = LiveRun();
+        using var host = TestPlayField.LiveRun();
         host.Run(3);
         Gm.StartPowerUp();                        // covers the step due at 5 s
         host.Run(5.1f);
@@ -176,7 +167,7 @@ public class WorldRulesTests
     [Fact]
     public void A_falling_rock_that_touches_something_goes_up_with_a_new_drift_and_its_parked_angle_drops()
     {
-        using var host = LiveRun();
+        using var host = TestPlayField.LiveRun();
         var rock = Object.FindRock();
         rock._velocityY = -0.7f;
         rock._velocity = new Vector2(-1, -0.7f);
@@ -193,7 +184,7 @@ public class WorldRulesTests
     [Fact]
     public void During_a_power_up_the_saucer_smashes_a_rock_which_returns_four_seconds_later()
     {
-        using var host = LiveRun();
+        using var host = TestPlayField.LiveRun();
         var rock = Object.FindRock();
         Gm.StartPowerUp();
         rock.transform.position = Gm._currentUFO!.transform.position;
@@ -210,7 +201,7 @@ public class WorldRulesTests
     [Fact]
     public void A_coin_adds_exactly_one_at_once_and_cannot_be_collected_again_until_it_is_back()
     {
-        using var host = LiveRun();
+        using var host = TestPlayField.LiveRun();
         var coin = Object.FindCoin();
         var saucer = Gm._currentUFO!;
         coin.transform.position = saucer.transform.position;
