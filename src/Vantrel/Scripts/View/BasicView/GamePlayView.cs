@@ -23,7 +23,8 @@ namespace Brennix.Vantrel
         {
             int d = (int)distance;
             // The label only changes when the whole number does, so steady play builds no strings.
-            if (d == _distance && distanceText.text.Length > 0 && distanceText.text != DISTANCE_TEXT) return;
+            // (the reset's "00" stands for 0 too, so the first live frame still writes "0")
+            if (d == _distance && !ReferenceEquals(distanceText.text, DISTANCE_TEXT)) return;
             _distance = d;
             distanceText.text = NumberText.Of(d);
         }
