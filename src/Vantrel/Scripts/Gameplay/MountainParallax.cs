@@ -74,12 +74,4 @@ namespace Brennix.Vantrel
         public void GiveCurrentSpeed() => _speed = _currentSpeed;
         public float Speed() => _speed;
     }
-
-    /// <summary>Tells its layer set which power-up pickup this frame holds (found once, inactive ones included).</summary>
-    public class ParallexEffectFrame : MonoBehaviour
-    {
-        public PowerUp? powerUp;
-
-        protected override void Start() => powerUp = gameObject.GetComponentInChildren<PowerUp>(includeInactive: true);
-    }
 }

@@ -2,16 +2,6 @@ using System.Collections;
 using Engine;
 using Services.Ads;
 
-/// <summary>The outcome of an ad request as the requesting screen hears it.</summary>
-public enum AdStatusCode
-{
-    NoInternet = 0,
-    SDKInitFailed = 1,
-    ADLoadSuccess = 2,
-    ADLoadFailed = 3,
-    RewardGranted = 4,
-}
-
 /// <summary>
 /// The one way the game talks to the ad SDK and its consent service. Survives scene loads; a later
 /// copy (the main scene loaded again) removes itself and the first keeps its SDK state. Start-up:

@@ -79,33 +79,4 @@ namespace Brennix.Vantrel
             if (_sprite != null) _sprite.color = _spriteRenderer;
         }
     }
-
-    /// <summary>The power-up pickup: hidden until its layer set shows it; touching it starts a power-up.</summary>
-    public class PowerUp : MonoBehaviour
-    {
-        public const string UFO_PLAYER = "Player";
-        Animator? _powerAnmation;
-
-        protected override void Awake() => _powerAnmation = GetComponent<Animator>();
-
-        protected override void OnEnable() => GameManger.GameStartAction += GameStart;
-        protected override void OnDisable() => GameManger.GameStartAction -= GameStart;
-
-        public void GameStart() => gameObject.SetActive(false);
-
-        public void Activate(bool status)
-        {
-            gameObject.SetActive(status);
-            _powerAnmation?.SetBool("PlayAnimation", status);
-        }
-
-        protected override void OnTriggerEnter2D(Collider2D other)
-        {
-            if (!other.gameObject.CompareTag(UFO_PLAYER)) return;
-            Debug.Log("power-up taken");
-            SoundManger.GetInstance()?.PlaySound(SoundName.PowerUp);
-            GameManger._instance?.StartPowerUp();
-            gameObject.SetActive(false);
-        }
-    }
 }

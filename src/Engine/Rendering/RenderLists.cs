@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>What gets drawn each frame. Kept sorted in place, so drawing allocates nothing.</summary>
+public static class RenderLists
+{
+    internal static readonly List<Renderer> World = new();
+    static readonly List<IScreenLayer> _screen = new();
+
+    public static void AddScreenLayer(IScreenLayer layer) { if (!_screen.Contains(layer)) _screen.Add(layer); }
+    public static void RemoveScreenLayer(IScreenLayer layer) => _screen.Remove(layer);
+
+    /// <summary>Screen layers in drawing order (lowest first); the last is the topmost for hit tests.</summary>
+    public static IReadOnlyList<IScreenLayer> ScreenLayers { get { SortScreen(); return _screen; } }
+
+    /// <summary>Draws the main camera's view, then the screen layers.</summary>
+    internal static void DrawFrame(IGraphics g)
+    {
+        var cam = Camera.main;
+        g.Clear(cam?.backgroundColor ?? Color.black);
+        if (cam != null)
+        {
+            InsertionSort(World, static (a, b) => a.sortingOrder - b.sortingOrder);
+            for (int i = 0; i < World.Count; i++)
+            {
+                var r = World[i];
+                if (r.isActiveAndEnabled) r.Draw(g, cam);
+            }
+        }
+        SortScreen();
+        for (int i = 0; i < _screen.Count; i++)
+            if (_screen[i].Visible) _screen[i].DrawScreen(g);
+    }
+
+    static void SortScreen() => InsertionSort(_screen, static (a, b) => a.SortingOrder - b.SortingOrder);
+
+    /// <summary>Stable, allocation-free, and nearly free when the list is already in order.</summary>
+    static void InsertionSort<T>(List<T> list, Comparison<T> cmp)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && cmp(list[j], item) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = item;
+        }
+    }
+
+    internal static void Reset() { World.Clear(); _screen.Clear(); }
+}

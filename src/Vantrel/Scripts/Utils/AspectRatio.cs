@@ -1,0 +1,23 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Tweening;
+using Engine.UI;
+
+/// <summary>Works out a UI scale factor from the screen size once, on its first frame.</summary>
+public class AspectRatio : MonoBehaviour
+{
+    public float matchWidthOrHeight = 0.5f;
+    public Vector2 refrenceResolution = new(1080, 1920);
+    public static float ScaleFactor = 1;
+
+    protected override void Start() => CalculateScaleFactor();
+
+    void CalculateScaleFactor()
+    {
+        float w = Screen.width, h = Screen.height, m = matchWidthOrHeight;
+        ScaleFactor = (1 - m) * (w / refrenceResolution.X) + m * (h / refrenceResolution.Y);
+    }
+
+    internal static void ResetStatics() => ScaleFactor = 1;
+}
