@@ -110,7 +110,7 @@ namespace Brennix.Vantrel
             Screens.Menu(art);
             Screens.GameOver(art);
             Screens.Pause(art);
-            Screens.Shop(art);
+            ShopScreen.Build(art);
             Screens.Settings(art, settings);
             DialogScreens.Exit();
             DialogScreens.Message();
