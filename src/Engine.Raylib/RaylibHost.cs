@@ -3,6 +3,7 @@ using Engine.Audio;
 using Engine.Hosting;
 using Engine.Rendering;
 using Raylib_cs;
+using PadButton = Raylib_cs.GamepadButton;
 
 namespace Engine.RaylibBackend;
 
@@ -153,8 +154,29 @@ public sealed class RaylibHost : IHostBackend
             int code = IndexOf((KeyboardKey)pressed);
             if (code > 0 && !input.KeysHeld[code]) input.KeysTapped[code] = true;
         }
+        PollGamepad(input);
         // Alt+Enter belongs to the window, not to the game's confirm key.
         if (alt) input.KeysHeld[(int)KeyCode.Return] = input.KeysTapped[(int)KeyCode.Return] = false;
+    }
+
+    // raylib's button for each of ours, by position on the pad.
+    static readonly PadButton[] PadMap =
+    [
+        PadButton.RightFaceDown, PadButton.RightFaceRight, PadButton.RightFaceLeft, PadButton.RightFaceUp,
+        PadButton.MiddleRight, PadButton.MiddleLeft,
+        PadButton.LeftFaceUp, PadButton.LeftFaceDown, PadButton.LeftFaceLeft, PadButton.LeftFaceRight,
+        PadButton.LeftTrigger1, PadButton.RightTrigger1,
+    ];
+
+    /// <summary>The first gamepad raylib recognises steers; one plugged in or out mid-run is simply read as it is.</summary>
+    static void PollGamepad(InputState input)
+    {
+        int pad = -1;
+        for (int i = 0; i < 4 && pad < 0; i++) if (Raylib.IsGamepadAvailable(i)) pad = i;
+        input.GamepadConnected = pad >= 0;
+        for (int b = 0; b < PadMap.Length; b++) input.GamepadHeld[b] = pad >= 0 && Raylib.IsGamepadButtonDown(pad, PadMap[b]);
+        input.GamepadStick = pad < 0 ? Vector2.Zero
+            : new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
     }
 
     static int IndexOf(KeyboardKey key)

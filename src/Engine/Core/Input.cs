@@ -15,6 +15,13 @@ public enum KeyCode
     Count,
 }
 
+/// <summary>Buttons of a gamepad, by position (A is the bottom face button, B the right one).</summary>
+public enum GamepadButton
+{
+    A, B, X, Y, Start, Back, DPadUp, DPadDown, DPadLeft, DPadRight, LeftShoulder, RightShoulder,
+    Count,
+}
+
 /// <summary>
 /// The raw state a backend (or a test) writes before each display frame: where the pointer
 /// is, whether the primary button is held, which keys are held, the wheel, focus.
@@ -31,13 +38,20 @@ public sealed class InputState
     public readonly bool[] KeysTapped = new bool[(int)KeyCode.Count];
     public float WheelDelta;
     public bool Focused = true;
-    /// <summary>Characters typed since the last frame (unused by the game, kept for text fields).</summary>
+    /// <summary>A touch screen reports a touch this frame.</summary>
     public bool TouchPresent;
+    /// <summary>Whether a gamepad is plugged in; its buttons and its left stick (each axis -1 to 1, y down).</summary>
+    public bool GamepadConnected;
+    public readonly bool[] GamepadHeld = new bool[(int)GamepadButton.Count];
+    public Vector2 GamepadStick;
 }
 
 /// <summary>
 /// Per-frame input as the game reads it: went down / is held / went up this frame for the
 /// primary pointer (mouse button 0 or the first touch) and for keys. Escape is the back key.
+/// A gamepad also presses keys, so every screen and the saucer answer it the way they answer the
+/// keyboard: the d-pad and the left stick past <see cref="StickDeadZone"/> are the arrow keys, A is
+/// Return and B is Escape; Start and the rest are read as gamepad buttons.
 /// </summary>
 public static class Input
 {
@@ -48,6 +62,14 @@ public static class Input
     static Vector3 _mousePosition;
     static float _wheel;
     static bool _focused = true;
+    static readonly bool[] _padHeld = new bool[(int)GamepadButton.Count];
+    static readonly bool[] _padDown = new bool[(int)GamepadButton.Count];
+    static readonly bool[] _padUp = new bool[(int)GamepadButton.Count];
+    static bool _padConnected;
+    static Vector2 _stick;
+
+    /// <summary>How far the left stick must lean before it counts as an arrow key held.</summary>
+    public const float StickDeadZone = 0.35f;
 
     /// <summary>Pointer position in screen pixels, origin top-left (z is 0).</summary>
     public static Vector3 mousePosition => _mousePosition;
@@ -69,6 +91,13 @@ public static class Input
     public static bool RawPointerUp => _pointerUp;
     public static bool RawKeyDown(KeyCode key) => _down[(int)key];
 
+    public static bool gamepadConnected => _padConnected;
+    /// <summary>The left stick, each axis -1 to 1 (y down), 0 inside the dead zone.</summary>
+    public static Vector2 gamepadStick => _stick;
+    public static bool GetGamepadButtonDown(GamepadButton b) => Enabled && _padDown[(int)b];
+    public static bool GetGamepadButton(GamepadButton b) => Enabled && _padHeld[(int)b];
+    public static bool GetGamepadButtonUp(GamepadButton b) => Enabled && _padUp[(int)b];
+
     /// <summary>Turns the raw state into this frame's edges. Called once at the start of a display frame.</summary>
     internal static void BeginFrame(InputState s)
     {
@@ -84,10 +113,11 @@ public static class Input
         _wheel = s.WheelDelta;
         s.WheelDelta = 0;
         _focused = s.Focused;
+        ReadGamepad(s);
         for (int i = 0; i < _held.Length; i++)
         {
             bool was = _held[i];
-            bool now = s.KeysHeld[i] || s.KeysTapped[i];
+            bool now = s.KeysHeld[i] || s.KeysTapped[i] || PadPressesKey((KeyCode)i);
             _down[i] = !was && now;
             _up[i] = was && !now;
             _held[i] = now;
@@ -95,8 +125,43 @@ public static class Input
         }
     }
 
+    static void ReadGamepad(InputState s)
+    {
+        // A pad pulled out mid-run reads as everything released, so a held climb simply stops.
+        _padConnected = s.GamepadConnected;
+        var stick = _padConnected ? s.GamepadStick : Vector2.Zero;
+        _stick = stick.Length() < StickDeadZone || float.IsNaN(stick.X + stick.Y) ? Vector2.Zero : stick;
+        for (int i = 0; i < _padHeld.Length; i++)
+        {
+            bool was = _padHeld[i];
+            bool now = _padConnected && s.GamepadHeld[i];
+            _padDown[i] = !was && now;
+            _padUp[i] = was && !now;
+            _padHeld[i] = now;
+        }
+    }
+
+    // The stick leans one way at a time: the axis it leans along further wins, so a climb at a slant
+    // is still a climb and a menu step goes one way only.
+    static bool PadPressesKey(KeyCode key)
+    {
+        bool vertical = MathF.Abs(_stick.Y) >= MathF.Abs(_stick.X);
+        return key switch
+        {
+            KeyCode.UpArrow => _padHeld[(int)GamepadButton.DPadUp] || (vertical && _stick.Y < 0),
+            KeyCode.DownArrow => _padHeld[(int)GamepadButton.DPadDown] || (vertical && _stick.Y > 0),
+            KeyCode.LeftArrow => _padHeld[(int)GamepadButton.DPadLeft] || (!vertical && _stick.X < 0),
+            KeyCode.RightArrow => _padHeld[(int)GamepadButton.DPadRight] || (!vertical && _stick.X > 0),
+            KeyCode.Return => _padHeld[(int)GamepadButton.A],
+            KeyCode.Escape => _padHeld[(int)GamepadButton.B],
+            _ => false,
+        };
+    }
+
     internal static void Reset()
     {
+        Array.Clear(_padHeld); Array.Clear(_padDown); Array.Clear(_padUp);
+        _padConnected = false; _stick = default;
         Array.Clear(_held); Array.Clear(_down); Array.Clear(_up);
         _pointerHeld = _pointerDown = _pointerUp = false;
         _mousePosition = default; _wheel = 0; _focused = true; Enabled = true;

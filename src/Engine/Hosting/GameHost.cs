@@ -335,6 +335,34 @@ public sealed class GameHost : IDisposable
 
     public void SetFocus(bool focused) => InputState.Focused = focused;
 
+    /// <summary>Plugs a gamepad in or pulls it out (pulling it out releases everything on it).</summary>
+    public void SetGamepad(bool connected)
+    {
+        InputState.GamepadConnected = connected;
+        if (!connected) { Array.Clear(InputState.GamepadHeld); InputState.GamepadStick = Vector2.Zero; }
+    }
+
+    /// <summary>Holds or releases a gamepad button (plugging the pad in if it was not).</summary>
+    public void GamepadButton(GamepadButton button, bool held)
+    {
+        InputState.GamepadConnected = true;
+        InputState.GamepadHeld[(int)button] = held;
+    }
+
+    /// <summary>Presses a gamepad button for one frame and releases it in the next.</summary>
+    public void PressGamepadButton(GamepadButton button, float dt = DefaultFrameTime)
+    {
+        GamepadButton(button, true); Frame(dt);
+        GamepadButton(button, false); Frame(dt);
+    }
+
+    /// <summary>Leans the left stick (each axis -1 to 1, y down), plugging the pad in if it was not.</summary>
+    public void GamepadStick(float x, float y)
+    {
+        InputState.GamepadConnected = true;
+        InputState.GamepadStick = new Vector2(x, y);
+    }
+
     /// <summary>Forces what the game sees as internet reachability (null: the operating system's).</summary>
     public void SetReachability(NetworkReachability? reachability) => Application.SetReachabilityOverride(reachability);
 

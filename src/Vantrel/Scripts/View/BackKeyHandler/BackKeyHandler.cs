@@ -33,6 +33,8 @@ namespace Brennix.Vantrel
         protected override void Update()
         {
             if (Input.GetKeyDown(KeyCode.Escape)) OnBackKeyPressedEvent();
+            // A gamepad's Start pauses a run and resumes it; on other screens it does nothing.
+            else if (Input.GetGamepadButtonDown(GamepadButton.Start) && TopView is GamePlayView or PauseView) OnBackKeyPressedEvent();
         }
 
         void OnBackKeyPressedEvent()
