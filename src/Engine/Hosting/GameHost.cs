@@ -168,6 +168,7 @@ public sealed class GameHost : IDisposable
         Camera.Reset();
         ScreenCapture.Reset();
         Engine.UI.EventSystem.Reset();
+        Engine.UI.FocusNavigation.Reset();
         ResettingEngineState?.Invoke();
     }
 
@@ -205,6 +206,7 @@ public sealed class GameHost : IDisposable
         }
         BeforeFrame?.Invoke();
         Engine.UI.EventSystem.ProcessFrame();
+        Engine.UI.FocusNavigation.ProcessFrame();
         Runtime.Commit();
 
         // 2. first-frame hooks, before the first fixed step (Start sets up what FixedUpdate uses)

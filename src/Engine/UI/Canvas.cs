@@ -99,6 +99,7 @@ public sealed class Canvas : Behaviour, IScreenLayer
             }
         }
         while (clipDepth > 0) { g.PopClip(); clipDepth--; }
+        FocusNavigation.DrawRing(this, g);
     }
 
     /// <summary>The topmost element of this canvas that takes the pointer at a screen point, or null.

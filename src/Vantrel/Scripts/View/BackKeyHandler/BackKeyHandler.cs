@@ -32,6 +32,8 @@ namespace Brennix.Vantrel
 
         protected override void Update()
         {
+            // In live play the arrow keys steer the saucer, so no button takes the focus then.
+            Engine.UI.FocusNavigation.enabled = !(InputManger.PlayerInput && TopView is GamePlayView);
             if (Input.GetKeyDown(KeyCode.Escape)) OnBackKeyPressedEvent();
             // A gamepad's Start pauses a run and resumes it; on other screens it does nothing.
             else if (Input.GetGamepadButtonDown(GamepadButton.Start) && TopView is GamePlayView or PauseView) OnBackKeyPressedEvent();
