@@ -35,6 +35,7 @@ internal sealed class AdOverlay : IScreenLayer
     static bool _reenableInput;
     static int _pressed;          // what the pointer went down on (a Hit value)
     static BannerView? _pressedBanner;
+    static int _keyFocus = HitNone; // the button the keys are on, shown with a ring once a key was used
 
     const int HitNone = 0, HitClose = 1, HitCallToAction = 2, HitConsent = 3, HitDecline = 4;
 
@@ -87,6 +88,7 @@ internal sealed class AdOverlay : IScreenLayer
         s.ShownAt = ServiceLoop.Now;
         _current = s;
         _pressed = HitNone;
+        _keyFocus = HitNone;
         _reenableInput = false;
         Input.Enabled = false;
     }
@@ -164,8 +166,9 @@ internal sealed class AdOverlay : IScreenLayer
         }
 
         if (Input.RawKeyDown(KeyCode.Escape)) { CloseCurrent(); return; }
+        if (TickKeys(s)) return;
         var p = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
-        if (Input.RawPointerDown) _pressed = HitTest(s, p);
+        if (Input.RawPointerDown) { _keyFocus = HitNone; _pressed = HitTest(s, p); }
         else if (Input.RawPointerUp)
         {
             int hit = HitTest(s, p);
@@ -180,6 +183,44 @@ internal sealed class AdOverlay : IScreenLayer
                 case HitCallToAction: s.Ad?.RaiseClicked(); break;
             }
         }
+    }
+
+    /// <summary>
+    /// The overlay's two buttons answer the keys (and a gamepad through them): any arrow or Tab
+    /// first shows the ring, on the main action, then swaps it; Return or Space presses.
+    /// </summary>
+    static bool TickKeys(Session s)
+    {
+        bool move = Input.RawKeyDown(KeyCode.Tab) || Input.RawKeyDown(KeyCode.LeftArrow) || Input.RawKeyDown(KeyCode.RightArrow)
+                    || Input.RawKeyDown(KeyCode.UpArrow) || Input.RawKeyDown(KeyCode.DownArrow);
+        bool press = Input.RawKeyDown(KeyCode.Return) || Input.RawKeyDown(KeyCode.Space);
+        if (!move && !press) return false;
+        bool consent = s.Kind == SessionKind.ConsentForm;
+        int main = consent ? HitConsent : HitCallToAction, other = consent ? HitDecline : HitClose;
+        if (_keyFocus != main && _keyFocus != other) { _keyFocus = main; return true; }
+        if (move) { _keyFocus = _keyFocus == main ? other : main; return true; }
+        int chosen = _keyFocus;
+        switch (chosen)
+        {
+            case HitClose: CloseCurrent(); break;
+            case HitConsent: AnswerConsent(ConsentChoice.Consent); break;
+            case HitDecline: AnswerConsent(ConsentChoice.DoNotConsent); break;
+            case HitCallToAction: s.Ad?.RaiseClicked(); break;
+        }
+        return true;
+    }
+
+    static void DrawKeyFocus(IGraphics g, Layout l, float u)
+    {
+        RectF? r = _keyFocus switch
+        {
+            HitConsent => l.consent, HitDecline => l.decline, HitClose => l.close, HitCallToAction => l.cta, _ => null,
+        };
+        if (r is not { } box) return;
+        float pad = 6 * u;
+        var ring = new RectF(box.x - pad, box.y - pad, box.width + 2 * pad, box.height + 2 * pad);
+        float radius = _keyFocus == HitClose ? ring.width / 2 : _keyFocus == HitCallToAction ? ring.height / 2 : 18 * u;
+        g.DrawRoundedRectOutline(ring, radius, 4 * u, FocusRing);
     }
 
     static void TickBannerClicks()
@@ -281,6 +322,7 @@ internal sealed class AdOverlay : IScreenLayer
     static readonly Color Badge = new(0.98f, 0.75f, 0.15f);
     static readonly Color ButtonBlue = new(0.2f, 0.45f, 0.95f);
     // Opaque: a see-through fill would show the seams of its triangles.
+    static readonly Color FocusRing = new(1f, 0.78f, 0.16f);
     static readonly Color PillColor = new(0.16f, 0.14f, 0.2f);
 
     public void DrawScreen(IGraphics g)
@@ -293,7 +335,7 @@ internal sealed class AdOverlay : IScreenLayer
         g.DrawRect(new RectF(0, 0, w, h), Backdrop);
         var l = LayoutFor(s, w, h);
         float u = Math.Min(w, h) / 720f;
-        if (s.Kind == SessionKind.ConsentForm) { DrawConsent(g, l, u); return; }
+        if (s.Kind == SessionKind.ConsentForm) { DrawConsent(g, l, u); DrawKeyFocus(g, l, u); return; }
 
         g.DrawRoundedRect(l.card, 18 * u, CardColor);
         g.PushClip(l.art);
@@ -325,6 +367,7 @@ internal sealed class AdOverlay : IScreenLayer
         float k = l.close.width * 0.22f;
         g.DrawLine(new Vector2(c.X - k, c.Y - k), new Vector2(c.X + k, c.Y + k), 4 * u, Color.white);
         g.DrawLine(new Vector2(c.X - k, c.Y + k), new Vector2(c.X + k, c.Y - k), 4 * u, Color.white);
+        DrawKeyFocus(g, l, u);
     }
 
     static void DrawConsent(IGraphics g, Layout l, float u)
@@ -381,5 +424,6 @@ internal sealed class AdOverlay : IScreenLayer
         _reenableInput = false;
         _pressed = HitNone;
         _pressedBanner = null;
+        _keyFocus = HitNone;
     }
 }

@@ -107,6 +107,26 @@ public class HouseAdNetworkTests
     }
 
     [Fact]
+    public void Overlay_buttons_answer_the_keys_first_key_shows_the_ring_then_swaps_then_presses()
+    {
+        using var host = Create();
+        HouseAdNetwork.Knobs.AutoPlay = false;
+        RewardedAd? ad = null;
+        RewardedAd.Load(SampleRewarded, new AdRequest(), (a, _) => ad = a);
+        host.RunUntil(() => ad != null, 2);
+        bool closed = false;
+        ad!.OnAdFullScreenContentClosed += () => closed = true;
+        ad.Show(_ => { });
+        host.Run(1);
+        host.PressKey(KeyCode.Return);           // shows the ring on "Play now": presses nothing
+        host.PressKey(KeyCode.RightArrow);       // onto the close button
+        Assert.False(closed);
+        host.PressKey(KeyCode.Space);
+        Assert.True(closed);
+        Assert.Null(HouseAdNetwork.ShowingNow);
+    }
+
+    [Fact]
     public void Overlay_reads_its_own_clicks_and_the_game_sees_none_until_after_the_close()
     {
         using var host = Create();
