@@ -22,7 +22,11 @@ public static class Program
         if (launch.ExportArtDir != null) return ArtExport.Run(launch.ExportArtDir);
 
         // Paint the art (or read it from last launch's cache) and render the tune while the window opens.
-        Engine.Rendering.Art.ArtLibrary.Shared.CacheFolder = Path.Combine(launch.DataDir == null ? DataFolders.Default() : Path.GetFullPath(launch.DataDir), "ArtCache");
+        string artCache = Path.Combine(launch.DataDir == null ? DataFolders.Default() : Path.GetFullPath(launch.DataDir), "ArtCache");
+        // The title art first: the splash shows it the moment the window is open.
+        TitleArt.CacheFolder = Path.Combine(artCache, "title");
+        TitleArt.Prepare();
+        Engine.Rendering.Art.ArtLibrary.Shared.CacheFolder = artCache;
         MenuScene.Prepare();
 
         var options = new GameHostOptions

@@ -17,6 +17,7 @@ public static class ArtExport
         var art = new Engine.Rendering.Art.ArtLibrary();
         GameArt.RegisterAll(art);
         ScreenArt.Register(art);
+        TitleArt.Register(art);
         art.Build();
         art.ExportAll(dir);
         Console.WriteLine($"Vantrel: {art.Count} sprites painted in {art.LastBuildSeconds:0.000} s, written to {dir}");

@@ -49,12 +49,12 @@ namespace Brennix.Vantrel
             shade.gradientBottom = new Color(0.06f, 0.03f, 0.16f, 0.15f);
             shade.raycastTarget = false;
 
-            var title = Ui.Label(canvas, "Title", "VANTREL", Ui.Top, new Vector2(0, -90), new Vector2(1400, 230), 200, Color.Hex("#FFF3B0"));
-            title.outlineColor = Color.Hex("#5B3FD1");
-            title.outlineWidth = 10;
-            title.shadowColor = new Color(0.1f, 0.02f, 0.3f, 0.6f);
-            title.shadowOffset = new Vector2(0, -12);
-            var tag = Ui.Label(canvas, "Tagline", "drag to fly the saucer through the cave", Ui.Top, new Vector2(0, -320), new Vector2(1400, 70), 44, new Color(1, 1, 1, 0.9f));
+            // The same logo the splash shows.
+            var title = Ui.Node(canvas, "Title", Ui.Top, new Vector2(0, -22), new Vector2(800, 274)).gameObject.AddComponent<Image>();
+            title.sprite = TitleArt.LogoSprite;
+            title.preserveAspect = true;
+            title.raycastTarget = false;
+            var tag = Ui.Label(canvas, "Tagline", "drag to fly the saucer through the cave", Ui.Top, new Vector2(0, -318), new Vector2(1400, 60), 40, new Color(1, 1, 1, 0.9f));
             tag.shadowColor = new Color(0, 0, 0, 0.4f);
 
             view.bestScore = Ui.Label(canvas, "Best", "best score  :  0", Ui.Center, new Vector2(0, 95), new Vector2(1000, 90), 60, Color.white);
