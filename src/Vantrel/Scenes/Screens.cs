@@ -54,7 +54,7 @@ namespace Brennix.Vantrel
             title.sprite = TitleArt.LogoSprite;
             title.preserveAspect = true;
             title.raycastTarget = false;
-            var tag = Ui.Label(canvas, "Tagline", "drag to fly the saucer through the cave", Ui.Top, new Vector2(0, -318), new Vector2(1400, 60), 40, new Color(1, 1, 1, 0.9f));
+            var tag = Ui.Label(canvas, "Tagline", "drag to fly the saucer through the cave", Ui.Top, new Vector2(0, -296), new Vector2(1400, 60), 40, new Color(1, 1, 1, 0.9f));
             tag.shadowColor = new Color(0, 0, 0, 0.4f);
 
             view.bestScore = Ui.Label(canvas, "Best", "best score  :  0", Ui.Center, new Vector2(0, 95), new Vector2(1000, 90), 60, Color.white);
