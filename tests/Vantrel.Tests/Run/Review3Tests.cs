@@ -72,7 +72,7 @@ public class Review3Tests
     }
 
     [Fact]
-    public void Home_from_the_pause_screen_leaves_the_hud_beneath_the_menu_with_input_off_and_asks_for_an_interstitial()
+    public void Home_from_the_pause_screen_closes_the_pause_screen_and_the_hud_with_input_off_and_asks_for_an_interstitial()
     {
         using var host = TestPlayField.Host();
         RunTests.Settle(host);
@@ -85,12 +85,12 @@ public class Review3Tests
         host.Run(0.5f);
         Assert.Equal(asks + 1, InterstitialAsks(host));
         Assert.False(PauseView.GetInstance()!.IsVisible);
-        Assert.True(GamePlayView.GetInstance()!.IsVisible);
+        Assert.False(GamePlayView.GetInstance()!.IsVisible);
         Assert.Same(MenuView.GetInstance(), BackKeyHandler.GetInstance()!.TopView);
-        Assert.Equal(2, BackKeyHandler.GetInstance()!.GetStackCount());
+        Assert.Equal(1, BackKeyHandler.GetInstance()!.GetStackCount());
         Assert.False(InputManger.PlayerInput);
 
-        MenuView.GetInstance()!.OnStartButtonClick();                     // the next Start brings the HUD back, reset
+        MenuView.GetInstance()!.OnStartButtonClick();                     // the next Start shows the HUD again, reset
         host.Run(0.15f);
         Assert.Equal(GamePlayView.DISTANCE_TEXT, GamePlayView.GetInstance()!.distanceText.text);
         host.RunUntil(() => InputManger.PlayerInput, 2);

@@ -21,7 +21,7 @@ public class ScreenFlowTests
     }
 
     /// <summary>Presses the button called <paramref name="name"/> inside <paramref name="screen"/> at its centre on screen.</summary>
-    static void Press(GameHost host, Component screen, string name)
+    internal static void Press(GameHost host, Component screen, string name)
     {
         var button = screen.gameObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == name)
                      ?? throw new InvalidOperationException($"no button '{name}' showing on {screen.name}");

@@ -63,7 +63,9 @@ namespace Brennix.Vantrel
 
         protected override void OnTriggerEnter2D(Collider2D other)
         {
-            if (_collected || !other.gameObject.CompareTag(Constants.UFO_PLAYER)) return;
+            // A touch while play is not live (the saucer back in the world at a run start, a launch
+            // that puts it on a coin) pays nothing.
+            if (_collected || !InputManger.PlayerInput || !other.gameObject.CompareTag(Constants.UFO_PLAYER)) return;
             _collected = true;
             SoundManger.GetInstance()?.PlaySound(SoundName.CoinCollect);
             CoinsManager.GetInstance().AddCoins(1);

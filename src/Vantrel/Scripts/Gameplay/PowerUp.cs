@@ -27,7 +27,9 @@ namespace Brennix.Vantrel
 
         protected override void OnTriggerEnter2D(Collider2D other)
         {
-            if (!other.gameObject.CompareTag(UFO_PLAYER)) return;
+            // Only a touch in live play counts: one left over from the crash step, met again when the
+            // saucer comes back at the next start, must not switch the power-up on for that whole run.
+            if (!InputManger.PlayerInput || !other.gameObject.CompareTag(UFO_PLAYER)) return;
             Debug.Log("power-up taken");
             SoundManger.GetInstance()?.PlaySound(SoundName.PowerUp);
             GameManger._instance?.StartPowerUp();

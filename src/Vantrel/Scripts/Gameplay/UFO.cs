@@ -86,7 +86,8 @@ namespace Brennix.Vantrel
             KeyState now = up && !down ? KeyState.Up : down && !up ? KeyState.Down : up ? _keys : KeyState.None;
             if (now == KeyState.Up) Climb(1);
             else if (now == KeyState.Down) Climb(-1);
-            else if (_keys != KeyState.None) Stop();
+            // Letting go of a key while the pointer holds a climb or dive leaves the drag in charge.
+            else if (_keys != KeyState.None && !Input.GetMouseButton(0)) Stop();
             _keys = now;
         }
 

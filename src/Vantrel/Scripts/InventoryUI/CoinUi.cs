@@ -43,7 +43,9 @@ namespace Brennix.Vantrel
             {
                 float t = Math.Clamp(elapsed / animationDuration, 0f, 1f);
                 float value = start + (end - start) * t;
-                Show((int)MathF.Round(value, MidpointRounding.ToEven));
+                // near the top of the range a float rounds past the largest int: hold it there
+                float shown = MathF.Round(value, MidpointRounding.ToEven);
+                Show(shown >= int.MaxValue ? int.MaxValue : (int)shown);
                 yield return null;
                 elapsed += Time.deltaTime;
             }

@@ -1,3 +1,4 @@
+using Engine;
 using Utils;
 
 namespace Brennix.Vantrel
@@ -18,15 +19,27 @@ namespace Brennix.Vantrel
         public void AddCoins(int coins)
         {
             int before = PreferenceHelper.GetCoins();
-            PreferenceHelper.SetCoins(before + coins);
-            OnCoinAdd?.Invoke(coins, before);
+            int after = Held(before, (long)before + coins, coins, "added");
+            PreferenceHelper.SetCoins(after);
+            // the counters count up by what the wallet really took
+            OnCoinAdd?.Invoke(after - before, before);
         }
 
         public void RemoveCoins(int removeCoins)
         {
             int before = PreferenceHelper.GetCoins();
-            PreferenceHelper.SetCoins(before - removeCoins);
-            OnCoinRemoved?.Invoke(removeCoins);
+            int after = Held(before, (long)before - removeCoins, removeCoins, "removed");
+            PreferenceHelper.SetCoins(after);
+            OnCoinRemoved?.Invoke(before - after);
+        }
+
+        /// <summary>The new balance, held at the ends of the number range instead of wrapping round.</summary>
+        static int Held(int before, long wanted, int coins, string what)
+        {
+            if (wanted >= int.MinValue && wanted <= int.MaxValue) return (int)wanted;
+            int held = wanted > int.MaxValue ? int.MaxValue : int.MinValue;
+            Debug.LogWarning($"coin wallet: {coins} coins {what} to {before} would pass {held}; the balance stays at {held}");
+            return held;
         }
 
         public bool IsCoinsAvailable(int coins) => PreferenceHelper.GetCoins() >= coins;

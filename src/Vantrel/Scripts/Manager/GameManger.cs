@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Utils;
 
 namespace Brennix.Vantrel
 {
@@ -37,6 +38,10 @@ namespace Brennix.Vantrel
         internal ParallaxEffect? _currentParallaxEffect;
         Coroutine? _powerUpCoroutine;
         bool _runEnded;
+        // A run was started and not yet left for the menu or the next run.
+        bool _runOpen;
+        // EnableInput has come for this run: from here a resume may make play live.
+        bool _inputEnabled;
         static readonly WaitForSeconds PowerUpWait = new(POWER_UP_DURATION);
 
         public static GameManger GetInstance() => _instance!;
@@ -46,6 +51,12 @@ namespace Brennix.Vantrel
 
         /// <summary>True from the crash until the next run starts.</summary>
         public bool IsRunEnded => _runEnded;
+
+        /// <summary>Between Start and the moment play may first go live (a pause in there holds the run).</summary>
+        public bool IsStarting => _runOpen && !_runEnded && !_inputEnabled;
+
+        /// <summary>Whether a resume may make play live now: the run is neither ended nor still starting.</summary>
+        public bool CanGoLive => _runOpen && !_runEnded && _inputEnabled;
 
         protected override void Awake()
         {
@@ -62,10 +73,13 @@ namespace Brennix.Vantrel
         public void StartGame()
         {
             Debug.Log("start game");
+            LeaveRun();
             Vibrate.GetInstance()?.PlayVibration();
             AdMobManager.GetInstance()?.HideBanner();
             _distance = 0;
             _runEnded = false;
+            _runOpen = true;
+            _inputEnabled = false;
             // A power-up left running by a run that was abandoned from the pause screen must not
             // end in the middle of this one and put its old speeds back.
             StopPowerUpRoutine();
@@ -90,6 +104,9 @@ namespace Brennix.Vantrel
             // A run continued after a rewarded ad starts while the ad is still on screen: it goes
             // live once the player is back from the ad, not behind it.
             if (!Input.Enabled) { Invoke(nameof(EnableInput), 0.1f); return; }
+            _inputEnabled = true;
+            // A pause opened while the run was starting holds it: the resume makes play live.
+            if (PauseView.GetInstance() is { IsVisible: true }) return;
             InputManger.PlayerInput = true;
         }
 
@@ -114,11 +131,37 @@ namespace Brennix.Vantrel
         void ShowGameEndView()
         {
             _gameEndDistance = _distance;
+            // A pause (and the settings over it) opened in the crash second closes first, so that the
+            // HUD under it closes too and nothing of the run stays on the stack.
+            var pause = PauseView.GetInstance();
+            for (int n = BackKeyHandler.GetInstance()?.GetStackCount() ?? 0; pause is { IsVisible: true } && n > 0; n--) pause.Hide();
             GamePlayView.GetInstance()?.Hide();
             GameEndView.GetInstance()?.Show((int)_distance);
             InputManger.PlayerInput = false;
             PowerUpEnum = PowerUpStatus.Deactive;
             Debug.Log("GameEnd");
+        }
+
+        /// <summary>
+        /// The player leaves the run (Home from the pause screen, or a new Start): whatever it still had
+        /// pending is cancelled, so nothing of it fires in the menu or in the next run. A crashed run
+        /// left before its game-over screen showed still stores its distance as the best when it beats it.
+        /// </summary>
+        public void LeaveRun()
+        {
+            bool gameOverPending = IsInvoking(nameof(ShowGameEndView));
+            CancelInvoke(nameof(StartGameInvoke));
+            CancelInvoke(nameof(EnableInput));
+            CancelInvoke(nameof(ShowGameEndView));
+            if (gameOverPending)
+            {
+                _gameEndDistance = _distance;
+                int score = (int)_distance;
+                if (PreferenceHelper.GetHighDistance() < score) PreferenceHelper.SetHighDistance(score);
+                PowerUpEnum = PowerUpStatus.Deactive;
+            }
+            _runOpen = false;
+            InputManger.PlayerInput = false;
         }
 
         /// <summary>Starts a run in full, then carries on the distance of the run that just ended.</summary>

@@ -38,11 +38,12 @@ namespace Brennix.Vantrel
         }
 
         // A pause opened in the second between the crash and the game-over screen must not bring
-        // the ended run back to life: its score is the distance at the crash.
+        // the ended run back to life (its score is the distance at the crash); one opened while the
+        // run was starting leaves going live to the run's own start, if that is still to come.
         static void ResumePlay()
         {
             var gm = GameManger._instance;
-            InputManger.PlayerInput = gm == null || !gm.IsRunEnded;
+            InputManger.PlayerInput = gm == null || gm.CanGoLive;
         }
 
         public void OnSettingButtonClick() => SettingView.GetInstance()?.Show();
@@ -50,6 +51,9 @@ namespace Brennix.Vantrel
         public void OnHomeButtonClick()
         {
             Hide();
+            // The abandoned run goes with its HUD (on top now), so nothing of it shows or reacts on the menu.
+            GamePlayView.GetInstance()?.Hide();
+            GameManger._instance?.LeaveRun();
             MenuView.GetInstance()?.Show();
             AdMobManager.GetInstance()?.ShowInterstitial();
         }

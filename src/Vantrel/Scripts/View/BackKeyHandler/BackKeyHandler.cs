@@ -16,13 +16,19 @@ namespace Brennix.Vantrel
             _viewStack = new Stack<View>();
         }
 
-        public void PushView(View view) => _viewStack.Push(view);
+        /// <summary>Pushes a view; the one it covers stops taking the pointer until it is on top again.</summary>
+        public void PushView(View view)
+        {
+            if (_viewStack.Count > 0) _viewStack.Peek().SetCovered(true);
+            _viewStack.Push(view);
+        }
 
         public void PopView()
         {
             if (_viewStack.Count == 0) return;
             _viewStack.Peek().OnViewClosed();
             _viewStack.Pop();
+            if (_viewStack.Count > 0) _viewStack.Peek().SetCovered(false);
         }
 
         public int GetStackCount() => _viewStack.Count;

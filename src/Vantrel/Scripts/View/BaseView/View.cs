@@ -56,6 +56,15 @@ namespace Brennix.Vantrel
             OnViewHide();
         }
 
+        /// <summary>A view with another shown over it lets the pointer pass (only the top screen takes clicks;
+        /// the look is unchanged); back on top it takes the pointer again.</summary>
+        internal void SetCovered(bool covered)
+        {
+            if (!isViewVisible) return;
+            if (covered) viewCanvasGroup.blocksRaycasts = false;
+            else EnableUI();
+        }
+
         protected void EnableUI()
         {
             viewCanvasGroup.blocksRaycasts = true;

@@ -62,12 +62,27 @@ namespace Brennix.Vantrel
         protected override void Update()
         {
             if (!Input.Enabled && isViewVisible && InputManger.PlayerInput) OnPauseButtonClick();
+            PauseIfLeftWhileStarting();
         }
 
-        /// <summary>Pauses a live run when the window loses focus, as the pause button would.</summary>
+        /// <summary>Pauses a live or starting run when the window loses focus, as the pause button would.
+        /// Under the loading overlay the pause waits until the overlay has closed, so it opens over the HUD.</summary>
         protected override void OnApplicationFocus(bool hasFocus)
         {
-            if (!hasFocus && isViewVisible && InputManger.PlayerInput) OnPauseButtonClick();
+            if (hasFocus || !isViewVisible) return;
+            if (InputManger.PlayerInput) { OnPauseButtonClick(); return; }
+            if (GameManger._instance is { IsStarting: true } && !(PauseView.GetInstance()?.IsVisible ?? false)) _pauseWhenOnTop = true;
+        }
+
+        bool _pauseWhenOnTop;
+
+        void PauseIfLeftWhileStarting()
+        {
+            if (!_pauseWhenOnTop) return;
+            if (!isViewVisible || GameManger._instance is not { IsStarting: true }) { _pauseWhenOnTop = false; return; }
+            if (!ReferenceEquals(BackKeyHandler.GetInstance()?.TopView, this)) return;
+            _pauseWhenOnTop = false;
+            if (!(PauseView.GetInstance()?.IsVisible ?? false)) OnPauseButtonClick();
         }
 
         internal static void ResetStatics() => _instance = null;
