@@ -141,26 +141,22 @@ public static class Program
         long ownTicks = 0, presentTicks = 0, maxOwn = 0, allocated = 0;
         int measured = 0, gcs = GC.CollectionCount(0);
         double firstFrameMs = -1;
-        for (int f = 0; f < frames && !host.QuitRequested; f++)
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        host.RunWindowLoop(exitAfter, frame =>
         {
-            if (backend.CloseRequested) Application.Quit();
-            backend.SetTargetFrameRate(Application.targetFrameRate);
-            float dt = Math.Clamp(backend.FrameTime, 0f, 0.1f);
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            host.Frame(dt);
-            long total = Stopwatch.GetTimestamp() - t0;
+            long now = GC.GetAllocatedBytesForCurrentThread();
             if (firstFrameMs < 0) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            if (f == warmup) gcs = GC.CollectionCount(0);
-            if (f >= warmup)
+            if (frame.Index == warmup - 1) gcs = GC.CollectionCount(0);
+            if (frame.Index >= warmup)
             {
-                long own = total - backend.LastPresentTicks;
+                long own = frame.Ticks - backend.LastPresentTicks;
                 ownTicks += own; presentTicks += backend.LastPresentTicks; maxOwn = Math.Max(maxOwn, own);
-                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                allocated += now - bytes;
                 measured++;
             }
-            if (exitAfter is float limit && Time.time >= limit) Application.Quit();
-        }
+            bytes = GC.GetAllocatedBytesForCurrentThread();
+            return frame.Index + 1 < frames;
+        });
         double ms(long t) => t * 1000.0 / Stopwatch.Frequency;
         Console.WriteLine($"bench: start-up to first drawn frame {firstFrameMs:0} ms");
         if (measured == 0) { Console.WriteLine("bench: too few frames to measure (the first 30 are warm-up)"); return; }

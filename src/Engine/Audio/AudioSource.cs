@@ -14,9 +14,7 @@ public sealed class AudioSource : Behaviour
     // Who is playing each music clip. The device has one stream per clip, so two sources with the
     // same clip share it: the second one joins instead of restarting it, and the stream stops only
     // when the last one lets go (a scene's copy of a long-lived player must not cut its music).
-    static readonly Dictionary<AudioClip, List<AudioSource>> Listeners = new();
-
-    static AudioSource() => Hosting.GameHost.ResettingEngineState += ResetAll;
+    static Dictionary<AudioClip, List<AudioSource>> Listeners => EngineContext.Current.Audio.Listeners;
 
     float _volume = 1f;
     AudioClip? _streaming;
@@ -99,7 +97,4 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnDisable() => Stop();
     protected internal override void OnDestroy() => Stop();
-
-    /// <summary>Forgets every shared stream (a new host starts clean).</summary>
-    static void ResetAll() => Listeners.Clear();
 }

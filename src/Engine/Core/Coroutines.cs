@@ -38,7 +38,8 @@ public sealed class Coroutine : YieldInstruction
     internal IEnumerator? routine;
     internal Behaviour? owner;
     internal object? waitOn;
-    internal double resumeAt;
+    internal ScheduledCall secondsWait;
+    internal bool secondsOver;
     internal int lastStepFrame;
     internal bool endOfFrame;
 
@@ -50,9 +51,17 @@ public sealed class Coroutine : YieldInstruction
 /// and waiting allocates nothing, so a routine that loops on a kept wait costs no garbage.</summary>
 internal static class Coroutines
 {
-    static readonly List<Coroutine> _active = new();
-    static readonly List<Coroutine> _endOfFrame = new();
-    const double Epsilon = 1e-5;
+    internal sealed class State
+    {
+        public readonly List<Coroutine> _active = new();
+        public readonly List<Coroutine> _endOfFrame = new();
+    }
+
+    /// <summary>Marks a routine's second-wait as over (run by the scheduler's routines lane).</summary>
+    static readonly Action<object?> SecondsOver = static c => ((Coroutine)c!).secondsOver = true;
+
+    static State S => EngineContext.Current.Routines;
+    static List<Coroutine> _active => S._active;
 
     public static int Count => _active.Count;
 
@@ -75,6 +84,7 @@ internal static class Coroutines
         if (c.routine == null) return;
         c.routine = null; // swept out of the list by the next tick
         c.waitOn = null;
+        c.secondsWait.Cancel();
     }
 
     public static void StopAll(Behaviour owner)
@@ -85,7 +95,10 @@ internal static class Coroutines
     /// <summary>Resumes routines whose wait is over; at most once per routine per display frame.</summary>
     public static void Tick()
     {
-        int frame = Time._frameCount;
+        var ctx = EngineContext.Current;
+        ctx.Scheduler.RunDue(ScheduleLane.Routines);
+        var _active = ctx.Routines._active;
+        int frame = ctx.Time._frameCount;
         int n = _active.Count;
         for (int i = 0; i < n; i++)
         {
@@ -99,6 +112,7 @@ internal static class Coroutines
     /// <summary>Resumes routines that waited for the end of this frame.</summary>
     public static void TickEndOfFrame()
     {
+        var _endOfFrame = S._endOfFrame;
         _endOfFrame.Clear();
         foreach (var c in _active) if (c.routine != null && c.endOfFrame) _endOfFrame.Add(c);
         foreach (var c in _endOfFrame)
@@ -116,7 +130,7 @@ internal static class Coroutines
         switch (c.waitOn)
         {
             case null: return true;
-            case WaitForSeconds: return Time._time + Epsilon >= c.resumeAt;
+            case WaitForSeconds: return c.secondsOver;
             case WaitUntil u: return Safe(u.predicate, c);
             case WaitWhile w: return !Safe(w.predicate, c);
             case Coroutine child: return child.routine == null;
@@ -140,12 +154,18 @@ internal static class Coroutines
         object? y = c.routine.Current;
         c.waitOn = y;
         c.endOfFrame = y is WaitForEndOfFrame;
-        if (y is WaitForSeconds w) c.resumeAt = Time._time + w.seconds;
+        if (y is WaitForSeconds w)
+        {
+            var ctx = EngineContext.Current;
+            c.secondsOver = false;
+            c.secondsWait = ctx.Scheduler.At(ctx.Time._time + w.seconds, SecondsOver, c, ScheduleLane.Routines);
+        }
         else if (y is IEnumerator nested) c.waitOn = Start(c.owner!, nested);
     }
 
     static void Sweep()
     {
+        var _active = S._active;
         int w = 0;
         for (int r = 0; r < _active.Count; r++)
         {
@@ -155,6 +175,4 @@ internal static class Coroutines
         }
         _active.RemoveRange(w, _active.Count - w);
     }
-
-    public static void Reset() { _active.Clear(); _endOfFrame.Clear(); }
 }

@@ -19,31 +19,39 @@ public readonly record struct LogLine(LogLevel Level, string Message)
 /// </summary>
 public static class Debug
 {
-    static readonly object Gate = new();
-    static StreamWriter? _file;
     // The last lines, kept in a fixed ring so a long session neither grows nor allocates for them.
     const int Kept = 8192;
-    static readonly LogLine[] _ring = new LogLine[Kept];
-    static int _next, _count;
+
+    internal sealed class State
+    {
+        public readonly object Gate = new();
+        public StreamWriter? _file;
+        public readonly LogLine[] _ring = new LogLine[Kept];
+        public int _next, _count;
+        public bool EchoToStderr = true;
+        public Action<LogLine>? LineWritten;
+    }
+
+    static State S => EngineContext.Current.Log;
 
     /// <summary>Whether lines are echoed to stderr (on by default; tests may switch it off).</summary>
-    public static bool EchoToStderr { get; set; } = true;
+    public static bool EchoToStderr { get => S.EchoToStderr; set => S.EchoToStderr = value; }
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
-    public static event Action<LogLine>? LineWritten;
+    public static event Action<LogLine>? LineWritten { add { var s = S; lock (s.Gate) s.LineWritten += value; } remove { var s = S; lock (s.Gate) s.LineWritten -= value; } }
 
-    /// <summary>The lines since the last reset (a host resets it when it starts), up to the last 8192.</summary>
-    public static IReadOnlyList<LogLine> Lines
+    /// <summary>This game's lines (each host has a log of its own), up to the last 8192.</summary>
+    public static IReadOnlyList<LogLine> Lines => LinesOf(EngineContext.Current);
+
+    internal static IReadOnlyList<LogLine> LinesOf(EngineContext context)
     {
-        get
+        var s = context.Log;
+        lock (s.Gate)
         {
-            lock (Gate)
-            {
-                var copy = new LogLine[_count];
-                int start = (_next - _count + Kept) % Kept;
-                for (int i = 0; i < _count; i++) copy[i] = _ring[(start + i) % Kept];
-                return copy;
-            }
+            var copy = new LogLine[s._count];
+            int start = (s._next - s._count + Kept) % Kept;
+            for (int i = 0; i < s._count; i++) copy[i] = s._ring[(start + i) % Kept];
+            return copy;
         }
     }
 
@@ -51,34 +59,41 @@ public static class Debug
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
     public static void LogError(object? message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, object? message)
+    public static void Write(LogLevel level, object? message) => WriteTo(EngineContext.Current, level, message);
+
+    /// <summary>Writes a line to a given game's log (for work that finishes on a thread of its own).</summary>
+    public static void WriteTo(EngineContext context, LogLevel level, object? message)
     {
         var line = new LogLine(level, message?.ToString() ?? "Null");
-        lock (Gate)
+        var s = context.Log;
+        Action<LogLine>? listeners;
+        lock (s.Gate)
         {
-            _ring[_next] = line;
-            _next = (_next + 1) % Kept;
-            if (_count < Kept) _count++;
-            if (EchoToStderr) Console.Error.WriteLine(line.ToString());
-            try { _file?.WriteLine(line.ToString()); }
-            catch (IOException) { _file = null; }
+            s._ring[s._next] = line;
+            s._next = (s._next + 1) % Kept;
+            if (s._count < Kept) s._count++;
+            if (s.EchoToStderr) Console.Error.WriteLine(line.ToString());
+            try { s._file?.WriteLine(line.ToString()); }
+            catch (IOException) { s._file = null; }
+            listeners = s.LineWritten;
         }
-        LineWritten?.Invoke(line);
+        listeners?.Invoke(line);
     }
 
     /// <summary>Starts writing Player.log in <paramref name="folder"/>, keeping the previous run's as Player-prev.log.</summary>
     public static void OpenLogFile(string folder)
     {
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            s._file?.Dispose();
+            s._file = null;
             try
             {
                 Directory.CreateDirectory(folder);
                 string path = Path.Combine(folder, "Player.log");
                 if (File.Exists(path)) File.Move(path, Path.Combine(folder, "Player-prev.log"), overwrite: true);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                s._file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -87,15 +102,10 @@ public static class Debug
         }
     }
 
-    internal static void Reset()
+    /// <summary>Closes Player.log (the host ends).</summary>
+    internal static void CloseLogFile(EngineContext context)
     {
-        lock (Gate)
-        {
-            Array.Clear(_ring);
-            _next = _count = 0;
-            _file?.Dispose();
-            _file = null;
-        }
-        LineWritten = null;
+        var s = context.Log;
+        lock (s.Gate) { s._file?.Dispose(); s._file = null; }
     }
 }

@@ -55,18 +55,38 @@ public sealed class InputState
 /// </summary>
 public static class Input
 {
-    static readonly bool[] _held = new bool[(int)KeyCode.Count];
-    static readonly bool[] _down = new bool[(int)KeyCode.Count];
-    static readonly bool[] _up = new bool[(int)KeyCode.Count];
-    static bool _pointerHeld, _pointerDown, _pointerUp;
-    static Vector3 _mousePosition;
-    static float _wheel;
-    static bool _focused = true;
-    static readonly bool[] _padHeld = new bool[(int)GamepadButton.Count];
-    static readonly bool[] _padDown = new bool[(int)GamepadButton.Count];
-    static readonly bool[] _padUp = new bool[(int)GamepadButton.Count];
-    static bool _padConnected;
-    static Vector2 _stick;
+    internal sealed class State
+    {
+        public readonly bool[] _held = new bool[(int)KeyCode.Count];
+        public readonly bool[] _down = new bool[(int)KeyCode.Count];
+        public readonly bool[] _up = new bool[(int)KeyCode.Count];
+        public bool _pointerHeld, _pointerDown, _pointerUp;
+        public Vector3 _mousePosition;
+        public float _wheel;
+        public bool _focused = true;
+        public bool Enabled = true;
+        public readonly bool[] _padHeld = new bool[(int)GamepadButton.Count];
+        public readonly bool[] _padDown = new bool[(int)GamepadButton.Count];
+        public readonly bool[] _padUp = new bool[(int)GamepadButton.Count];
+        public bool _padConnected;
+        public Vector2 _stick;
+    }
+
+    static State S => EngineContext.Current.Input;
+    static bool[] _held => S._held;
+    static bool[] _down => S._down;
+    static bool[] _up => S._up;
+    static bool _pointerHeld { get => S._pointerHeld; set => S._pointerHeld = value; }
+    static bool _pointerDown { get => S._pointerDown; set => S._pointerDown = value; }
+    static bool _pointerUp { get => S._pointerUp; set => S._pointerUp = value; }
+    static Vector3 _mousePosition { get => S._mousePosition; set => S._mousePosition = value; }
+    static float _wheel { get => S._wheel; set => S._wheel = value; }
+    static bool _focused { get => S._focused; set => S._focused = value; }
+    static bool[] _padHeld => S._padHeld;
+    static bool[] _padDown => S._padDown;
+    static bool[] _padUp => S._padUp;
+    static bool _padConnected { get => S._padConnected; set => S._padConnected = value; }
+    static Vector2 _stick { get => S._stick; set => S._stick = value; }
 
     /// <summary>How far the left stick must lean before it counts as an arrow key held.</summary>
     public const float StickDeadZone = 0.35f;
@@ -76,7 +96,7 @@ public static class Input
     public static float mouseScrollDelta => _wheel;
     public static bool focused => _focused;
     /// <summary>When false, the game sees no pointer or key input (a full-screen ad shows).</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled { get => S.Enabled; set => S.Enabled = value; }
 
     public static bool GetMouseButtonDown(int button) => button == 0 && Enabled && _pointerDown;
     public static bool GetMouseButton(int button) => button == 0 && Enabled && _pointerHeld;
@@ -114,13 +134,15 @@ public static class Input
         s.WheelDelta = 0;
         _focused = s.Focused;
         ReadGamepad(s);
-        for (int i = 0; i < _held.Length; i++)
+        var st = S;
+        var heldKeys = st._held;
+        for (int i = 0; i < heldKeys.Length; i++)
         {
-            bool was = _held[i];
+            bool was = heldKeys[i];
             bool now = s.KeysHeld[i] || s.KeysTapped[i] || PadPressesKey((KeyCode)i);
-            _down[i] = !was && now;
-            _up[i] = was && !now;
-            _held[i] = now;
+            st._down[i] = !was && now;
+            st._up[i] = was && !now;
+            heldKeys[i] = now;
             s.KeysTapped[i] = false;
         }
     }
@@ -156,14 +178,5 @@ public static class Input
             KeyCode.Escape => _padHeld[(int)GamepadButton.B],
             _ => false,
         };
-    }
-
-    internal static void Reset()
-    {
-        Array.Clear(_padHeld); Array.Clear(_padDown); Array.Clear(_padUp);
-        _padConnected = false; _stick = default;
-        Array.Clear(_held); Array.Clear(_down); Array.Clear(_up);
-        _pointerHeld = _pointerDown = _pointerUp = false;
-        _mousePosition = default; _wheel = 0; _focused = true; Enabled = true;
     }
 }

@@ -2,35 +2,45 @@ using System.Reflection;
 
 namespace Engine;
 
-/// <summary>Delayed calls by method name. Methods are resolved once per type and name, and
-/// entries are pooled, so scheduling in steady state allocates nothing.</summary>
+/// <summary>Delayed calls by method name, timed by the context's scheduler (delayed-calls lane).
+/// Methods are resolved once per type and name, and entries are pooled, so scheduling in steady
+/// state allocates nothing.</summary>
 internal static class Invocations
 {
-    sealed class Entry
+    internal sealed class Entry
     {
         public Behaviour? owner;
         public MethodInfo? method;
         public string name = "";
         public double due;
         public float repeat;
-        public long order;
+        public ScheduledCall call;
     }
 
-    static readonly List<Entry> _pending = new();
-    static readonly List<Entry> _due = new();
-    static readonly Stack<Entry> _pool = new();
+    internal sealed class State
+    {
+        public readonly List<Entry> _pending = new();
+        public readonly Stack<Entry> _pool = new();
+    }
+
+    /// <summary>Resolved methods; the same for every game, so shared (and locked, for hosts on other threads).</summary>
     static readonly Dictionary<(Type, string), MethodInfo?> _methods = new();
     static readonly object?[] NoArgs = Array.Empty<object?>();
-    static long _order;
-    const double Epsilon = 1e-5;
+    static readonly Action<object?> FireCall = Fire;
+
+    static State S => EngineContext.Current.Invocations;
 
     public static void Schedule(Behaviour owner, string methodName, float delay, float repeat)
     {
         var type = owner.GetType();
-        if (!_methods.TryGetValue((type, methodName), out var m))
+        MethodInfo? m;
+        lock (_methods)
         {
-            m = Find(type, methodName);
-            _methods[(type, methodName)] = m;
+            if (!_methods.TryGetValue((type, methodName), out m))
+            {
+                m = Find(type, methodName);
+                _methods[(type, methodName)] = m;
+            }
         }
         if (m == null)
         {
@@ -38,10 +48,17 @@ internal static class Invocations
             return;
         }
         if (owner.IsDestroyed) return;
-        var e = _pool.Count > 0 ? _pool.Pop() : new Entry();
-        e.owner = owner; e.method = m; e.name = methodName; e.due = Time._time + Math.Max(0, delay);
-        e.repeat = repeat; e.order = _order++;
-        _pending.Add(e);
+        var ctx = EngineContext.Current;
+        Add(ctx, owner, m, methodName, ctx.Time._time + Math.Max(0, delay), repeat);
+    }
+
+    static void Add(EngineContext ctx, Behaviour owner, MethodInfo m, string name, double due, float repeat)
+    {
+        var s = ctx.Invocations;
+        var e = s._pool.Count > 0 ? s._pool.Pop() : new Entry();
+        e.owner = owner; e.method = m; e.name = name; e.due = due; e.repeat = repeat;
+        e.call = ctx.Scheduler.At(due, FireCall, e, ScheduleLane.DelayedCalls);
+        s._pending.Add(e);
     }
 
     static MethodInfo? Find(Type type, string name)
@@ -56,52 +73,43 @@ internal static class Invocations
 
     public static void Cancel(Behaviour owner, string? methodName)
     {
-        for (int i = _pending.Count - 1; i >= 0; i--)
+        var pending = S._pending;
+        for (int i = pending.Count - 1; i >= 0; i--)
         {
-            var e = _pending[i];
-            if (e.owner == owner && (methodName == null || e.name == methodName)) { _pending.RemoveAt(i); Recycle(e); }
+            var e = pending[i];
+            if (e.owner == owner && (methodName == null || e.name == methodName))
+            {
+                pending.RemoveAt(i);
+                e.call.Cancel();
+                Recycle(e);
+            }
         }
     }
 
     public static bool IsPending(Behaviour owner, string? methodName)
     {
-        foreach (var e in _pending)
+        foreach (var e in S._pending)
             if (e.owner == owner && (methodName == null || e.name == methodName)) return true;
         return false;
     }
 
     /// <summary>Runs the calls that fell due, earliest first (ties in scheduling order).</summary>
-    public static void Tick()
+    public static void Tick() => EngineContext.Current.Scheduler.RunDue(ScheduleLane.DelayedCalls);
+
+    static void Fire(object? state)
     {
-        _due.Clear();
-        for (int i = _pending.Count - 1; i >= 0; i--)
+        var e = (Entry)state!;
+        var ctx = EngineContext.Current;
+        ctx.Invocations._pending.Remove(e);
+        var owner = e.owner;
+        if (owner != null && !owner.IsDestroyed)
         {
-            var e = _pending[i];
-            if (Time._time + Epsilon >= e.due) { _due.Add(e); _pending.RemoveAt(i); }
+            if (e.repeat > 0) Add(ctx, owner, e.method!, e.name, e.due + e.repeat, e.repeat);
+            try { e.method!.Invoke(owner, NoArgs); }
+            catch (TargetInvocationException ex) { Debug.LogError(ex.InnerException ?? ex); }
         }
-        if (_due.Count == 0) return;
-        if (_due.Count > 1) _due.Sort(static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.order.CompareTo(b.order));
-        foreach (var e in _due)
-        {
-            var owner = e.owner;
-            if (owner != null && !owner.IsDestroyed)
-            {
-                if (e.repeat > 0)
-                {
-                    var again = _pool.Count > 0 ? _pool.Pop() : new Entry();
-                    again.owner = owner; again.method = e.method; again.name = e.name; again.repeat = e.repeat;
-                    again.due = e.due + e.repeat; again.order = _order++;
-                    _pending.Add(again);
-                }
-                try { e.method!.Invoke(owner, NoArgs); }
-                catch (TargetInvocationException ex) { Debug.LogError(ex.InnerException ?? ex); }
-            }
-            Recycle(e);
-        }
-        _due.Clear();
+        Recycle(e);
     }
 
-    static void Recycle(Entry e) { e.owner = null; e.method = null; _pool.Push(e); }
-
-    public static void Reset() { _pending.Clear(); _due.Clear(); _pool.Clear(); _order = 0; }
+    static void Recycle(Entry e) { e.owner = null; e.method = null; e.call = default; EngineContext.Current.Invocations._pool.Push(e); }
 }

@@ -7,16 +7,30 @@ namespace Engine;
 /// </summary>
 internal static class Runtime
 {
-    static readonly List<Behaviour> _behaviours = new();
-    static readonly List<Behaviour> _added = new();
-    static bool _removedAny;
-    static readonly List<Behaviour> _startQueue = new();
-    static readonly List<Behaviour> _startNow = new();
-    static readonly List<EngineObject> _destroyQueue = new();
-    static readonly List<Behaviour> _pendingWake = new();
-    static readonly List<Behaviour> _scratch = new();
-    static int _deferDepth;
-    static int _creationCounter;
+    internal sealed class State
+    {
+        public readonly List<Behaviour> _behaviours = new();
+        public readonly List<Behaviour> _added = new();
+        public bool _removedAny;
+        public readonly List<Behaviour> _startQueue = new();
+        public readonly List<Behaviour> _startNow = new();
+        public readonly List<EngineObject> _destroyQueue = new();
+        public readonly List<Behaviour> _pendingWake = new();
+        public readonly List<Behaviour> _scratch = new();
+        public int _deferDepth;
+        public int _creationCounter;
+    }
+
+    static State S => EngineContext.Current.Runtime;
+    static List<Behaviour> _behaviours => S._behaviours;
+    static List<Behaviour> _added => S._added;
+    static bool _removedAny { get => S._removedAny; set => S._removedAny = value; }
+    static List<Behaviour> _startQueue => S._startQueue;
+    static List<Behaviour> _startNow => S._startNow;
+    static List<EngineObject> _destroyQueue => S._destroyQueue;
+    static List<Behaviour> _pendingWake => S._pendingWake;
+    static List<Behaviour> _scratch => S._scratch;
+    static int _deferDepth { get => S._deferDepth; set => S._deferDepth = value; }
 
     /// <summary>Every awake behaviour that is not destroyed (read-only view for the loop and for broadcasts).</summary>
     public static List<Behaviour> Behaviours => _behaviours;
@@ -24,7 +38,7 @@ internal static class Runtime
     public static int RegisterObject(GameObject go)
     {
         SceneManager.Add(go);
-        return _creationCounter++;
+        return S._creationCounter++;
     }
 
     // ---- waking ----
@@ -130,22 +144,25 @@ internal static class Runtime
     /// <summary>Commits behaviours added and removed since the last commit.</summary>
     public static void Commit()
     {
-        if (_removedAny)
+        var s = S;
+        if (s._removedAny)
         {
-            _behaviours.RemoveAll(static b => b.IsDestroyed);
-            _removedAny = false;
+            s._behaviours.RemoveAll(static b => b.IsDestroyed);
+            s._removedAny = false;
         }
-        if (_added.Count > 0)
+        if (s._added.Count > 0)
         {
-            foreach (var b in _added) if (!b.IsDestroyed) _behaviours.Add(b);
-            _added.Clear();
+            foreach (var b in s._added) if (!b.IsDestroyed) s._behaviours.Add(b);
+            s._added.Clear();
         }
     }
 
     /// <summary>Start of every component that became active since the last frame.</summary>
     public static void RunStarts()
     {
+        var _startQueue = S._startQueue;
         if (_startQueue.Count == 0) return;
+        var _startNow = S._startNow;
         _startNow.Clear();
         for (int i = _startQueue.Count - 1; i >= 0; i--)
         {
@@ -166,6 +183,7 @@ internal static class Runtime
 
     public static void RunFixedUpdates()
     {
+        var _behaviours = S._behaviours;
         int n = _behaviours.Count;
         for (int i = 0; i < n; i++)
         {
@@ -177,6 +195,7 @@ internal static class Runtime
 
     public static void RunUpdates()
     {
+        var _behaviours = S._behaviours;
         int n = _behaviours.Count;
         for (int i = 0; i < n; i++)
         {
@@ -293,11 +312,5 @@ internal static class Runtime
         }
         c.IsDestroyed = true;
         c.gameObject._components.Remove(c);
-    }
-
-    public static void Reset()
-    {
-        _behaviours.Clear(); _added.Clear(); _removedAny = false; _startQueue.Clear(); _startNow.Clear();
-        _destroyQueue.Clear(); _pendingWake.Clear(); _scratch.Clear(); _deferDepth = 0; _creationCounter = 0;
     }
 }

@@ -23,13 +23,23 @@ public sealed class Scene
 /// </summary>
 public static class SceneManager
 {
-    static readonly List<(string Name, Action<Scene> Build)> _registry = new();
-    static Scene? _active;
-    static Scene? _persistent;
-    static string? _pendingLoad;
+    internal sealed class State
+    {
+        public readonly List<(string Name, Action<Scene> Build)> _registry = new();
+        public Scene? _active;
+        public Scene? _persistent;
+        public string? _pendingLoad;
+        public Action<Scene>? sceneLoaded;
+    }
+
+    static State S => EngineContext.Current.Scenes;
+    static List<(string Name, Action<Scene> Build)> _registry => S._registry;
+    static Scene? _active { get => S._active; set => S._active = value; }
+    static Scene? _persistent { get => S._persistent; set => S._persistent = value; }
+    static string? _pendingLoad { get => S._pendingLoad; set => S._pendingLoad = value; }
 
     /// <summary>Raised after a scene has been built and woken.</summary>
-    public static event Action<Scene>? sceneLoaded;
+    public static event Action<Scene>? sceneLoaded { add => S.sceneLoaded += value; remove => S.sceneLoaded -= value; }
 
     /// <summary>Registers a scene. The first registered is build index 0.</summary>
     public static void Register(string name, Action<Scene> build)
@@ -41,10 +51,10 @@ public static class SceneManager
     public static bool IsRegistered(string name) => _registry.Exists(r => r.Name == name);
     public static int sceneCountInBuildSettings => _registry.Count;
 
-    public static Scene GetActiveScene() => _active ??= new Scene("Untitled", -1) { isLoaded = true };
+    public static Scene GetActiveScene() { var s = S; return s._active ??= new Scene("Untitled", -1) { isLoaded = true }; }
 
     /// <summary>The scene of the objects kept across loads.</summary>
-    internal static Scene Persistent => _persistent ??= new Scene("DontDestroyOnLoad", -1) { isLoaded = true };
+    internal static Scene Persistent { get { var s = S; return s._persistent ??= new Scene("DontDestroyOnLoad", -1) { isLoaded = true }; } }
 
     /// <summary>Asks for a scene to be loaded at the end of this frame. An unknown name is an error line.</summary>
     public static void LoadScene(string name)
@@ -94,7 +104,7 @@ public static class SceneManager
         var scene = new Scene(name, index) { isLoaded = true };
         _active = scene;
         Runtime.BuildScene(scene, _registry[index].Build);
-        sceneLoaded?.Invoke(scene);
+        S.sceneLoaded?.Invoke(scene);
     }
 
     internal static void Add(GameObject go)
@@ -124,12 +134,8 @@ public static class SceneManager
     /// <summary>Objects of the loaded scenes: the active one first, then the persistent ones.</summary>
     internal static IEnumerable<Scene> LoadedScenes()
     {
-        if (_active != null) yield return _active;
-        if (_persistent != null) yield return _persistent;
-    }
-
-    internal static void Reset()
-    {
-        _registry.Clear(); _active = null; _persistent = null; _pendingLoad = null; sceneLoaded = null;
+        var s = S;
+        if (s._active != null) yield return s._active;
+        if (s._persistent != null) yield return s._persistent;
     }
 }

@@ -7,6 +7,11 @@ using Engine.Tweening;
 
 namespace Engine.Hosting;
 
+/// <summary>One frame of the window loop, as its observer sees it.</summary>
+/// <param name="Index">Frames run before this one.</param>
+/// <param name="Ticks">Stopwatch ticks the frame took (its phases, drawing and the backend's present).</param>
+public readonly record struct WindowFrame(int Index, float DeltaTime, long Ticks);
+
 /// <summary>How a host is set up.</summary>
 public sealed class GameHostOptions
 {
@@ -48,14 +53,19 @@ public sealed class GameHostOptions
 /// <item>deferred destroys, then a pending scene load;</item>
 /// <item>flush the preference store if anything was written.</item>
 /// </list>
-/// Starting a host resets all class-wide engine state, so hosts (and tests) are independent.
+/// Each host owns an <see cref="EngineContext"/> made fresh when it starts, so hosts (and tests) are
+/// independent, also when they run at once on different threads.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
     public const int MaxFixedStepsPerFrame = 5;
     public const float DefaultFrameTime = 1f / 60f;
 
-    public static GameHost? Current { get; private set; }
+    /// <summary>The host of this flow of execution (see <see cref="EngineContext.Current"/>).</summary>
+    public static GameHost? Current => EngineContext.CurrentOrNull?.Host;
+
+    /// <summary>Everything this game holds; made when the host starts, dropped with it.</summary>
+    public EngineContext Context { get; }
 
     readonly IHostBackend? _backend;
     readonly Action<string>? _capture; // made once: a method group per frame would allocate
@@ -81,7 +91,7 @@ public sealed class GameHost : IDisposable
     public HeadlessAudio? HeadlessAudio => _headlessAudio;
     /// <summary>Every address the game opened (headless: only recorded).</summary>
     public IReadOnlyList<string> OpenedUrls => _openedUrls;
-    public IReadOnlyList<LogLine> Log => Debug.Lines;
+    public IReadOnlyList<LogLine> Log => Debug.LinesOf(Context);
     /// <summary>Run before each frame's phases (after the input is read); for hosts' own systems.</summary>
     public event Action? BeforeFrame;
     /// <summary>Run after each frame (after the store flush).</summary>
@@ -98,6 +108,9 @@ public sealed class GameHost : IDisposable
     GameHost(GameHostOptions options, IHostBackend? backend)
     {
         Current?.Dispose();
+        Context = new EngineContext { Host = this };
+        // The creator's flow (and every task it starts from now on) sees this game.
+        EngineContext.Adopt(Context);
         Options = options;
         _backend = backend;
         _capture = backend == null ? null : backend.Capture;
@@ -119,8 +132,7 @@ public sealed class GameHost : IDisposable
             : DataFolders.Default());
         Directory.CreateDirectory(DataFolder);
 
-        ResetEngineState();
-        Current = this;
+        ResettingEngineState?.Invoke();
         Debug.EchoToStderr = options.EchoLog;
         if (options.WriteLogFile) Debug.OpenLogFile(DataFolder);
         if (options.Seed is int seed) Random.InitState(seed);
@@ -153,25 +165,6 @@ public sealed class GameHost : IDisposable
         Runtime.Commit();
     }
 
-    static void ResetEngineState()
-    {
-        Debug.Reset();
-        Time.Reset();
-        Input.Reset();
-        Runtime.Reset();
-        Coroutines.Reset();
-        Invocations.Reset();
-        SceneManager.Reset();
-        PhysicsWorld.Reset();
-        TweenRunner.Reset();
-        RenderLists.Reset();
-        Camera.Reset();
-        ScreenCapture.Reset();
-        Engine.UI.EventSystem.Reset();
-        Engine.UI.FocusNavigation.Reset();
-        ResettingEngineState?.Invoke();
-    }
-
     void UpdateScreenSize()
     {
         Screen.width = _backend?.Width ?? Options.Width;
@@ -182,6 +175,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Changes the headless screen size (as a window resize would).</summary>
     public void Resize(int width, int height)
     {
+        using var scope = EngineContext.Enter(Context);
         Options.Width = width; Options.Height = height;
         UpdateScreenSize();
     }
@@ -190,9 +184,11 @@ public sealed class GameHost : IDisposable
     public void Frame(float dt = DefaultFrameTime)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(GameHost));
-        Time._frameCount++;
-        Time._frameDelta = dt;
-        Time._time += dt;
+        using var scope = EngineContext.Enter(Context);
+        var time = Context.Time;
+        time._frameCount++;
+        time._frameDelta = dt;
+        time._time += dt;
 
         // 1. input
         bool wasFocused = Application.isFocused;
@@ -204,6 +200,9 @@ public sealed class GameHost : IDisposable
             Application.isFocused = InputState.Focused;
             Runtime.BroadcastFocus(InputState.Focused);
         }
+        // answers handed over from other threads, then the outside services' timed answers
+        Context.Scheduler.RunHandedOver();
+        Context.Scheduler.RunDue(ScheduleLane.FrameStart);
         BeforeFrame?.Invoke();
         Engine.UI.EventSystem.ProcessFrame();
         Engine.UI.FocusNavigation.ProcessFrame();
@@ -214,14 +213,14 @@ public sealed class GameHost : IDisposable
         Runtime.Commit();
 
         // 3. fixed steps; a slow frame runs a few and drops the rest rather than snowballing
-        float step = Time.fixedDeltaTime;
+        float step = time.fixedDeltaTime;
         _accumulator += dt;
         int steps = 0;
         while (_accumulator + 1e-6 >= step && steps < MaxFixedStepsPerFrame)
         {
-            Time._inFixedStep = true;
+            time._inFixedStep = true;
             Runtime.RunFixedUpdates();
-            Time._inFixedStep = false;
+            time._inFixedStep = false;
             Runtime.Commit();
             PhysicsWorld.Step(step);
             PhysicsWorld.DeliverContacts();
@@ -271,6 +270,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs frames of <paramref name="dt"/> for <paramref name="seconds"/> of game time.</summary>
     public void Run(float seconds, float dt = DefaultFrameTime)
     {
+        using var scope = EngineContext.Enter(Context);
         int frames = (int)Math.Round(seconds / dt);
         for (int i = 0; i < frames && !_quitRequested; i++) Frame(dt);
     }
@@ -278,26 +278,33 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails naming the frame and game time it gave up at.</summary>
     public void RunUntil(Func<bool> condition, float maxSeconds, float dt = DefaultFrameTime)
     {
-        double end = Time._time + maxSeconds;
+        using var scope = EngineContext.Enter(Context);
+        var time = Context.Time;
+        double end = time._time + maxSeconds;
         while (!condition())
         {
-            if (Time._time + 1e-9 >= end || _quitRequested)
+            if (time._time + 1e-9 >= end || _quitRequested)
                 throw new TimeoutException($"condition not met after {maxSeconds} s: gave up at frame {Time.frameCount}, game time {Time.timeAsDouble:0.###} s");
             Frame(dt);
         }
     }
 
-    /// <summary>Runs the window loop until the window closes or the game quits.</summary>
-    public void RunWindowLoop(float? exitAfterSeconds = null)
+    /// <summary>Runs the window loop until the window closes or the game quits (or <paramref name="observer"/>
+    /// answers false). The observer sees each frame right after it ran, with how long it took.</summary>
+    public void RunWindowLoop(float? exitAfterSeconds = null, Func<WindowFrame, bool>? observer = null)
     {
         if (_backend == null) throw new InvalidOperationException("a headless host has no window loop; call Frame");
-        while (!_quitRequested)
+        using var scope = EngineContext.Enter(Context);
+        for (int index = 0; !_quitRequested; index++)
         {
             if (_backend.CloseRequested) { Application.Quit(); }
             _backend.SetTargetFrameRate(Application.targetFrameRate);
             float dt = Math.Clamp(_backend.FrameTime, 0f, 0.1f);
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             Frame(dt);
+            long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
             if (exitAfterSeconds is float limit && Time.time >= limit) Application.Quit();
+            if (observer != null && !observer(new WindowFrame(index, dt, ticks))) break;
         }
     }
 
@@ -366,17 +373,26 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Forces what the game sees as internet reachability (null: the operating system's).</summary>
-    public void SetReachability(NetworkReachability? reachability) => Application.SetReachabilityOverride(reachability);
+    public void SetReachability(NetworkReachability? reachability)
+    {
+        using var scope = EngineContext.Enter(Context);
+        Application.SetReachabilityOverride(reachability);
+    }
 
     /// <summary>Lines of the log that contain <paramref name="text"/>.</summary>
-    public IEnumerable<LogLine> LogLinesContaining(string text) => Debug.Lines.Where(l => l.Message.Contains(text, StringComparison.Ordinal));
+    public IEnumerable<LogLine> LogLinesContaining(string text) => Log.Where(l => l.Message.Contains(text, StringComparison.Ordinal));
 
     public void Dispose()
     {
         if (_disposed) return;
-        Shutdown();
-        _disposed = true;
-        if (Current == this) Current = null;
+        using (EngineContext.Enter(Context))
+        {
+            Shutdown();
+            _disposed = true;
+            TweenRunner.KillAll();
+            Debug.CloseLogFile(Context);
+            Context.Host = null;
+        }
         _backend?.Dispose();
     }
 }

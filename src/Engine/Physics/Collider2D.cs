@@ -16,7 +16,7 @@ public abstract class Collider2D : Behaviour
     bool _isTrigger;
     Vector2 _offset;
 
-    internal readonly int _id = ++_nextId;
+    internal readonly int _id = Interlocked.Increment(ref _nextId);
     internal bool _registered;
     /// <summary>The simulated body the fixtures are on (the rigidbody's or the collider's own static one).</summary>
     internal SimBody? _sim;
@@ -102,11 +102,9 @@ public readonly struct Bounds2D
 public static class Physics2D
 {
     /// <summary>Acceleration applied to bodies by their gravityScale (which is 0 unless set).</summary>
-    public static Vector2 gravity = new(0f, -9.81f);
+    public static Vector2 gravity { get => PhysicsWorld.S.gravity; set => PhysicsWorld.S.gravity = value; }
 
     /// <summary>How many physics steps found bodies or colliders joining or leaving the simulation
     /// (activations and deactivations); a diagnostic for what allocates when.</summary>
     public static int membershipChanges => PhysicsWorld.MembershipChanges;
-
-    internal static void Reset() => gravity = new Vector2(0f, -9.81f);
 }

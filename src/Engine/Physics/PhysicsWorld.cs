@@ -109,31 +109,52 @@ internal sealed class ShapeBuilder
 /// </summary>
 internal static class PhysicsWorld
 {
-    readonly struct PendingContact
+    internal readonly struct PendingContact
     {
         public readonly Collider2D A, B;
         public PendingContact(Collider2D a, Collider2D b) { A = a; B = b; }
     }
 
-    static World? _world;
-    static readonly List<Rigidbody2D> _bodies = new();
-    static readonly List<Rigidbody2D> _leavingBodies = new();
-    static readonly List<Collider2D> _colliders = new();
-    static readonly List<Collider2D> _leavingColliders = new();
-    static readonly List<PendingContact> _pending = new();
-    /// <summary>Touching fixture pairs per collider pair, so a polygon cut into pieces begins once.</summary>
-    static readonly Dictionary<long, int> _touching = new();
-    static readonly List<long> _scratchKeys = new();
-    static readonly List<Collision2D> _collisionPool = new();
-    static readonly ShapeBuilder _builder = new();
-    static readonly Vertices _vertices = new(PolygonSplitter.MaxPieceVertices);
+    /// <summary>One game's simulation.</summary>
+    internal sealed class State
+    {
+        public World? _world;
+        public readonly List<Rigidbody2D> _bodies = new();
+        public readonly List<Rigidbody2D> _leavingBodies = new();
+        public readonly List<Collider2D> _colliders = new();
+        public readonly List<Collider2D> _leavingColliders = new();
+        public readonly List<PendingContact> _pending = new();
+        /// <summary>Touching fixture pairs per collider pair, so a polygon cut into pieces begins once.</summary>
+        public readonly Dictionary<long, int> _touching = new();
+        public readonly List<long> _scratchKeys = new();
+        public readonly List<Collision2D> _collisionPool = new();
+        public readonly ShapeBuilder _builder = new();
+        public readonly Vertices _vertices = new(PolygonSplitter.MaxPieceVertices);
+        public bool _membershipChanged;
+        public int MembershipChanges;
+        public System.Numerics.Vector2 gravity = new(0f, -9.81f);
+    }
+
     static readonly BeginContactDelegate _onBegin = OnBeginContact;
     static readonly EndContactDelegate _onEnd = OnEndContact;
     static readonly PreSolveDelegate _onPreSolve = OnPreSolve;
-    static bool _membershipChanged;
+
+    internal static State S => EngineContext.Current.Physics;
+    static World? _world { get => S._world; set => S._world = value; }
+    static List<Rigidbody2D> _bodies => S._bodies;
+    static List<Rigidbody2D> _leavingBodies => S._leavingBodies;
+    static List<Collider2D> _colliders => S._colliders;
+    static List<Collider2D> _leavingColliders => S._leavingColliders;
+    static List<PendingContact> _pending => S._pending;
+    static Dictionary<long, int> _touching => S._touching;
+    static List<long> _scratchKeys => S._scratchKeys;
+    static List<Collision2D> _collisionPool => S._collisionPool;
+    static ShapeBuilder _builder => S._builder;
+    static Vertices _vertices => S._vertices;
+    static bool _membershipChanged { get => S._membershipChanged; set => S._membershipChanged = value; }
 
     /// <summary>How many times bodies or colliders joined or left the simulation (for tests of what allocates when).</summary>
-    internal static int MembershipChanges { get; private set; }
+    internal static int MembershipChanges { get => S.MembershipChanges; private set => S.MembershipChanges = value; }
 
     public static AVector2 ToAether(NVector2 v) => new(v.X, v.Y);
     public static NVector2 ToNumerics(AVector2 v) => new(v.X, v.Y);
@@ -602,15 +623,5 @@ internal static class PhysicsWorld
         }
         var lo = ToNumerics(total.LowerBound); var hi = ToNumerics(total.UpperBound);
         return new Bounds2D((lo + hi) * 0.5f, hi - lo);
-    }
-
-    /// <summary>Starts afresh (a new host): the old world and every record are dropped.</summary>
-    public static void Reset()
-    {
-        _world = null;
-        _bodies.Clear(); _leavingBodies.Clear(); _colliders.Clear(); _leavingColliders.Clear();
-        _pending.Clear(); _touching.Clear(); _scratchKeys.Clear(); _collisionPool.Clear();
-        _membershipChanged = false;
-        Physics2D.Reset();
     }
 }

@@ -20,40 +20,59 @@ public sealed class ApplicationConfig
 /// <summary>The application: folders, identifier, frame rate, reachability, opening addresses, quitting.</summary>
 public static partial class Application
 {
-    static ApplicationConfig _config = new();
+    internal sealed class State
+    {
+        public ApplicationConfig _config = new();
+        public string identifier = "";
+        public string productName = "";
+        public string version = "1.0";
+        public int targetFrameRate = 60;
+        public bool isFocused = true;
+        public bool isQuitting;
+        public Action? quitting;
+        public Action? QuitRequested;
+        public Action<string>? _addressOpener;
+        public NetworkReachability? _reachabilityOverride;
+        public Action<System.Diagnostics.ProcessStartInfo> UrlStarter = UrlOpener.StartAndWait;
+        public readonly NetworkState Network;
 
-    public static string persistentDataPath => _config.DataFolder;
-    public static string resourcesPath => _config.ResourcesFolder;
-    public static string streamingAssetsPath => _config.StreamingAssetsFolder;
+        public State(EngineContext context) { Network = new NetworkState(context); }
+    }
+
+    static State S => EngineContext.Current.App;
+
+    public static string persistentDataPath => S._config.DataFolder;
+    public static string resourcesPath => S._config.ResourcesFolder;
+    public static string streamingAssetsPath => S._config.StreamingAssetsFolder;
     /// <summary>The application identifier, e.g. "com.brennix.vantrel" (set by the game).</summary>
-    public static string identifier { get; set; } = "";
-    public static string productName { get; set; } = "";
-    public static string version { get; set; } = "1.0";
+    public static string identifier { get => S.identifier; set => S.identifier = value; }
+    public static string productName { get => S.productName; set => S.productName = value; }
+    public static string version { get => S.version; set => S.version = value; }
     /// <summary>Frames per second the window aims for (60 unless set).</summary>
-    public static int targetFrameRate { get; set; } = 60;
-    public static bool isFocused { get; internal set; } = true;
-    public static bool isQuitting { get; private set; }
+    public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
+    public static bool isFocused { get => S.isFocused; internal set => S.isFocused = value; }
+    public static bool isQuitting => S.isQuitting;
 
     /// <summary>Raised once when the application is about to quit.</summary>
-    public static event Action? quitting;
+    public static event Action? quitting { add => S.quitting += value; remove => S.quitting -= value; }
 
-    internal static event Action? QuitRequested;
+    internal static event Action? QuitRequested { add => S.QuitRequested += value; remove => S.QuitRequested -= value; }
 
     /// <summary>Ends the application at the end of this frame (preferences are flushed first).</summary>
     public static void Quit()
     {
-        if (isQuitting) return;
-        isQuitting = true;
-        QuitRequested?.Invoke();
+        var s = S;
+        if (s.isQuitting) return;
+        s.isQuitting = true;
+        s.QuitRequested?.Invoke();
     }
 
-    internal static void RaiseQuitting() => quitting?.Invoke();
+    internal static void RaiseQuitting() => S.quitting?.Invoke();
 
+    /// <summary>Where this game's folders are and how it opens addresses and sees the network.</summary>
     internal static void Configure(ApplicationConfig config)
     {
-        _config = config;
-        identifier = ""; productName = ""; targetFrameRate = 60; isFocused = true; isQuitting = false;
-        quitting = null; QuitRequested = null;
+        S._config = config;
         ConfigureServices(config);
     }
 }

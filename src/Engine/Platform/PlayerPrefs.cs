@@ -26,9 +26,9 @@ public static class PlayerPrefs
     public const string FileName = "prefs.json";
     const int FormatVersion = 1;
 
-    enum Kind : byte { Int, Float, String }
+    internal enum Kind : byte { Int, Float, String }
 
-    readonly struct Entry
+    internal readonly struct Entry
     {
         public readonly Kind Kind;
         public readonly int Int;
@@ -41,15 +41,31 @@ public static class PlayerPrefs
         public static Entry Of(string v) => new(Kind.String, 0, 0, v);
     }
 
-    static readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
-    static string? _folder, _path, _tmpPath, _bakPath;
-    static bool _dirty;
-    static bool _writeFailed;
-    static string? _lastFailure;
+    /// <summary>One game's store.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+        public string? _folder, _path, _tmpPath, _bakPath;
+        public bool _dirty;
+        public bool _writeFailed;
+        public string? _lastFailure;
+        public readonly ArrayBufferWriter<byte> _buffer = new(4096);
+        public Utf8JsonWriter? _writer;
+        public readonly List<string> _keys = new();
+    }
 
-    static readonly ArrayBufferWriter<byte> _buffer = new(4096);
-    static Utf8JsonWriter? _writer;
-    static readonly List<string> _keys = new();
+    static State S => EngineContext.Current.Prefs;
+    static Dictionary<string, Entry> _values => S._values;
+    static string? _folder { get => S._folder; set => S._folder = value; }
+    static string? _path { get => S._path; set => S._path = value; }
+    static string? _tmpPath { get => S._tmpPath; set => S._tmpPath = value; }
+    static string? _bakPath { get => S._bakPath; set => S._bakPath = value; }
+    static bool _dirty { get => S._dirty; set => S._dirty = value; }
+    static bool _writeFailed { get => S._writeFailed; set => S._writeFailed = value; }
+    static string? _lastFailure { get => S._lastFailure; set => S._lastFailure = value; }
+    static ArrayBufferWriter<byte> _buffer => S._buffer;
+    static Utf8JsonWriter? _writer { get => S._writer; set => S._writer = value; }
+    static List<string> _keys => S._keys;
 
     static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 

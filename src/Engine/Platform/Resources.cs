@@ -49,8 +49,15 @@ public sealed class DataAssetException : Exception
 /// </summary>
 public static class Resources
 {
-    static readonly Dictionary<(string, Type), object> _assets = new();
-    static readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+    /// <summary>One game's loaded assets (a warm-up worker may read them too, hence the lock).</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<(string, Type), object> _assets = new();
+        public readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+    }
+
+    static Dictionary<(string, Type), object> _assets => EngineContext.Current.Resources._assets;
+    static Dictionary<string, string> _texts => EngineContext.Current.Resources._texts;
 
     static readonly JsonSerializerOptions Options = new()
     {
@@ -70,7 +77,8 @@ public static class Resources
     /// <summary>The asset <paramref name="name"/> (path under the resources folder, without ".json"), or null when there is none.</summary>
     public static T? Load<T>(string name) where T : class
     {
-        if (_assets.TryGetValue((name, typeof(T)), out var cached)) return (T)cached;
+        var assets = _assets;
+        lock (assets) if (assets.TryGetValue((name, typeof(T)), out var cached)) return (T)cached;
         string? path = PathOf(name, ".json");
         if (path == null) return null;
         if (!File.Exists(path))
@@ -86,7 +94,7 @@ public static class Resources
             return null;
         }
         var asset = Parse<T>(text, path, name + ".json");
-        _assets[(name, typeof(T))] = asset;
+        lock (assets) assets[(name, typeof(T))] = asset;
         return asset;
     }
 
@@ -96,7 +104,8 @@ public static class Resources
     /// </summary>
     public static string? LoadText(string name)
     {
-        if (_texts.TryGetValue(name, out var cached)) return cached;
+        var texts = _texts;
+        lock (texts) if (texts.TryGetValue(name, out var cached)) return cached;
         string? path = Path.HasExtension(name) ? PathOf(name, "") : PathOf(name, ".txt");
         if (path == null) return null;
         if (!File.Exists(path) && !Path.HasExtension(name)) path = PathOf(name, ".json")!;
@@ -108,7 +117,7 @@ public static class Resources
         try
         {
             string text = File.ReadAllText(path);
-            _texts[name] = text;
+            lock (texts) texts[name] = text;
             return text;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -149,8 +158,9 @@ public static class Resources
 
     internal static void Reset()
     {
-        _assets.Clear();
-        _texts.Clear();
+        var assets = _assets; var texts = _texts;
+        lock (assets) assets.Clear();
+        lock (texts) texts.Clear();
     }
 
     static string? PathOf(string name, string extension)

@@ -3,8 +3,14 @@ namespace Engine;
 /// <summary>Saves what the window shows to a PNG file, after the current frame has been drawn.</summary>
 public static class ScreenCapture
 {
-    static readonly List<string> _pending = new();
-    static readonly List<string> _requested = new();
+    internal sealed class State
+    {
+        public readonly List<string> _pending = new();
+        public readonly List<string> _requested = new();
+    }
+
+    static List<string> _pending => EngineContext.Current.Captures._pending;
+    static List<string> _requested => EngineContext.Current.Captures._requested;
 
     /// <summary>Every capture asked for since the host started (the headless host records them here).</summary>
     public static IReadOnlyList<string> Requested => _requested;
@@ -17,6 +23,7 @@ public static class ScreenCapture
 
     internal static void TakePending(Action<string> capture)
     {
+        var _pending = ScreenCapture._pending;
         if (_pending.Count == 0) return;
         foreach (var p in _pending)
         {
@@ -33,6 +40,4 @@ public static class ScreenCapture
         }
         _pending.Clear();
     }
-
-    internal static void Reset() { _pending.Clear(); _requested.Clear(); }
 }

@@ -6,7 +6,7 @@ namespace Engine;
 public static class UrlOpener
 {
     /// <summary>Starts the opener process; tests put a recorder here.</summary>
-    internal static Action<ProcessStartInfo> Starter = StartAndWait;
+    internal static Action<ProcessStartInfo> Starter { get => EngineContext.Current.App.UrlStarter; set => EngineContext.Current.App.UrlStarter = value; }
 
     /// <summary>
     /// The address the desktop opener is given, or null when it is refused. Only web and file
@@ -51,7 +51,7 @@ public static class UrlOpener
         });
     }
 
-    static void StartAndWait(ProcessStartInfo psi)
+    internal static void StartAndWait(ProcessStartInfo psi)
     {
         using var p = Process.Start(psi);
         if (p == null) return;

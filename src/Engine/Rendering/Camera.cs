@@ -9,10 +9,12 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    static Camera? _main;
+    internal sealed class State { public Camera? _main; }
+
+    static Camera? _main { get => EngineContext.Current.Cameras._main; set => EngineContext.Current.Cameras._main = value; }
 
     /// <summary>The first enabled camera tagged "MainCamera" (or the first enabled camera).</summary>
-    public static Camera? main => _main != null && !_main.IsDestroyed && _main.isActiveAndEnabled ? _main : null;
+    public static Camera? main { get { var m = _main; return m != null && !m.IsDestroyed && m.isActiveAndEnabled ? m : null; } }
 
     public float orthographicSize = 5f;
     public Color backgroundColor = new(0.1f, 0.12f, 0.2f, 1f);
@@ -72,8 +74,6 @@ public sealed class Camera : Behaviour
         float h = orthographicSize, w = h * aspect;
         return new Vector3(((world.X - c.X) / w + 1) / 2, ((world.Y - c.Y) / h + 1) / 2, world.Z - c.Z);
     }
-
-    internal static void Reset() => _main = null;
 }
 
 /// <summary>Something drawn in screen space over the world (a canvas, an ad overlay), by order (lower first).</summary>

@@ -5,8 +5,14 @@ namespace Engine.Rendering;
 /// <summary>What gets drawn each frame. Kept sorted in place, so drawing allocates nothing.</summary>
 public static class RenderLists
 {
-    internal static readonly List<Renderer> World = new();
-    static readonly List<IScreenLayer> _screen = new();
+    internal sealed class State
+    {
+        public readonly List<Renderer> World = new();
+        public readonly List<IScreenLayer> _screen = new();
+    }
+
+    internal static List<Renderer> World => EngineContext.Current.Render.World;
+    static List<IScreenLayer> _screen => EngineContext.Current.Render._screen;
 
     public static void AddScreenLayer(IScreenLayer layer) { if (!_screen.Contains(layer)) _screen.Add(layer); }
     public static void RemoveScreenLayer(IScreenLayer layer) => _screen.Remove(layer);
@@ -17,6 +23,9 @@ public static class RenderLists
     /// <summary>Draws the main camera's view, then the screen layers.</summary>
     internal static void DrawFrame(IGraphics g)
     {
+        var state = EngineContext.Current.Render;
+        var World = state.World;
+        var _screen = state._screen;
         var cam = Camera.main;
         g.Clear(cam?.backgroundColor ?? Color.black);
         if (cam != null)
@@ -46,6 +55,4 @@ public static class RenderLists
             list[j + 1] = item;
         }
     }
-
-    internal static void Reset() { World.Clear(); _screen.Clear(); }
 }

@@ -6,7 +6,7 @@ namespace Engine.Tweening;
 public static class DOTween
 {
     /// <summary>The ease of tweens that set none. Back to <see cref="Ease.OutQuad"/> when a host starts.</summary>
-    public static Ease defaultEaseType = Ease.OutQuad;
+    public static Ease defaultEaseType { get => TweenRunner.S.defaultEaseType; set => TweenRunner.S.defaultEaseType = value; }
 
     /// <summary>Tweens a float from its value at the start to <paramref name="endValue"/>.</summary>
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)

@@ -9,15 +9,27 @@ namespace Engine.Tweening;
 /// </summary>
 internal static class TweenRunner
 {
-    static readonly List<TweenCore> _running = new(64);
-    static readonly List<TweenCore> _pending = new(16);
-    static readonly Stack<TweenCore> _pool = new(64);
+    internal sealed class State
+    {
+        public readonly List<TweenCore> _running = new(64);
+        public readonly List<TweenCore> _pending = new(16);
+        public readonly Stack<TweenCore> _pool = new(64);
+        public Ease defaultEaseType = Ease.OutQuad;
+    }
+
+    internal static State S => EngineContext.Current.Tweens;
+    static List<TweenCore> _running => S._running;
+    static List<TweenCore> _pending => S._pending;
+    static Stack<TweenCore> _pool => S._pool;
 
     internal static int RunningCount => _running.Count;
     internal static int PooledCount => _pool.Count;
 
     public static void Tick(float dt)
     {
+        var state = S;
+        var _running = state._running;
+        var _pending = state._pending;
         if (!(dt > 0f)) dt = 0f;
         if (_pending.Count > 0)
         {
@@ -53,14 +65,14 @@ internal static class TweenRunner
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
     }
 
-    public static void Reset()
+    /// <summary>The game ends: every tween of it goes dead, so handles kept from it report inactive.</summary>
+    internal static void KillAll()
     {
-        foreach (var c in _running) { if (c.Alive) c.Id++; c.Clear(); }
-        foreach (var c in _pending) { if (c.Alive) c.Id++; c.Clear(); }
-        _running.Clear();
-        _pending.Clear();
-        _pool.Clear();
-        DOTween.defaultEaseType = Ease.OutQuad;
+        var s = S;
+        foreach (var c in s._running) { if (c.Alive) c.Id++; c.Clear(); }
+        foreach (var c in s._pending) { if (c.Alive) c.Id++; c.Clear(); }
+        s._running.Clear();
+        s._pending.Clear();
     }
 
     /// <summary>A fresh core from the pool, set up and queued to start at the next tick.</summary>

@@ -17,27 +17,41 @@ namespace Engine.UI;
 /// </summary>
 public static class EventSystem
 {
+    internal sealed class State
+    {
+        public float DragThreshold = 8f;
+        public bool IsPointerOverUI, PointerConsumedThisFrame;
+        public RectTransform? HitElement;
+        public Selectable? HoveredSelectable, PressedSelectable;
+        public bool _pressActive, _dragging;
+        public ScrollSnap? _pressSnap;
+        public Vector2 _pressPos;
+    }
+
+    static State S => EngineContext.Current.Events;
+
     /// <summary>Screen pixels a press may move before it becomes a drag.</summary>
-    public static float DragThreshold { get; set; } = 8f;
+    public static float DragThreshold { get => S.DragThreshold; set => S.DragThreshold = value; }
 
     /// <summary>The pointer is over an element that catches it.</summary>
-    public static bool IsPointerOverUI { get; private set; }
+    public static bool IsPointerOverUI { get => S.IsPointerOverUI; private set => S.IsPointerOverUI = value; }
 
     /// <summary>This frame's pointer press, hold or release belongs to the UI (it began on an element).</summary>
-    public static bool PointerConsumedThisFrame { get; private set; }
+    public static bool PointerConsumedThisFrame { get => S.PointerConsumedThisFrame; private set => S.PointerConsumedThisFrame = value; }
 
     public static bool IsPointerOverGameObject() => IsPointerOverUI;
 
     /// <summary>The topmost element under the pointer this frame.</summary>
-    public static RectTransform? HitElement { get; private set; }
-    public static Selectable? HoveredSelectable { get; private set; }
-    public static Selectable? PressedSelectable { get; private set; }
+    public static RectTransform? HitElement { get => S.HitElement; private set => S.HitElement = value; }
+    public static Selectable? HoveredSelectable { get => S.HoveredSelectable; private set => S.HoveredSelectable = value; }
+    public static Selectable? PressedSelectable { get => S.PressedSelectable; private set => S.PressedSelectable = value; }
     /// <summary>The carousel being dragged, if any.</summary>
     public static ScrollSnap? DraggedCarousel => _dragging ? _pressSnap : null;
 
-    static bool _pressActive, _dragging;
-    static ScrollSnap? _pressSnap;
-    static Vector2 _pressPos;
+    static bool _pressActive { get => S._pressActive; set => S._pressActive = value; }
+    static bool _dragging { get => S._dragging; set => S._dragging = value; }
+    static ScrollSnap? _pressSnap { get => S._pressSnap; set => S._pressSnap = value; }
+    static Vector2 _pressPos { get => S._pressPos; set => S._pressPos = value; }
 
     /// <summary>The topmost element catching the pointer at a screen point (as of the last layout), or null.</summary>
     public static RectTransform? Raycast(Vector2 screenPoint)
@@ -169,15 +183,5 @@ public static class EventSystem
         _dragging = false;
         _pressSnap = null;
         PressedSelectable = null;
-    }
-
-    internal static void Reset()
-    {
-        ClearPress();
-        IsPointerOverUI = false;
-        PointerConsumedThisFrame = false;
-        HitElement = null;
-        HoveredSelectable = null;
-        DragThreshold = 8f;
     }
 }

@@ -29,8 +29,7 @@ public static class FocusNavigation
         public float ringPadding = 6f;
     }
 
-    static readonly State _state = new();
-    static State S => _state;
+    static State S => EngineContext.Current.Focus;
 
     /// <summary>Off while the game wants the keys for itself (live play steers with the arrows).</summary>
     public static bool enabled { get => S.enabled; set { S.enabled = value; if (!value) S.keyboardMode = false; } }
@@ -232,13 +231,5 @@ public static class FocusNavigation
         g.DrawRoundedRectOutline(new RectF(box.x - t, box.y - t, box.width + 2 * t, box.height + 2 * t), r + t, t * 1.6f, glow);
         var ring = s.ringColor; ring.a *= pulse;
         g.DrawRoundedRectOutline(box, r, t, ring);
-    }
-
-    internal static void Reset()
-    {
-        var s = S;
-        s.enabled = true; s.keyboardMode = false; s.focused = null; s.canvas = null;
-        s.lastPointer = new Vector2(float.NaN);
-        s.candidates.Clear(); s.order.Clear();
     }
 }

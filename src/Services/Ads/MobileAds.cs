@@ -31,6 +31,7 @@ public static class MobileAds
         _initCalls++;
         HouseAdNetwork.Note("init", null, "");
         float latency = Math.Max(0f, HouseAdNetwork.Knobs.InitLatency);
+        var game = EngineContext.Current;   // what the completion hands over goes back to this game
         ServiceLoop.After(latency, () =>
         {
             if (initCompleteAction == null) return;
@@ -39,6 +40,7 @@ public static class MobileAds
             // frame in which the answer is handed over does not depend on the thread pool's mood.
             var worker = new Thread(() =>
             {
+                using var inGame = EngineContext.Enter(game);
                 try { initCompleteAction(status); }
                 catch (Exception e) { Debug.LogError(e); }
             }) { IsBackground = true, Name = "ads-init" };

@@ -36,16 +36,15 @@ public class ApplicationServicesTests
     public void Without_an_override_the_operating_system_is_asked_off_the_frame_loop()
     {
         using var dir = new TempFolder();
-        var probe = NetworkState.Probe;
-        int interval = NetworkState.RefreshIntervalMs;
         using var release = new ManualResetEventSlim(false);
         bool up = true;
         int probeThread = -1;
         try
         {
-            NetworkState.RefreshIntervalMs = 0;
-            NetworkState.Probe = () => { probeThread = Environment.CurrentManagedThreadId; return Volatile.Read(ref up); };
             using var host = PlatformHost.Open(dir.Path);
+            var network = NetworkState.OfCurrent;
+            network.RefreshIntervalMs = 0;
+            network.Probe = () => { probeThread = Environment.CurrentManagedThreadId; return Volatile.Read(ref up); };
             Application.SetReachabilityOverride(null);          // headless hosts force reachable; ask the stand-in
             Assert.True(WaitFor(() => Application.internetReachability == NetworkReachability.ReachableViaLocalAreaNetwork));
             Assert.NotEqual(Environment.CurrentManagedThreadId, probeThread);
@@ -55,7 +54,7 @@ public class ApplicationServicesTests
 
             // A probe that hangs must not hold up a frame: reads keep answering from the cache.
             bool probeDone = false;
-            NetworkState.Probe = () => { release.Wait(TimeSpan.FromSeconds(20)); probeDone = true; return true; };
+            network.Probe = () => { release.Wait(TimeSpan.FromSeconds(20)); probeDone = true; return true; };
             Thread.Sleep(20);
             host.Run(0.5f);
             var seen = Application.internetReachability;
@@ -70,12 +69,7 @@ public class ApplicationServicesTests
             Application.SetReachabilityOverride(null);
             Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Application.internetReachability);
         }
-        finally
-        {
-            release.Set();
-            NetworkState.Probe = probe;
-            NetworkState.RefreshIntervalMs = interval;
-        }
+        finally { release.Set(); }
     }
 
     [Fact]

@@ -284,27 +284,22 @@ public class PlayerPrefsTests
     public void Reading_the_store_and_the_network_state_every_frame_allocates_nothing()
     {
         using var dir = new TempFolder();
-        var probe = NetworkState.Probe;
-        int interval = NetworkState.RefreshIntervalMs;
-        try
-        {
-            NetworkState.Probe = () => true;
-            NetworkState.RefreshIntervalMs = 0;                 // every read asks for a refresh
-            PrefsReader? reader = null;
-            using var host = PlatformHost.Open(dir.Path, _ => reader = new GameObject("r").AddComponent<PrefsReader>());
-            Application.SetReachabilityOverride(null);
-            PlayerPrefs.SetInt("earned_coins", 2);
-            PlayerPrefs.SetString("wt", "x");
-            host.Run(1f);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Run(3f);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-            Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, reader!.Seen);
-        }
-        finally
-        {
-            NetworkState.Probe = probe;
-            NetworkState.RefreshIntervalMs = interval;
-        }
+        PrefsReader? reader = null;
+        using var host = PlatformHost.Open(dir.Path, _ => reader = new GameObject("r").AddComponent<PrefsReader>());
+        var network = NetworkState.OfCurrent;               // this game's own: no other test's probe or timing
+        network.Probe = () => true;
+        network.RefreshIntervalMs = 0;                      // every read asks for a refresh
+        Application.SetReachabilityOverride(null);
+        // The answer comes from a worker; wait for it in real time so the frames below see it.
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!network.Known && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+        Assert.True(network.Known);
+        PlayerPrefs.SetInt("earned_coins", 2);
+        PlayerPrefs.SetString("wt", "x");
+        host.Run(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(3f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, reader!.Seen);
     }
 }

@@ -7,8 +7,9 @@ public class ValueTweenTests : IDisposable
 {
     float _value;
 
-    public ValueTweenTests() => TweenRunner.Reset();
-    public void Dispose() => TweenRunner.Reset();
+    // A game of its own: no tween of another test is running.
+    readonly EngineContext.Scope _game = EngineContext.Enter(new EngineContext());
+    public void Dispose() => _game.Dispose();
 
     Tween ValueTo(float end, float duration) => DOTween.To(() => _value, v => _value = v, end, duration);
 
@@ -265,7 +266,6 @@ public class ValueTweenTests : IDisposable
         float other = 0;
         var bad = ValueTo(1, 1).OnUpdate(() => throw new InvalidOperationException("boom"));
         var good = DOTween.To(() => other, v => other = v, 1, 1).SetEase(Ease.Linear);
-        Debug.Reset();
         var old = Debug.EchoToStderr;
         Debug.EchoToStderr = false;
         try { TweenRunner.Tick(0.5f); }
@@ -277,14 +277,14 @@ public class ValueTweenTests : IDisposable
     }
 
     [Fact]
-    public void The_default_ease_applies_to_tweens_made_after_it_changes_and_a_reset_restores_out_quad()
+    public void The_default_ease_applies_to_tweens_made_after_it_changes_and_a_new_game_starts_with_out_quad()
     {
         DOTween.defaultEaseType = Ease.Linear;
         ValueTo(10, 1);
         TweenRunner.Tick(0.5f);
         Assert.Equal(5f, _value, 0.0001f);
-        TweenRunner.Reset();
-        Assert.Equal(Ease.OutQuad, DOTween.defaultEaseType);
+        using (EngineContext.Enter(new EngineContext())) Assert.Equal(Ease.OutQuad, DOTween.defaultEaseType);
+        Assert.Equal(Ease.Linear, DOTween.defaultEaseType);
     }
 
     [Fact]
