@@ -76,7 +76,6 @@ namespace Brennix.Vantrel
                     int shape = s;
                     lib.Register(Rock(theme, s), 128, 128, c => WorldArt.Rock(c, theme, shape), centre, 128 / WorldArt.RockSpan);
                 }
-                lib.Register(ThemeIcon(theme), 288, 288, c => ShopArt.ThemeTile(c, theme), centre, 100);
             }
 
             int sw = (int)MathF.Ceiling((SaucerArt.X1 - SaucerArt.X0) * SaucerArt.Ppu);
@@ -86,7 +85,6 @@ namespace Brennix.Vantrel
             {
                 int skin = i;
                 lib.Register(SaucerKey(i), sw, sh, c => SaucerArt.Saucer(c, skin), sPivot, SaucerArt.Ppu);
-                lib.Register(SaucerTile(i), 256, 256, c => ShopArt.SaucerTile(c, skin), centre, 100);
             }
 
             lib.Register(FrameWidth, 40, 2, c => { }, centre, 40 / CaveLayouts.FrameWidth);
@@ -97,6 +95,7 @@ namespace Brennix.Vantrel
             lib.Register(Chip, 40, 40, PickupArt.Chip, centre, 100);
             lib.Register(MusicOffIcon, 128, 128, c => ShopArt.StruckIcon(c, IconKind.Music), centre, 100);
             lib.Register(VibrationOffIcon, 128, 128, c => ShopArt.StruckIcon(c, IconKind.Vibration), centre, 100);
+            ShopArt.Register(lib);
             // The shared coin, sparks, glows and icons the rest of the game uses.
             CommonArt.RegisterDefaults(lib);
         }

@@ -7,6 +7,44 @@ namespace Brennix.Vantrel
     /// <summary>Shop tiles (a theme's postcard, a saucer on its pad) and the icons the shared set lacks.</summary>
     public static class ShopArt
     {
+        public const string TabOn = "shop/tab-on";
+        public const string TabOff = "shop/tab-off";
+        /// <summary>Tile pictures are painted this many pixels a side: sharp up to a 4K window.</summary>
+        public const int TileSize = 512;
+
+        /// <summary>Registers the shop's pictures (once per library): the theme and saucer tiles and the tab faces.</summary>
+        public static void Register(ArtLibrary lib)
+        {
+            if (lib.Contains(TabOn)) return;
+            var centre = new Vector2(0.5f, 0.5f);
+            for (int t = 0; t < 3; t++)
+            {
+                var theme = (ThemeName)t;
+                lib.Register(GameArt.ThemeIcon(theme), TileSize, TileSize, c => ThemeTile(c, theme), centre, 100);
+            }
+            for (int i = 0; i < GameArt.SkinCount; i++)
+            {
+                int skin = i;
+                lib.Register(GameArt.SaucerTile(i), TileSize, TileSize, c => SaucerTile(c, skin), centre, 100);
+            }
+            lib.Register(TabOn, 840, 240, c => Tab(c, chosen: true), centre, 200);
+            lib.Register(TabOff, 840, 240, c => Tab(c, chosen: false), centre, 200);
+        }
+
+        /// <summary>A tab: a rounded pill with a darker lip; bright and raised when chosen, pale and flat otherwise.</summary>
+        static void Tab(PixelCanvas c, bool chosen)
+        {
+            float w = c.Width, h = c.Height, lip = chosen ? h * 0.08f : h * 0.04f, r = h * 0.3f;
+            var body = new Shape().AddRoundedRect(6, 6, w - 12, h - 12 - lip, r);
+            var under = new Shape().AddRoundedRect(6, 6 + lip, w - 12, h - 12 - lip, r);
+            Color top = chosen ? Color.Hex("#FFC75A") : Color.Hex("#EEE8FA");
+            Color bottom = chosen ? Color.Hex("#FF9A1F") : Color.Hex("#D9D0EE");
+            Color lipColor = chosen ? Color.Hex("#D96F00") : Color.Hex("#B9AEDB");
+            c.Shadow(under, new Vector2(0, 4), 6, new Color(0.1f, 0.05f, 0.25f, chosen ? 0.35f : 0.15f));
+            c.Fill(under, lipColor);
+            c.Fill(body, Paint.Vertical(6, h - lip, top, bottom));
+            c.FillRoundedRect(6 + r * 0.5f, 12, w - 12 - r, (h - lip) * 0.38f, r * 0.6f, Color.white.WithAlpha(chosen ? 0.28f : 0.4f));
+        }
         /// <summary>A theme's tile: its sky, a distant range, the cave's jaws and its light.</summary>
         public static void ThemeTile(PixelCanvas c, ThemeName theme)
         {

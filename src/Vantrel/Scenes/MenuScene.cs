@@ -56,6 +56,7 @@ namespace Brennix.Vantrel
         {
             playFieldArt(art);
             ScreenArt.Register(art);
+            ShopArt.Register(art);
             art.Build();
         }
 

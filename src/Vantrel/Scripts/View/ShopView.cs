@@ -1,40 +1,61 @@
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Brennix.Vantrel
 {
-    /// <summary>The shop: two tabs (saucers, themes) over their carousels, and Back to the menu.</summary>
+    /// <summary>
+    /// The shop, over the menu: two tabs (saucers, themes), each with its carousel and the buttons
+    /// under it, and Back to the menu. The tab showing is whatever the last tab click left.
+    /// </summary>
     public class ShopView : View
     {
         static ShopView? _instance;
-        public GameObject? uFOSimpleScrollSnap;
-        public GameObject? themeSimpleScrollSnap;
-        public GameObject? uFOBottomButtom;
-        public GameObject? themeBottomButtom;
-        public Image? themeTabButton;
-        public Image? uFOTabButton;
-        public Engine.Color select = Engine.Color.white;
-        public Engine.Color unselect = new(1, 1, 1, 0.55f);
-        public Text? themeText;
-        public Text? uFOText;
+        public GameObject uFOSimpleScrollSnap = null!;
+        public GameObject themeSimpleScrollSnap = null!;
+        public GameObject uFOBottomButtom = null!;
+        public GameObject themeBottomButtom = null!;
+        public Image themeTabButton = null!;
+        public Image uFOTabButton = null!;
+        /// <summary>Tab pictures of the chosen and the other tab.</summary>
+        public Sprite? select;
+        public Sprite? unselect;
+        /// <summary>Label fonts of the chosen and the other tab.</summary>
+        public FontAsset selectFontAsset = new();
+        public FontAsset unselectFontAsset = new() { bold = false };
+        public Text themeText = null!;
+        public Text uFOText = null!;
 
         public static ShopView? GetInstance() => _instance;
 
-        protected override void Awake() { base.Awake(); _instance = this; }
-
-        public void OnUFOTabButtonClick() => SelectTab(ufo: true);
-        public void OnThemeTabButtonClick() => SelectTab(ufo: false);
-
-        void SelectTab(bool ufo)
+        protected override void Awake()
         {
-            if (themeTabButton != null) themeTabButton.color = ufo ? unselect : select;
-            if (uFOTabButton != null) uFOTabButton.color = ufo ? select : unselect;
-            if (themeText != null) themeText.bold = !ufo;
-            if (uFOText != null) uFOText.bold = ufo;
-            uFOBottomButtom?.SetActive(ufo);
-            themeBottomButtom?.SetActive(!ufo);
-            uFOSimpleScrollSnap?.SetActive(ufo);
-            themeSimpleScrollSnap?.SetActive(!ufo);
+            base.Awake();
+            _instance = this;
+        }
+
+        public void OnUFOTabButtonClick()
+        {
+            themeTabButton.sprite = unselect;
+            uFOTabButton.sprite = select;
+            unselectFontAsset.ApplyTo(themeText);
+            selectFontAsset.ApplyTo(uFOText);
+            uFOBottomButtom.SetActive(true);
+            themeBottomButtom.SetActive(false);
+            uFOSimpleScrollSnap.SetActive(true);
+            themeSimpleScrollSnap.SetActive(false);
+        }
+
+        public void OnThemeTabButtonClick()
+        {
+            uFOTabButton.sprite = unselect;
+            themeTabButton.sprite = select;
+            unselectFontAsset.ApplyTo(uFOText);
+            selectFontAsset.ApplyTo(themeText);
+            uFOBottomButtom.SetActive(false);
+            themeBottomButtom.SetActive(true);
+            uFOSimpleScrollSnap.SetActive(false);
+            themeSimpleScrollSnap.SetActive(true);
         }
 
         public void OnBackButtonClick()
