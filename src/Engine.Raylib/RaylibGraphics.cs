@@ -263,6 +263,13 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    public void ReleaseTexture(Texture texture)
+    {
+        if (texture.BackendData is Texture2D gpu) Raylib.UnloadTexture(gpu);
+        texture.BackendData = null;
+        _uploaded.Remove(texture);
+    }
+
     public void Dispose()
     {
         // The engine's textures outlive this window: forget their GPU copies so another window uploads afresh.

@@ -268,6 +268,10 @@ public sealed class RaylibHost : IHostBackend
         Set(KeyCode.LeftControl, KeyboardKey.LeftControl);
         Set(KeyCode.RightControl, KeyboardKey.RightControl);
         for (int i = 0; i < 10; i++) map[(int)KeyCode.Alpha0 + i] = KeyboardKey.Zero + i;
+        Set(KeyCode.PageUp, KeyboardKey.PageUp);
+        Set(KeyCode.PageDown, KeyboardKey.PageDown);
+        Set(KeyCode.Home, KeyboardKey.Home);
+        Set(KeyCode.End, KeyboardKey.End);
         return map;
     }
 }

@@ -20,6 +20,7 @@ public static class GameSetup
             if (launch.Theme is int theme) PreferenceHelper.SetTheme((ThemeName)Math.Clamp(theme, 0, 2));
             if (launch.Skin is int skin) PreferenceHelper.SetCurrentUFO(Math.Clamp(skin, 0, Catalogues.Saucers().UfoUI.Count - 1));
             MenuScene.AutoStart = launch.Autostart;
+            GameSettings.PrivacyHostOverride = launch.PrivacyHost;
         };
     }
 }

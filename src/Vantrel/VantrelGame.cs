@@ -53,6 +53,7 @@ namespace Brennix.Vantrel
         public static void RegisterScenes()
         {
             SceneManager.Register(MenuScene.Name, MenuScene.Build);
+            SceneManager.Register(Scenes.WebScene.Name, Scenes.WebScene.Build);
             // An extra scene for trying the dialogs; it stays last so it is never the first to load.
             SceneManager.Register(Scenes.UiGallery.Name, Scenes.UiGallery.Build);
         }

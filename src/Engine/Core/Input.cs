@@ -12,6 +12,7 @@ public enum KeyCode
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftAlt, RightAlt, LeftShift, RightShift, LeftControl, RightControl,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    PageUp, PageDown, Home, End,
     Count,
 }
 

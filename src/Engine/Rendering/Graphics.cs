@@ -100,4 +100,7 @@ public interface IGraphics
     /// <summary>Clips later draws to a rectangle until <see cref="PopClip"/>.</summary>
     void PushClip(RectF rect);
     void PopClip();
+    /// <summary>Frees the backend's copy of a texture that will not be drawn again (it is uploaded
+    /// afresh if it is); for pictures that come and go, such as a web page's.</summary>
+    void ReleaseTexture(Texture texture) { }
 }

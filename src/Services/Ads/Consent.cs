@@ -35,7 +35,8 @@ public sealed class FormError
 
 /// <summary>
 /// The consent service. The user's choice is stored in its own file in the data folder
-/// (house-ads-consent.json), so a later launch does not ask again. Answers arrive on the main loop.
+/// (house-ads-consent.json), so a later launch does not ask again and reports the stored choice as
+/// its status from the start. Answers arrive on the main loop.
 /// </summary>
 public static class ConsentInformation
 {
@@ -158,7 +159,12 @@ public static class ConsentInformation
         {
             var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
             if (values != null && values.TryGetValue("choice", out var c) && (c == "consent" || c == "do-not-consent"))
+            {
+                // A choice made on an earlier launch holds at once, before the next update answers,
+                // so the game can offer to change it from its first frame.
                 _storedChoice = c;
+                if (_status == ConsentStatus.Unknown) { _status = ConsentStatus.Obtained; _formAvailable = true; }
+            }
             else Debug.LogWarning($"ads: {path} holds no consent choice; the user will be asked again");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

@@ -21,6 +21,7 @@ public static class CommandLine
         ("--exit-after SECONDS", "quit when the game clock reaches SECONDS"),
         ("--data-dir DIR", "keep preferences, logs and screenshots in DIR"),
         ("--offline", "behave as if there were no internet connection"),
+        ("--privacy-host HOST", "load the privacy page from HOST (port 8081) for this run"),
         ("--seed N", "seed the random generator (repeatable runs)"),
         ("--export-art DIR", "write every sprite as a PNG into DIR and exit"),
         ("--scene NAME", "developer: start in the named scene (e.g. demo)"),
@@ -109,6 +110,13 @@ public static class CommandLine
                 case "--exit-after": o = o with { ExitAfterSeconds = ParseSeconds(flag, Value("SECONDS"), allowZero: false) }; break;
                 case "--data-dir": o = o with { DataDir = NonEmpty(flag, Value("a folder")) }; break;
                 case "--offline": NoValue(); o = o with { Offline = true }; break;
+                case "--privacy-host":
+                {
+                    string host = Value("a host name");
+                    if (!GameSettings.IsHostName(host)) throw new CommandLineException($"{flag} wants a bare host name or address such as 127.0.0.1, not '{host}'");
+                    o = o with { PrivacyHost = host.Trim() };
+                    break;
+                }
                 case "--seed": o = o with { Seed = ParseInt(flag, Value("a number"), int.MinValue) }; break;
                 case "--export-art": o = o with { ExportArtDir = NonEmpty(flag, Value("a folder")) }; break;
                 case "--scene": o = o with { Scene = NonEmpty(flag, Value("a scene name")) }; break;

@@ -15,6 +15,8 @@ public sealed record LaunchOptions
     public float? ExitAfterSeconds { get; init; }
     public string? DataDir { get; init; }
     public bool Offline { get; init; }
+    /// <summary>The policy server of the privacy page for this run, over the app settings record's.</summary>
+    public string? PrivacyHost { get; init; }
     public int? Seed { get; init; }
     /// <summary>Write every sprite as PNG into this folder and exit without a window.</summary>
     public string? ExportArtDir { get; init; }

@@ -50,7 +50,7 @@ internal static class TestPlayField
             foreach (var r in f.gameObject.GetComponentsInChildren<ObstaclesScript>()) r.gameObject.SetActive(false);
     }
 
-    static void RegisterArt(ArtLibrary art)
+    internal static void RegisterArt(ArtLibrary art)
     {
         if (art.Contains("test/strip")) return;
         art.Register("test/strip", 200, 20, c => c.Clear(Paint.Solid(Color.white)), 10f);   // 20 x 2 units

@@ -175,6 +175,7 @@ public class HouseAdNetworkTests
         using (var host = Create(data))
         {
             bool done = false;
+            Assert.Equal(ConsentStatus.Obtained, ConsentInformation.ConsentStatus);   // before any update answers
             ConsentInformation.Update(eea, e => Assert.Null(e));
             host.Run(1);
             Assert.Equal(ConsentStatus.Obtained, ConsentInformation.ConsentStatus);

@@ -33,6 +33,8 @@ public static class Constants
     public const string UNLOCK_UFO_DISCRIPTION_ON_WATCHAD = "UFO is locked.\nWatch ad to unlock the UFO.";
     public const string PRIVACY_TITTLE = "Privacy Policy";
     public const string LICENCE_TITTLE = "Licence & Credits";
+    /// <summary>The privacy page: HTTP on port 8081 of the policy server named in the app settings record.</summary>
+    public static string PRIVACY_URL => GameSettings.GetInstance().GetPrivacyPolicyURL();
 
     // analytics events
     public const string EVENT_GAME_LAUNCH = "game_launch";

@@ -14,6 +14,13 @@ public sealed class GameSettings : IDataAsset
 
     const string DEFAULT_PLAY_STORE_HOST = "play.google.com";
     const string DEFAULT_APP_STORE_HOST = "apps.apple.com";
+    const string DEFAULT_PRIVACY_HOST = "policy.brennix.com";
+    /// <summary>The privacy page is plain HTTP on this port and path of the policy server.</summary>
+    public const int PRIVACY_PORT = 8081;
+    public const string PRIVACY_PATH = "/consent/policy/Brennix";
+
+    /// <summary>A policy server for this run only (the --privacy-host flag), over the record's.</summary>
+    public static string? PrivacyHostOverride;
 
     [JsonInclude] public ProjectEnvironment projectEnvironment;
     [JsonInclude] string debugGameName = "";
@@ -24,6 +31,7 @@ public sealed class GameSettings : IDataAsset
     [JsonInclude] string iOSAppID = "";
     [JsonInclude] string playStoreHost = DEFAULT_PLAY_STORE_HOST;
     [JsonInclude] string appStoreHost = DEFAULT_APP_STORE_HOST;
+    [JsonInclude] string privacyPolicyHost = DEFAULT_PRIVACY_HOST;
 
     /// <summary>The authored record. A missing or unreadable record gives an empty one: a Debug build
     /// with empty names.</summary>
@@ -44,6 +52,22 @@ public sealed class GameSettings : IDataAsset
     public string GetPlayStoreURL() => "https://" + HostOr(playStoreHost, DEFAULT_PLAY_STORE_HOST) + "/store/apps/details?id=" + Application.identifier;
 
     public string GetAppStoreURL() => "https://" + HostOr(appStoreHost, DEFAULT_APP_STORE_HOST) + "/app/id" + iOSAppID;
+
+    /// <summary>The privacy page on the policy server: the run's host if one was given, else the record's.</summary>
+    public string GetPrivacyPolicyURL()
+    {
+        string host = PrivacyHostOverride ?? privacyPolicyHost;
+        if (!IsHostName(host))
+        {
+            Debug.LogError($"GameSettings: privacyPolicyHost '{host}' is not a host name; using {DEFAULT_PRIVACY_HOST}");
+            host = DEFAULT_PRIVACY_HOST;
+        }
+        return "http://" + host.Trim() + ":" + PRIVACY_PORT + PRIVACY_PATH;
+    }
+
+    /// <summary>A bare host name or address: no scheme, port, path or credentials can ride along.</summary>
+    public static bool IsHostName(string? host) =>
+        !string.IsNullOrWhiteSpace(host) && Uri.CheckHostName(host.Trim()) != UriHostNameType.Unknown;
 
     public string GetPopupTitle() => popupTitle;
     public string GetAdDataName() => adData;
@@ -67,9 +91,12 @@ public sealed class GameSettings : IDataAsset
         }
     }
 
+    internal static void ResetStatics() => PrivacyHostOverride = null;
+
     IEnumerable<string> IDataAsset.Validate()
     {
         if (!Enum.IsDefined(projectEnvironment)) yield return "projectEnvironment: must be Debug or Release";
+        if (!IsHostName(privacyPolicyHost)) yield return "privacyPolicyHost: must be a host name such as policy.example.com";
     }
 
 }

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Rendering.Art;
+using Engine.UI;
+using Color = Engine.Color;
+
+namespace Brennix.Vantrel.Scenes;
+
+/// <summary>
+/// "webscene": a title bar with the page's title and a back button over the in-window web view,
+/// which the page component makes on its first frame below the bar.
+/// </summary>
+public static class WebScene
+{
+    public const string Name = "webscene";
+    public const int BarOrder = 50;
+
+    public static void Build(Scene scene)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.backgroundColor = Color.Hex("#2A1E5C");
+        cam.transform.localPosition = new Vector3(0, 0, -10);
+
+        var art = ArtLibrary.Shared;
+        ScreenArt.Register(art);
+        art.Build();
+
+        var ui = new GameObject("WebViewUI");
+        var webUi = ui.AddComponent<WebViewUI>();
+        var canvasGo = new GameObject("WebViewUI Canvas", ui.transform);
+        canvasGo.AddComponent<Canvas>().sortingOrder = BarOrder;
+        canvasGo.AddComponent<CanvasGroup>();
+
+        // The bar is as tall as the largest top margin (150/960 of the height); the page covers what it does not need.
+        var bar = Ui.Node(canvasGo, "TitleBar", Ui.Top, Vector2.Zero, Vector2.Zero);
+        bar.anchorMin = new Vector2(0, 1); bar.anchorMax = new Vector2(1, 1); bar.pivot = new Vector2(0.5f, 1);
+        bar.sizeDelta = new Vector2(0, 170);
+        var barImg = bar.gameObject.AddComponent<Image>();
+        barImg.gradient = true;
+        barImg.gradientTop = Color.Hex("#6C5CE7");
+        barImg.gradientBottom = Color.Hex("#4B3BC4");
+        barImg.raycastTarget = true;
+
+        var title = Ui.Label(bar.gameObject, "Title", "", Ui.Top, new Vector2(0, -62), new Vector2(1300, 100), 64, Color.white);
+        title.shadowColor = new Color(0.1f, 0.02f, 0.3f, 0.5f);
+        Ui.Button(bar.gameObject, "Back", Ui.TopLeft, new Vector2(110, -62), new Vector2(150, 100), Ui.Orange, Ui.OrangeDark, "",
+                  art.Get("icon/" + CommonArt.IconKey(IconKind.Back)), onClick: webUi.OnBackButtonClick);
+
+        var page = new GameObject("WebView").AddComponent<WebView>();
+        page.tittleText = title;
+
+        // The second page component: another layout with a status line; nothing starts it.
+        var sample = new GameObject("SampleWebView").AddComponent<SampleWebView>();
+        sample.privacyPolicyPath = Constants.PRIVACY_URL;
+        var status = Ui.Label(canvasGo, "Status", "", Ui.Top, new Vector2(0, -205), new Vector2(1800, 60), 36, Color.white, bold: false);
+        sample.status = status;
+    }
+}

@@ -1,0 +1,177 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Brennix.Vantrel;
+using Brennix.Vantrel.Scenes;
+using Engine;
+using Engine.Hosting;
+using Services.WebView;
+using StbImageWriteSharp;
+using Vantrel.Tests.Run;
+
+namespace Vantrel.Tests.Web;
+
+/// <summary>
+/// A real HTTP server on a free port of 127.0.0.1 for the web view's tests: fixed answers by path,
+/// a path that answers only after a wait, and nothing else. It stops when disposed.
+/// </summary>
+internal sealed class LocalServer : IDisposable
+{
+    readonly HttpListener _listener = new();
+    readonly Dictionary<string, (int status, string type, byte[] body)> _pages = new();
+    readonly CancellationTokenSource _stop = new();
+    public int Port { get; }
+    public string Base => $"http://127.0.0.1:{Port}";
+    public int Requests;
+
+    public LocalServer()
+    {
+        Port = FreePort();
+        _listener.Prefixes.Add(Base + "/");
+        _listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    public string Page(string path, string html, int status = 200, string type = "text/html; charset=utf-8")
+    {
+        lock (_pages) _pages[path] = (status, type, Encoding.UTF8.GetBytes(html));
+        return Base + path;
+    }
+
+    /// <summary>A path whose answer comes only after <paramref name="delay"/> (the server is there but slow).</summary>
+    public TimeSpan SlowDelay = TimeSpan.FromSeconds(3);
+
+    async Task Serve()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch (Exception) { return; }
+            Interlocked.Increment(ref Requests);
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    string path = ctx.Request.Url!.AbsolutePath;
+                    if (path.StartsWith("/slow"))
+                    {
+                        try { await Task.Delay(SlowDelay, _stop.Token); } catch (OperationCanceledException) { }
+                    }
+                    (int status, string type, byte[] body) page;
+                    bool found;
+                    lock (_pages) found = _pages.TryGetValue(path, out page);
+                    if (!found) page = (404, "text/html", Encoding.UTF8.GetBytes("<h1>Not here</h1>"));
+                    ctx.Response.StatusCode = page.status;
+                    ctx.Response.ContentType = page.type;
+                    ctx.Response.ContentLength64 = page.body.Length;
+                    await ctx.Response.OutputStream.WriteAsync(page.body);
+                    ctx.Response.Close();
+                }
+                catch (Exception) { }
+            });
+        }
+    }
+
+    /// <summary>A port of 127.0.0.1 that nothing listens on (taken from the system, then let go).</summary>
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        try { _listener.Stop(); _listener.Close(); } catch (Exception) { }
+    }
+}
+
+internal static class WebTestSupport
+{
+    public static string TempFolder(string name)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "vantrel-web-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    /// <summary>A host of the game's main scene (plain play field) and its web scene. <paramref name="licensePath"/>
+    /// replaces the authored licence page; <paramref name="streaming"/> the streaming-assets folder.</summary>
+    public static GameHost Host(string? data = null, string? streaming = null, string? licensePath = null,
+                                int width = 1280, int height = 720, NetworkReachability? reachability = null)
+    {
+        GameSounds.Preload().Wait();
+        var options = new GameHostOptions
+        {
+            DataFolder = data,
+            StreamingAssetsFolder = streaming,
+            Width = width,
+            Height = height,
+            Seed = 1,
+            EchoLog = false,
+            Reachability = reachability,
+            ResetGameState = VantrelGame.ResetGameState,
+            RegisterScenes = () =>
+            {
+                SceneManager.Register(MenuScene.Name, s => MenuScene.Build(s, TestPlayField.Build, TestPlayField.RegisterArt));
+                SceneManager.Register(WebScene.Name, s =>
+                {
+                    WebScene.Build(s);
+                    if (licensePath != null) GameObject.Find("WebView")!.GetComponent<WebView>()!.licensePath = licensePath;
+                });
+            },
+        };
+        var host = GameHost.CreateHeadless(options);
+        host.HeadlessGraphics!.RecordTexts = true;
+        return host;
+    }
+
+    /// <summary>Stores the page title as the settings screen does and loads the web scene.</summary>
+    public static void OpenPage(GameHost host, string title)
+    {
+        Utils.PreferenceHelper.SetWebViewTittle(title);
+        SceneManager.LoadScene(WebScene.Name);
+        host.Frame();
+        host.Frame();   // the page components' first frame
+    }
+
+    public static WebViewObject Page => WebView.instance!.View!;
+
+    /// <summary>Runs frames until the page loaded or failed (real time passes for fetches).</summary>
+    public static void WaitForPage(GameHost host, WebViewObject view, double seconds = 8)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until && view.State is WebViewObject.PageState.Loading or WebViewObject.PageState.Empty)
+        {
+            host.Frame();
+            Thread.Sleep(2);
+        }
+        host.Frame();
+        host.Frame();
+    }
+
+    /// <summary>Every text drawn since the host started, joined by blanks (the page draws word by word).</summary>
+    public static string DrawnText(GameHost host) => string.Join(" ", host.HeadlessGraphics!.Texts.Select(t => t.Text));
+
+    public static List<string> WebLines(GameHost host) =>
+        host.Log.Select(l => l.Message).Where(m => m.StartsWith("Call", StringComparison.Ordinal)).ToList();
+
+    /// <summary>A small JPEG of our own: a diagonal gradient.</summary>
+    public static byte[] Jpeg(int w, int h)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                rgba[i] = (byte)(x * 255 / w); rgba[i + 1] = (byte)(y * 255 / h); rgba[i + 2] = 160; rgba[i + 3] = 255;
+            }
+        using var ms = new MemoryStream();
+        new ImageWriter().WriteJpg(rgba, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, 90);
+        return ms.ToArray();
+    }
+}
