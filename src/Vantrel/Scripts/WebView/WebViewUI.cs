@@ -8,7 +8,12 @@ public class WebViewUI : MonoBehaviour
     // The main menu finds the flag and reopens the settings screen, which clears it.
     protected override void Start() => PreferenceHelper.SetIsWebViewOpen(true);
 
-    protected override void Update() => OnBackKeyPress();
+    protected override void Update()
+    {
+        // The page scrolls with the arrows, Space and the page keys: no focus ring may take them here.
+        Engine.UI.FocusNavigation.enabled = false;
+        OnBackKeyPress();
+    }
 
     public void OnBackButtonClick() => SceneManager.LoadScene(MenuScene.Name);
 
