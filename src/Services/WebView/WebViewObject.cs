@@ -137,11 +137,12 @@ public sealed class WebViewObject : MonoBehaviour, IScreenLayer
         _address = address;
         var ua = UserAgent;
         var timeout = LoadTimeout;
+        // The answer belongs to the game that asked: its scheduler is taken now, on the main loop.
+        var scheduler = EngineContext.Current.Scheduler;
         Task.Run(() => PageLoader.LoadAsync(address, ua, timeout, cancel)).ContinueWith(t =>
         {
             var page = t.IsCompletedSuccessfully ? t.Result : new LoadedPage { Address = address, Error = "the page could not be read" };
-            // The answer belongs to the host that asked, and only while this load is still the current one.
-            ServiceLoop.HandOver(() =>
+            scheduler.HandOver(() =>
             {
                 if (!ReferenceEquals(GameHost.Current, host) || IsDestroyed || generation != _generation) return;
                 Receive(url, page);

@@ -19,8 +19,10 @@ public sealed class GameSettings : IDataAsset
     public const int PRIVACY_PORT = 8081;
     public const string PRIVACY_PATH = "/consent/policy/Brennix";
 
+    static readonly ContextSlot<string?> s_privacyHostOverride = new();
+
     /// <summary>A policy server for this run only (the --privacy-host flag), over the record's.</summary>
-    public static string? PrivacyHostOverride;
+    public static string? PrivacyHostOverride { get => s_privacyHostOverride.Value; set => s_privacyHostOverride.Value = value; }
 
     [JsonInclude] public ProjectEnvironment projectEnvironment;
     [JsonInclude] string debugGameName = "";
@@ -90,8 +92,6 @@ public sealed class GameSettings : IDataAsset
             return null;
         }
     }
-
-    internal static void ResetStatics() => PrivacyHostOverride = null;
 
     IEnumerable<string> IDataAsset.Validate()
     {
