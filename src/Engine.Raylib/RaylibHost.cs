@@ -216,7 +216,8 @@ public sealed class RaylibHost : IHostBackend
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, path)) Debug.LogError($"Screenshot '{path}' could not be written.");
+            // The caller reports it, at the level its request asked for.
+            if (!Raylib.ExportImage(image, path)) throw new IOException("the PNG could not be written");
         }
         finally { Raylib.UnloadImage(image); }
     }
@@ -260,6 +261,7 @@ public sealed class RaylibHost : IHostBackend
         Set(KeyCode.F, KeyboardKey.F);
         Set(KeyCode.Q, KeyboardKey.Q);
         Set(KeyCode.R, KeyboardKey.R);
+        Set(KeyCode.C, KeyboardKey.C);
         for (int i = 0; i < 12; i++) map[(int)KeyCode.F1 + i] = KeyboardKey.F1 + i;
         Set(KeyCode.LeftAlt, KeyboardKey.LeftAlt);
         Set(KeyCode.RightAlt, KeyboardKey.RightAlt);

@@ -29,14 +29,16 @@ namespace Brennix.Vantrel
             Application.productName = ProductName;
         }
 
-        /// <summary>A headless host running the game's own scenes (or the scenes <paramref name="registerScenes"/> gives).</summary>
+        /// <summary>A headless host running the game's own scenes (or the scenes <paramref name="registerScenes"/> gives).
+        /// With the game's own scenes and no <paramref name="startScene"/> it starts on the main scene;
+        /// pass <see cref="SplashScene.Name"/> to start where the window build does.</summary>
         public static GameHost CreateHeadlessHost(string? startScene = null, string? dataFolder = null, int? seed = 1,
                                                   int width = 1280, int height = 720, Action? registerScenes = null,
                                                   NetworkReachability? reachability = null, bool echoLog = false)
         {
             var options = new GameHostOptions
             {
-                StartScene = startScene,
+                StartScene = startScene ?? (registerScenes == null ? MenuScene.Name : null),
                 DataFolder = dataFolder,
                 Seed = seed,
                 Width = width,
@@ -49,10 +51,12 @@ namespace Brennix.Vantrel
             return GameHost.CreateHeadless(options);
         }
 
-        /// <summary>The game's scenes, the first of them loads first.</summary>
+        /// <summary>The game's scenes, the first of them loads first: the splash, then the main scene, which
+        /// waits for the workers preparing its art and sounds.</summary>
         public static void RegisterScenes()
         {
-            SceneManager.Register(MenuScene.Name, MenuScene.Build);
+            SceneManager.Register(SplashScene.Name, SplashScene.Build);
+            SceneManager.Register(MenuScene.Name, MenuScene.Build, MenuScene.Preparation);
             SceneManager.Register(Scenes.WebScene.Name, Scenes.WebScene.Build);
             // An extra scene for trying the dialogs; it stays last so it is never the first to load.
             SceneManager.Register(Scenes.UiGallery.Name, Scenes.UiGallery.Build);

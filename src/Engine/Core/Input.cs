@@ -8,7 +8,7 @@ public enum KeyCode
     None = 0,
     Escape, Return, Space, Backspace, Tab,
     UpArrow, DownArrow, LeftArrow, RightArrow,
-    W, A, S, D, P, M, F, Q, R,
+    W, A, S, D, P, M, F, Q, R, C,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftAlt, RightAlt, LeftShift, RightShift, LeftControl, RightControl,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
@@ -111,6 +111,7 @@ public static class Input
     public static bool RawPointerHeld => _pointerHeld;
     public static bool RawPointerUp => _pointerUp;
     public static bool RawKeyDown(KeyCode key) => _down[(int)key];
+    public static bool RawKeyUp(KeyCode key) => _up[(int)key];
 
     public static bool gamepadConnected => _padConnected;
     /// <summary>The left stick, each axis -1 to 1 (y down), 0 inside the dead zone.</summary>

@@ -25,7 +25,7 @@ public static class SceneManager
 {
     internal sealed class State
     {
-        public readonly List<(string Name, Action<Scene> Build)> _registry = new();
+        public readonly List<(string Name, Action<Scene> Build, Func<Task?>? Prerequisites)> _registry = new();
         public Scene? _active;
         public Scene? _persistent;
         public string? _pendingLoad;
@@ -33,7 +33,7 @@ public static class SceneManager
     }
 
     static State S => EngineContext.Current.Scenes;
-    static List<(string Name, Action<Scene> Build)> _registry => S._registry;
+    static List<(string Name, Action<Scene> Build, Func<Task?>? Prerequisites)> _registry => S._registry;
     static Scene? _active { get => S._active; set => S._active = value; }
     static Scene? _persistent { get => S._persistent; set => S._persistent = value; }
     static string? _pendingLoad { get => S._pendingLoad; set => S._pendingLoad = value; }
@@ -42,10 +42,15 @@ public static class SceneManager
     public static event Action<Scene>? sceneLoaded { add => S.sceneLoaded += value; remove => S.sceneLoaded -= value; }
 
     /// <summary>Registers a scene. The first registered is build index 0.</summary>
-    public static void Register(string name, Action<Scene> build)
+    public static void Register(string name, Action<Scene> build) => Register(name, build, null);
+
+    /// <summary>Registers a scene whose load completes only once the work <paramref name="prerequisites"/>
+    /// gives (read at each load; null for none) is done: until then the load stays pending at the end of
+    /// every frame and the current scene goes on playing. A host's first scene waits for it at start-up.</summary>
+    public static void Register(string name, Action<Scene> build, Func<Task?>? prerequisites)
     {
         _registry.RemoveAll(r => r.Name == name);
-        _registry.Add((name, build));
+        _registry.Add((name, build, prerequisites));
     }
 
     public static bool IsRegistered(string name) => _registry.Exists(r => r.Name == name);
@@ -79,10 +84,26 @@ public static class SceneManager
 
     internal static bool HasPendingLoad => _pendingLoad != null;
 
-    /// <summary>Carries out a pending load now (end of frame).</summary>
-    internal static void ProcessPendingLoad()
+    /// <summary>True while a requested load waits for its scene's prerequisites.</summary>
+    public static bool IsLoadWaiting => _pendingLoad != null && Prerequisites(_pendingLoad) is { IsCompleted: false };
+
+    static Task? Prerequisites(string name)
+    {
+        int i = _registry.FindIndex(r => r.Name == name);
+        return i < 0 ? null : _registry[i].Prerequisites?.Invoke();
+    }
+
+    /// <summary>Carries out a pending load now (end of frame), unless its prerequisites are still running;
+    /// with <paramref name="wait"/> (a host's first scene) it blocks until they are done.</summary>
+    internal static void ProcessPendingLoad(bool wait = false)
     {
         if (_pendingLoad == null) return;
+        if (Prerequisites(_pendingLoad) is { IsCompleted: false } work)
+        {
+            if (!wait) return;
+            try { work.Wait(); }
+            catch (AggregateException) { } // the scene's build meets the failure itself
+        }
         string name = _pendingLoad;
         _pendingLoad = null;
         LoadNow(name);

@@ -50,7 +50,7 @@ public sealed class GameHostOptions
 /// <item>tweens;</item>
 /// <item>draw: the main camera's world view, then the screen layers by order;</item>
 /// <item>end-of-frame waits;</item>
-/// <item>deferred destroys, then a pending scene load;</item>
+/// <item>deferred destroys, then a pending scene load (held over while the work it waits for runs);</item>
 /// <item>flush the preference store if anything was written.</item>
 /// </list>
 /// Each host owns an <see cref="EngineContext"/> made fresh when it starts, so hosts (and tests) are
@@ -68,7 +68,7 @@ public sealed class GameHost : IDisposable
     public EngineContext Context { get; }
 
     readonly IHostBackend? _backend;
-    readonly Action<string>? _capture; // made once: a method group per frame would allocate
+    readonly Action<string> _capture; // made once: a method group per frame would allocate
     readonly HeadlessGraphics? _headlessGraphics;
     readonly HeadlessAudio? _headlessAudio;
     readonly List<string> _openedUrls = new();
@@ -113,7 +113,8 @@ public sealed class GameHost : IDisposable
         EngineContext.Adopt(Context);
         Options = options;
         _backend = backend;
-        _capture = backend == null ? null : backend.Capture;
+        // Headless, a capture is a plain picture of the screen's size, so what is saved where can be checked.
+        _capture = backend == null ? CaptureHeadless : backend.Capture;
         if (backend == null)
         {
             _headlessGraphics = new HeadlessGraphics(options.Width, options.Height);
@@ -161,9 +162,11 @@ public sealed class GameHost : IDisposable
         string? first = options.StartScene;
         if (first == null && SceneManager.sceneCountInBuildSettings > 0) SceneManager.LoadScene(0);
         else if (first != null) SceneManager.LoadScene(first);
-        SceneManager.ProcessPendingLoad();
+        SceneManager.ProcessPendingLoad(wait: true);
         Runtime.Commit();
     }
+
+    static void CaptureHeadless(string path) => Engine.Rendering.Art.Png.Save(new PixelImage(Math.Max(1, Screen.width), Math.Max(1, Screen.height)), path);
 
     void UpdateScreenSize()
     {
@@ -246,8 +249,7 @@ public sealed class GameHost : IDisposable
         // 7. draw
         _backend?.BeginDraw();
         RenderLists.DrawFrame(Graphics);
-        if (_capture != null) ScreenCapture.TakePending(_capture);
-        else ScreenCapture.TakePending(static _ => { });
+        ScreenCapture.TakePending(_capture);
         _backend?.EndDraw();
         Audio.Update();
 

@@ -5,19 +5,21 @@ public static class ScreenCapture
 {
     internal sealed class State
     {
-        public readonly List<string> _pending = new();
+        public readonly List<(string Path, bool Warn)> _pending = new();
         public readonly List<string> _requested = new();
     }
 
-    static List<string> _pending => EngineContext.Current.Captures._pending;
+    static List<(string Path, bool Warn)> _pending => EngineContext.Current.Captures._pending;
     static List<string> _requested => EngineContext.Current.Captures._requested;
 
     /// <summary>Every capture asked for since the host started (the headless host records them here).</summary>
     public static IReadOnlyList<string> Requested => _requested;
 
-    public static void CaptureScreenshot(string path)
+    /// <summary>Captures the whole window at its own resolution; its folder is made when missing. A capture
+    /// that cannot be written is an error line, or only a warning with <paramref name="failureIsWarning"/>.</summary>
+    public static void CaptureScreenshot(string path, bool failureIsWarning = false)
     {
-        _pending.Add(path);
+        _pending.Add((path, failureIsWarning));
         _requested.Add(path);
     }
 
@@ -25,7 +27,7 @@ public static class ScreenCapture
     {
         var _pending = ScreenCapture._pending;
         if (_pending.Count == 0) return;
-        foreach (var p in _pending)
+        foreach (var (p, warn) in _pending)
         {
             try
             {
@@ -33,9 +35,10 @@ public static class ScreenCapture
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 capture(p);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Debug.LogError($"Screenshot '{p}' could not be saved: {e.Message}");
+                string line = $"Screenshot '{p}' could not be saved: {e.Message}";
+                if (warn) Debug.LogWarning(line); else Debug.LogError(line);
             }
         }
         _pending.Clear();

@@ -14,6 +14,7 @@ namespace Brennix.Vantrel
     {
         public const string Logo = "title/logo";
         public const string Backdrop = "title/backdrop";
+        public const string Spinner = "title/spinner";
         public const int LogoWidth = 1400, LogoHeight = 480;
 
         static readonly object _gate = new();
@@ -52,10 +53,12 @@ namespace Brennix.Vantrel
             if (lib.Contains(Logo)) return;
             lib.Register(Logo, LogoWidth, LogoHeight, PaintLogo);
             lib.Register(Backdrop, 768, 432, PaintBackdrop);
+            lib.Register(Spinner, 128, 128, PaintSpinner);
         }
 
         public static Sprite LogoSprite => Library.Get(Logo);
         public static Sprite BackdropSprite => Library.Get(Backdrop);
+        public static Sprite SpinnerSprite => Library.Get(Spinner);
 
         // ---------------------------------------------------------------- the word
 
@@ -202,6 +205,26 @@ namespace Brennix.Vantrel
             var o = new Vector2[pts.Length];
             for (int i = 0; i < pts.Length; i++) o[i] = pts[i] + new Vector2(dx, dy);
             return o;
+        }
+
+        /// <summary>A comet chasing its tail round a ring: the splash turns it while the game gets ready.</summary>
+        static void PaintSpinner(PixelCanvas c)
+        {
+            var accent = ThemeLook.Crystal.Accent;
+            var centre = new Vector2(c.Width / 2f, c.Height / 2f);
+            const float r = 44;
+            const int parts = 24;
+            for (int i = 0; i < parts; i++)
+            {
+                float t = i / (float)parts;
+                float a0 = MathF.PI * 2 * t, a1 = MathF.PI * 2 * (t + 1f / parts) + 0.02f;
+                var p0 = centre + r * new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+                var p1 = centre + r * new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+                c.Line(p0.X, p0.Y, p1.X, p1.Y, 3 + 9 * t, Color.Lerp(ThemeLook.Crystal.Accent2, accent, t).WithAlpha(t * t));
+            }
+            var head = centre + new Vector2(r, 0);
+            c.Glow(Shape.Circle(head.X, head.Y, 9), 10, accent.WithAlpha(0.8f));
+            c.FillCircle(head.X, head.Y, 8, Color.white);
         }
 
         // ---------------------------------------------------------------- backdrop

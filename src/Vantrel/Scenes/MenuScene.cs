@@ -33,7 +33,14 @@ namespace Brennix.Vantrel
             });
             // Off the scene build too: the sound effects (~25 ms) and the first JSON reads (~60 ms of serializer set-up).
             _warmUp ??= Task.WhenAll(Task.Run(() => { _ = GameSounds.CoinCollect; _ = GameSounds.PowerUp; _ = GameSounds.Destroy; }), Task.Run(WarmUpData));
+            _prepared ??= Task.WhenAll(_tune, _authoredArt, _warmUp);
         }
+
+        static Task? _prepared;
+
+        /// <summary>The workers <see cref="Prepare"/> started (null when it was not called): a load of this
+        /// scene is completed only once they are done, so the scene before it keeps playing meanwhile.</summary>
+        public static Task? Preparation() => _prepared;
 
         static Task? _warmUp;
 
@@ -117,6 +124,9 @@ namespace Brennix.Vantrel
             DialogScreens.Message();
             DialogScreens.Loading();
             DialogScreens.RateApp(settings);
+
+            // Kept from the splash when there was one; a start straight in this scene places it here.
+            if (!settings.IsReleaseMode()) TakeScreenshot.Place();
 
             if (AutoStart) managers.AddComponent<AutoStarter>();
         }

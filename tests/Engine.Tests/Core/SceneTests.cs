@@ -43,6 +43,38 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_load_waiting_for_its_scenes_work_keeps_the_old_scene_playing_and_a_first_scene_waits_at_start_up()
+    {
+        var slow = Task.Delay(150);
+        var later = new TaskCompletionSource();
+        int frames = 0;
+        using var host = Engine.Hosting.GameHost.CreateHeadless(new Engine.Hosting.GameHostOptions
+        {
+            EchoLog = false,
+            RegisterScenes = () =>
+            {
+                SceneManager.Register("first", _ => new GameObject("first"), () => slow);
+                SceneManager.Register("next", _ => new GameObject("next"), () => later.Task);
+            },
+        });
+        Assert.True(slow.IsCompleted);
+        Assert.NotNull(GameObject.Find("first"));
+
+        host.AfterFrame += () => frames++;
+        SceneManager.LoadScene("next");
+        host.Run(0.5f);
+        Assert.Equal("first", SceneManager.GetActiveScene().name);
+        Assert.True(SceneManager.IsLoadWaiting);
+        Assert.Equal(30, frames);
+
+        later.SetResult();
+        host.Frame();
+        Assert.Equal("next", SceneManager.GetActiveScene().name);
+        Assert.Null(GameObject.Find("first"));
+        Assert.False(SceneManager.IsLoadWaiting);
+    }
+
+    [Fact]
     public void An_unknown_scene_is_an_error_line_and_nothing_changes()
     {
         using var host = TestHost.WithScene(_ => new GameObject("here"));

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Color = Engine.Color;
+
+namespace Brennix.Vantrel
+{
+    /// <summary>
+    /// The first scene: the night sky of the crystal cavern, the logo sliding up and growing, and a
+    /// turning comet while the play field's art, the music and the effects get ready on workers.
+    /// It needs only the title art, so it draws the moment the window is open.
+    /// </summary>
+    public static class SplashScene
+    {
+        public const string Name = "SplashScene";
+        /// <summary>Seconds from the splash's start to loading the main scene.</summary>
+        public const float Delay = 2f;
+        /// <summary>Where the logo starts, below its resting place, and how big.</summary>
+        public const float LogoStartY = -240f, LogoStartScale = 0.8f;
+        /// <summary>The splash's opacity as it opens: already showing, so its first frame is never blank.</summary>
+        public const float StartOpacity = 0.25f;
+
+        public static void Build(Scene scene)
+        {
+            var cameraGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            cameraGo.transform.position = new Vector3(0, 0, -10);
+            var camera = cameraGo.AddComponent<Camera>();
+            camera.orthographicSize = 5;
+            camera.backgroundColor = ThemeLook.Crystal.SkyTop;
+
+            // The sky stays put under the fading group, so nothing flashes black.
+            var skyGo = new GameObject("Sky");
+            skyGo.AddComponent<Canvas>().sortingOrder = 0;
+            var sky = Ui.Fill(skyGo, "Backdrop").gameObject.AddComponent<Image>();
+            sky.sprite = TitleArt.BackdropSprite;
+            sky.raycastTarget = false;
+
+            var canvasGo = new GameObject("Splash Canvas");
+            canvasGo.AddComponent<Canvas>().sortingOrder = 1;
+            var group = canvasGo.AddComponent<CanvasGroup>();
+            group.alpha = StartOpacity;
+
+            var logo = Ui.Node(canvasGo, "Logo", Ui.Center, new Vector2(0, LogoStartY), new Vector2(1000, 1000f * TitleArt.LogoHeight / TitleArt.LogoWidth));
+            logo.localScale = new Vector3(LogoStartScale, LogoStartScale, 1);
+            var logoImage = logo.gameObject.AddComponent<Image>();
+            logoImage.sprite = TitleArt.LogoSprite;
+            logoImage.preserveAspect = true;
+            logoImage.raycastTarget = false;
+
+            var spinner = Ui.Node(canvasGo, "Spinner", Ui.Bottom, new Vector2(0, 150), new Vector2(96, 96));
+            var spinnerImage = spinner.gameObject.AddComponent<Image>();
+            spinnerImage.sprite = TitleArt.SpinnerSprite;
+            spinnerImage.raycastTarget = false;
+            spinner.gameObject.AddComponent<RotateAnimation>().delay = 1f;
+
+            var splash = new GameObject("SplashManager").AddComponent<SplashManager>();
+            splash.delay = Delay;
+            splash.canvasGroup = group;
+            splash.gameSettings = GameSettings.GetInstance();
+            splash.AuthorLogo(logo);
+
+            // A development build carries the screenshot key from its first scene on.
+            if (!splash.gameSettings.IsReleaseMode()) TakeScreenshot.Place();
+        }
+    }
+}
