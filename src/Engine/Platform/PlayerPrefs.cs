@@ -13,10 +13,12 @@ namespace Engine;
 /// <c>{"version":1,"ints":{"earned_coins":12},"floats":{},"strings":{"wt":"Privacy Policy"}}</c>.
 /// A write goes to <c>prefs.json.tmp</c>, is flushed to the disk and then renamed over the old file,
 /// whose previous contents stay as <c>prefs.json.bak</c>; a kill at any moment leaves either the old
-/// or the new complete file. The store is written at the end of any frame that changed a value, on
+/// or the new complete file, and a refused write leaves both files as they were (see <c>Write</c>).
+/// The store is written at the end of any frame that changed a value, on
 /// <see cref="Save"/> and at quit. A damaged file is moved aside (kept as
 /// <c>prefs.json.corrupt-&lt;time&gt;</c>), the backup is tried, and the game starts from what could be
-/// recovered or from defaults, with an error line in the log. A failed write (folder unwritable, disk
+/// recovered or from defaults, with one error line in the log; a file where only some values do not
+/// read keeps the rest and takes those from the backup. A failed write (folder unwritable, disk
 /// full) keeps the values in memory and is tried again on the next change and at quit.
 /// </para>
 /// All calls belong to the main loop.
@@ -45,11 +47,19 @@ public static class PlayerPrefs
     internal sealed class State
     {
         public readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
-        public string? _folder, _path, _tmpPath, _bakPath;
+        public string? _folder, _path, _tmpPath, _bakPath, _bakTmpPath;
         public bool _dirty;
         public bool _writeFailed;
         public string? _lastFailure;
+        // The load already said the folder cannot be used: failing writes add no lines.
+        public bool _quietWriteFailure;
+        // Whether a prefs.json that is a folder is still to be reported.
+        public bool _sayFolder;
         public readonly ArrayBufferWriter<byte> _buffer = new(4096);
+        // What prefs.json holds now, so the next write makes it the backup without reading it back.
+        public readonly ArrayBufferWriter<byte> _mainBytes = new(4096);
+        public bool _mainBytesKnown;
+        public readonly Dictionary<string, string> _rejectReasons = new(StringComparer.Ordinal);
         public Utf8JsonWriter? _writer;
         public readonly List<string> _keys = new();
     }
@@ -60,6 +70,12 @@ public static class PlayerPrefs
     static string? _path { get => S._path; set => S._path = value; }
     static string? _tmpPath { get => S._tmpPath; set => S._tmpPath = value; }
     static string? _bakPath { get => S._bakPath; set => S._bakPath = value; }
+    static string? _bakTmpPath { get => S._bakTmpPath; set => S._bakTmpPath = value; }
+    static bool _quietWriteFailure { get => S._quietWriteFailure; set => S._quietWriteFailure = value; }
+    static bool _sayFolder { get => S._sayFolder; set => S._sayFolder = value; }
+    static ArrayBufferWriter<byte> _mainBytes => S._mainBytes;
+    static bool _mainBytesKnown { get => S._mainBytesKnown; set => S._mainBytesKnown = value; }
+    static Dictionary<string, string> _rejectReasons => S._rejectReasons;
     static bool _dirty { get => S._dirty; set => S._dirty = value; }
     static bool _writeFailed { get => S._writeFailed; set => S._writeFailed = value; }
     static string? _lastFailure { get => S._lastFailure; set => S._lastFailure = value; }
@@ -139,10 +155,12 @@ public static class PlayerPrefs
         _dirty = false;
         _writeFailed = false;
         _lastFailure = null;
+        _quietWriteFailure = false;
         _folder = dataFolder;
         _path = Path.Combine(dataFolder, FileName);
         _tmpPath = _path + ".tmp";
         _bakPath = _path + ".bak";
+        _bakTmpPath = _bakPath + ".tmp";
         Load();
     }
 
@@ -157,67 +175,120 @@ public static class PlayerPrefs
 
     // ---- reading ----
 
-    enum ReadResult { Loaded, Missing, Damaged, Unreadable }
+    enum ReadResult { Loaded, Missing, Damaged, Unreadable, Folder }
 
     static void Load()
     {
+        _mainBytesKnown = false;
+        _sayFolder = true;
+        DeleteLeftovers();
         var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        var main = Read(_path!, loaded, out string mainProblem);
-        if (main == ReadResult.Loaded) { Adopt(loaded); return; }
+        var rejected = new List<string>();
+        var main = Read(_path!, loaded, rejected, out string mainProblem, keepBytes: true);
+        if (main == ReadResult.Loaded && rejected.Count == 0) { Adopt(loaded); return; }
 
-        if (main == ReadResult.Damaged)
+        string said;
+        if (main == ReadResult.Loaded)
         {
-            string? aside = MoveAside(_path!);
-            Debug.LogError($"Preferences file {_path} is damaged ({mainProblem}); " +
-                           (aside != null ? $"kept as {aside}" : "it could not be moved aside") + "; trying the backup");
-        }
-        else if (main == ReadResult.Unreadable)
-        {
-            Debug.LogError($"Preferences file {_path} cannot be read ({mainProblem}); trying the backup");
-        }
-
-        if (!File.Exists(_bakPath))
-        {
-            if (main != ReadResult.Missing) Debug.LogError($"No backup {_bakPath}; preferences start from defaults");
+            // Some values did not read: keep the rest, take those from the backup when it has them.
+            Adopt(loaded);
+            _mainBytesKnown = false;
+            string? aside = MoveAside(_path!, "corrupt");
+            var fromBackup = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            var bakResult = File.Exists(_bakPath) ? Read(_bakPath!, fromBackup, new List<string>(), out _, keepBytes: false) : ReadResult.Missing;
+            var restored = new List<string>();
+            foreach (var key in rejected)
+                if (bakResult == ReadResult.Loaded && fromBackup.TryGetValue(SectionKey(key), out var e)) { _values[SectionKey(key)] = e; restored.Add(key); }
+            _dirty = true;
+            Debug.LogError($"Preferences file {_path} is damaged in places ({mainProblem}); " +
+                           (aside != null ? $"kept as {aside}" : "it could not be moved aside") +
+                           (restored.Count > 0 ? $"; {string.Join(", ", restored)} restored from the backup {_bakPath}" : "") +
+                           (restored.Count < rejected.Count ? "; the others start from their defaults" : "") +
+                           "; the other values were kept");
             return;
         }
 
+        switch (main)
+        {
+            case ReadResult.Damaged:
+                string? aside = MoveAside(_path!, "corrupt");
+                said = $"Preferences file {_path} is damaged ({mainProblem}); " + (aside != null ? $"kept as {aside}" : "it could not be moved aside");
+                break;
+            case ReadResult.Unreadable:
+                said = $"Preferences file {_path} cannot be read ({mainProblem})";
+                break;
+            case ReadResult.Folder:
+                _sayFolder = false;
+                said = $"Preferences file {_path} is a folder, not a file: preferences are kept in memory only until it is removed";
+                break;
+            default:
+                said = "";
+                break;
+        }
+
         loaded.Clear();
-        var bak = Read(_bakPath!, loaded, out string bakProblem);
-        if (bak == ReadResult.Loaded)
+        var bak = Read(_bakPath!, loaded, rejected, out string bakProblem, keepBytes: false);
+        if (bak == ReadResult.Loaded && rejected.Count == 0)
         {
             Adopt(loaded);
             // Put a good main file back at the end of the first frame.
             _dirty = true;
             if (main == ReadResult.Missing) Debug.LogWarning($"Preferences file {_path} is missing; restored from {_bakPath}");
-            else Debug.LogError($"Preferences restored from the backup {_bakPath}");
+            else Debug.LogError($"{said}; preferences restored from the backup {_bakPath}");
             return;
         }
-        if (bak == ReadResult.Damaged)
+        if (bak == ReadResult.Missing)
         {
-            string? aside = MoveAside(_bakPath!);
-            Debug.LogError($"Preferences backup {_bakPath} is damaged too ({bakProblem})" +
-                           (aside != null ? $"; kept as {aside}" : "") + "; preferences start from defaults");
+            if (main != ReadResult.Missing) Debug.LogError($"{said}; no backup {_bakPath}; preferences start from defaults");
+            return;
+        }
+        if (main == ReadResult.Missing) said = $"Preferences file {_path} is missing";
+        if (bak == ReadResult.Loaded || bak == ReadResult.Damaged)
+        {
+            string? aside = MoveAside(_bakPath!, "corrupt");
+            Debug.LogError($"{said}; the backup {_bakPath} is damaged too ({bakProblem})" +
+                           (aside != null ? $", kept as {aside}" : "") + "; preferences start from defaults");
         }
         else
         {
-            Debug.LogError($"Preferences backup {_bakPath} cannot be read ({bakProblem}); preferences start from defaults");
+            // An unreadable folder says so here once; the writes that fail with it say nothing more.
+            if (main == ReadResult.Unreadable) _quietWriteFailure = true;
+            Debug.LogError($"{said}; the backup {_bakPath} cannot be read either ({bakProblem}); preferences start from defaults" +
+                           (main == ReadResult.Unreadable ? " and are kept in memory while the folder cannot be used" : ""));
         }
     }
+
+    // Rejected values are named "ints.key": the key itself is what the store holds.
+    static string SectionKey(string place) => place[(place.IndexOf('.') + 1)..];
 
     static void Adopt(Dictionary<string, Entry> loaded)
     {
         foreach (var kv in loaded) _values[kv.Key] = kv.Value;
     }
 
-    static ReadResult Read(string path, Dictionary<string, Entry> into, out string problem)
+    /// <summary>Temp files of a write that was cut short (a kill mid-write) hold nothing the store still needs.</summary>
+    static void DeleteLeftovers()
+    {
+        foreach (var leftover in new[] { _tmpPath!, _bakTmpPath! })
+        {
+            try { if (File.Exists(leftover)) File.Delete(leftover); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    static ReadResult Read(string path, Dictionary<string, Entry> into, List<string> rejected, out string problem, bool keepBytes)
     {
         problem = "";
+        rejected.Clear();
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return ReadResult.Missing;
+            if (Directory.Exists(path)) return ReadResult.Folder;
             bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return ReadResult.Missing;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -227,9 +298,15 @@ public static class PlayerPrefs
 
         try
         {
-            using var doc = JsonDocument.Parse(bytes, ReadOptions);
-            problem = Parse(doc.RootElement, into) ?? "";
-            return problem.Length == 0 ? ReadResult.Loaded : ReadResult.Damaged;
+            // A byte-order mark in front is no damage (editors add one).
+            ReadOnlyMemory<byte> json = bytes.AsMemory();
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            using var doc = JsonDocument.Parse(json, ReadOptions);
+            problem = Parse(doc.RootElement, into, rejected) ?? "";
+            if (problem.Length > 0) return ReadResult.Damaged;
+            if (rejected.Count > 0) problem = string.Join("; ", rejected.Select(r => r + " " + _rejectReasons[r]));
+            else if (keepBytes) RememberMainBytes(bytes);
+            return ReadResult.Loaded;
         }
         catch (JsonException e)
         {
@@ -238,22 +315,32 @@ public static class PlayerPrefs
         }
     }
 
-    /// <summary>Fills <paramref name="into"/>; returns what is wrong, or null when the whole file is good.</summary>
-    static string? Parse(JsonElement root, Dictionary<string, Entry> into)
+    /// <summary>
+    /// Fills <paramref name="into"/> with every value that reads; a value that does not (wrong type,
+    /// out of range) goes into <paramref name="rejected"/> as "section.key". Returns what is wrong
+    /// with the file as a whole, or null.
+    /// </summary>
+    static string? Parse(JsonElement root, Dictionary<string, Entry> into, List<string> rejected)
     {
         if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
         if (!root.TryGetProperty("version", out var version)) return "no version";
         if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v) || v != FormatVersion)
             return $"version {version.GetRawText()} is not {FormatVersion}";
 
+        void Reject(string section, string key, string reason)
+        {
+            string place = section + "." + key;
+            rejected.Add(place);
+            _rejectReasons[place] = reason;
+        }
+
         if (root.TryGetProperty("ints", out var ints))
         {
             if (ints.ValueKind != JsonValueKind.Object) return "\"ints\" is not an object";
             foreach (var p in ints.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int i))
-                    return $"ints.{p.Name} is not a 32-bit whole number";
-                into[p.Name] = Entry.Of(i);
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) into[p.Name] = Entry.Of(i);
+                else Reject("ints", p.Name, "is not a 32-bit whole number");
             }
         }
         if (root.TryGetProperty("floats", out var floats))
@@ -261,8 +348,8 @@ public static class PlayerPrefs
             if (floats.ValueKind != JsonValueKind.Object) return "\"floats\" is not an object";
             foreach (var p in floats.EnumerateObject())
             {
-                if (!TryReadFloat(p.Value, out float f)) return $"floats.{p.Name} is not a number";
-                into[p.Name] = Entry.Of(f);
+                if (TryReadFloat(p.Value, out float f)) into[p.Name] = Entry.Of(f);
+                else Reject("floats", p.Name, "is not a number a float holds");
             }
         }
         if (root.TryGetProperty("strings", out var strings))
@@ -270,8 +357,8 @@ public static class PlayerPrefs
             if (strings.ValueKind != JsonValueKind.Object) return "\"strings\" is not an object";
             foreach (var p in strings.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.String) return $"strings.{p.Name} is not a string";
-                into[p.Name] = Entry.Of(p.Value.GetString()!);
+                if (p.Value.ValueKind == JsonValueKind.String) into[p.Name] = Entry.Of(p.Value.GetString()!);
+                else Reject("strings", p.Name, "is not a string");
             }
         }
         return null;
@@ -295,19 +382,19 @@ public static class PlayerPrefs
         return false;
     }
 
-    /// <summary>Renames a damaged file out of the way (never deletes it); returns the new name or null.</summary>
-    static string? MoveAside(string path)
+    /// <summary>Renames a file out of the way (never deletes it); returns the new name or null.</summary>
+    static string? MoveAside(string path, string why)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = $"{path}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(target) && n < 1000; n++) target = $"{path}.corrupt-{stamp}-{n}";
+        string target = $"{path}.{why}-{stamp}";
+        for (int n = 2; File.Exists(target) && n < 1000; n++) target = $"{path}.{why}-{stamp}-{n}";
         try { File.Move(path, target); return target; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Copy(path, target); return target; }
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
             {
-                Debug.LogError($"Could not keep the damaged file {path} aside: {e.Message}");
+                Debug.LogError($"Could not keep the file {path} aside: {e.Message}");
                 return null;
             }
         }
@@ -315,51 +402,131 @@ public static class PlayerPrefs
 
     // ---- writing ----
 
+    /// <summary>
+    /// One write. Each step either completes or leaves both files as they were:
+    /// <list type="number">
+    /// <item>the new contents go to prefs.json.tmp and are flushed to the disk;</item>
+    /// <item>the contents of the current file go to prefs.json.bak.tmp, flushed (the old backup is not touched yet);</item>
+    /// <item>prefs.json.tmp is renamed over prefs.json: the one step that publishes the new values;</item>
+    /// <item>prefs.json.bak.tmp is renamed over prefs.json.bak;</item>
+    /// <item>on Unix the folder itself is flushed, so the renames outlive a power cut.</item>
+    /// </list>
+    /// A kill between any two steps leaves a complete prefs.json (old or new) and a complete backup;
+    /// the temp files are removed at the next start.
+    /// </summary>
     static void Write()
     {
         if (_folder == null) return; // not opened yet: values stay in memory
+        bool published = false;
         try
         {
+            if (Directory.Exists(_path))
+            {
+                // Said once at start (or here, the first time it appears); the values live on in memory.
+                _dirty = false;
+                _writeFailed = true;
+                if (_sayFolder)
+                {
+                    _sayFolder = false;
+                    Debug.LogError($"Preferences file {_path} is a folder, not a file: preferences are kept in memory only until it is removed");
+                }
+                return;
+            }
             Directory.CreateDirectory(_folder);
             Serialize();
-            using (var fs = new FileStream(_tmpPath!, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            WriteDurably(_tmpPath!, _buffer.WrittenSpan);
+
+            bool haveBackup = false;
+            if (_mainBytesKnown)
             {
-                fs.Write(_buffer.WrittenSpan);
-                fs.Flush(flushToDisk: true);
+                WriteDurably(_bakTmpPath!, _mainBytes.WrittenSpan);
+                haveBackup = true;
             }
-            if (File.Exists(_path)) ReplaceKeepingBackup();
-            else File.Move(_tmpPath!, _path!);
+            else if (File.Exists(_path))
+            {
+                byte[]? old = null;
+                try { old = File.ReadAllBytes(_path!); }
+                catch (UnauthorizedAccessException)
+                {
+                    // The current file may not be read, so it cannot become the backup: keep it aside
+                    // under its own name and keep the backup there is.
+                    string? aside = MoveAside(_path!, "unreadable");
+                    if (aside == null) throw;
+                }
+                if (old != null)
+                {
+                    WriteDurably(_bakTmpPath!, old);
+                    haveBackup = true;
+                }
+            }
+
+            File.Move(_tmpPath!, _path!, overwrite: true);
+            published = true;
+            RememberMainBytes(_buffer.WrittenSpan);
+            if (haveBackup) File.Move(_bakTmpPath!, _bakPath!, overwrite: true);
+            SyncFolder(_folder);
 
             _dirty = false;
-            if (_writeFailed) Debug.Log($"Preferences written to {_path} again");
+            if (_writeFailed && !_quietWriteFailure) Debug.Log($"Preferences written to {_path} again");
             _writeFailed = false;
+            _quietWriteFailure = false;
             _lastFailure = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            // Keep everything in memory; the next change (or quit) tries again.
-            _dirty = false;
-            _writeFailed = true;
-            if (_lastFailure != e.Message)
-                Debug.LogError($"Preferences could not be written to {_path}: {e.Message}; the values are kept in memory and written on the next change");
-            _lastFailure = e.Message;
-            try { if (File.Exists(_tmpPath)) File.Delete(_tmpPath!); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            if (published)
+            {
+                // The new values are in; only the backup kept its older contents.
+                _dirty = false;
+                Debug.LogWarning($"Preferences written to {_path}, but the backup {_bakPath} could not be renewed: {e.Message}");
+            }
+            else
+            {
+                // Keep everything in memory; the next change (or quit) tries again.
+                _dirty = false;
+                _writeFailed = true;
+                if (_lastFailure != e.Message && !_quietWriteFailure)
+                    Debug.LogError($"Preferences could not be written to {_path}: {e.Message}; the values are kept in memory and written on the next change");
+                _lastFailure = e.Message;
+            }
+            DeleteLeftovers();
         }
     }
 
-    static void ReplaceKeepingBackup()
+    static void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
-        try
-        {
-            File.Replace(_tmpPath!, _path!, _bakPath, ignoreMetadataErrors: true);
-        }
-        catch (Exception e) when (e is PlatformNotSupportedException or IOException)
-        {
-            // A file system without the replace primitive: copy the old file to the backup, then rename.
-            File.Copy(_path!, _bakPath!, overwrite: true);
-            File.Move(_tmpPath!, _path!, overwrite: true);
-        }
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
+    }
+
+    /// <summary>What prefs.json holds now, so the next write can make it the backup without reading it back.</summary>
+    static void RememberMainBytes(ReadOnlySpan<byte> bytes)
+    {
+        _mainBytes.ResetWrittenCount();
+        _mainBytes.Write(bytes);
+        _mainBytesKnown = true;
+    }
+
+    /// <summary>A rename is only durable once its folder is flushed (Unix; Windows has no such call).</summary>
+    static void SyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        int fd = Native.open(folder, 0 /* O_RDONLY */);
+        if (fd < 0) return;
+        Native.fsync(fd);
+        Native.close(fd);
+        FolderSyncs++;
+    }
+
+    /// <summary>Folder flushes since the process started (the durability check of the reliability suite reads it).</summary>
+    internal static int FolderSyncs;
+
+    static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] public static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
+        [System.Runtime.InteropServices.DllImport("libc")] public static extern int close(int fd);
     }
 
     static void Serialize()

@@ -166,7 +166,6 @@ public class PlayerPrefsTests
             ("string in ints", Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":{\"earned_coins\":\"7\"}}")),
             ("fraction in ints", Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":{\"earned_coins\":7.5}}")),
             ("int too big", Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":{\"earned_coins\":4294967296}}")),
-            ("number in strings", Encoding.UTF8.GetBytes("{\"version\":1,\"strings\":{\"wt\":3}}")),
             ("section not an object", Encoding.UTF8.GetBytes("{\"version\":1,\"floats\":[1,2]}")),
             ("array at the top", Encoding.UTF8.GetBytes("[1,2,3]")),
             ("no version", Encoding.UTF8.GetBytes("{\"ints\":{\"earned_coins\":7}}")),

@@ -1,0 +1,266 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+
+namespace Engine.Tests.Platform;
+
+/// <summary>The preference store on a flaky machine: writes refused half-way, odd files, folders it may not read.</summary>
+public class PrefsEdgeTests
+{
+    static string Store(int gen) => "{\"version\":1,\"ints\":{\"gen\":" + gen + ",\"earned_coins\":70},\"floats\":{},\"strings\":{}}";
+
+    /// <summary>A store of generation 2 whose backup is generation 1, written as the game writes them.</summary>
+    static void TwoGenerations(TempFolder dir)
+    {
+        using (PlatformHost.Open(dir.Path)) PlayerPrefs.SetInt("gen", 1);
+        using (PlatformHost.Open(dir.Path)) PlayerPrefs.SetInt("gen", 2);
+    }
+
+    static int GenIn(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        return doc.RootElement.GetProperty("ints").GetProperty("gen").GetInt32();
+    }
+
+    // ---- a write refused at each step ----
+
+    /// <summary>Makes one step of a write fail; returns what undoes it.</summary>
+    public static TheoryData<string> RefusedSteps() => new() { "temp file", "replace", "backup copy" };
+
+    static Action Refuse(string step, TempFolder dir)
+    {
+        switch (step)
+        {
+            case "temp file":
+                Directory.CreateDirectory(dir.File("prefs.json.tmp"));
+                return () => Directory.Delete(dir.File("prefs.json.tmp"));
+            case "backup copy":
+                Directory.CreateDirectory(dir.File("prefs.json.bak.tmp"));
+                File.WriteAllText(Path.Combine(dir.File("prefs.json.bak.tmp"), "x"), "x");
+                return () => Directory.Delete(dir.File("prefs.json.bak.tmp"), recursive: true);
+            default:
+                // The old file may not be replaced (immutable for root, a read-only folder otherwise).
+                return FileSystemFaults.MakeUnreplaceable(dir.File("prefs.json"));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusedSteps))]
+    public void A_refused_write_leaves_the_store_and_its_backup_exactly_as_they_were(string step)
+    {
+        using var dir = new TempFolder();
+        TwoGenerations(dir);
+        byte[] main = File.ReadAllBytes(dir.File("prefs.json")), bak = File.ReadAllBytes(dir.File("prefs.json.bak"));
+
+        var host = PlatformHost.Open(dir.Path);
+        Action undo = Refuse(step, dir);
+        try
+        {
+            PlayerPrefs.SetInt("gen", 3);
+            host.Frame();
+            Assert.Single(host.Errors(), l => l.Message.Contains("could not be written", StringComparison.Ordinal));
+            Assert.Equal(main, File.ReadAllBytes(dir.File("prefs.json")));
+            Assert.Equal(bak, File.ReadAllBytes(dir.File("prefs.json.bak")));
+            Assert.Equal(3, PlayerPrefs.GetInt("gen"));                 // kept in memory
+        }
+        finally { undo(); }
+        host.Dispose();                                                  // quit tries again, now allowed
+        Assert.Equal(3, GenIn(dir.File("prefs.json")));
+        Assert.Equal(2, GenIn(dir.File("prefs.json.bak")));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+    }
+
+    // ---- odd files ----
+
+    public static TheoryData<string, string, int, float, string> OddFiles() => new()
+    {
+        // name, prefs.json, earned_coins read, volume read, what the log must say ("" = nothing)
+        { "byte-order mark", "\uFEFF{\"version\":1,\"ints\":{\"earned_coins\":12},\"floats\":{\"volume\":0.5}}", 12, 0.5f, "" },
+        { "a float out of range", "{\"version\":1,\"ints\":{\"earned_coins\":12},\"floats\":{\"volume\":1e39}}", 12, 0.25f, "floats.volume" },
+        { "a whole number out of range", "{\"version\":1,\"ints\":{\"earned_coins\":4294967296},\"floats\":{\"volume\":0.5}}", 7, 0.5f, "ints.earned_coins" },
+        { "a string where a number belongs", "{\"version\":1,\"ints\":{\"earned_coins\":\"12\"},\"floats\":{\"volume\":0.5}}", 7, 0.5f, "ints.earned_coins" },
+        { "a number where a string belongs", "{\"version\":1,\"ints\":{\"earned_coins\":12},\"floats\":{\"volume\":0.5},\"strings\":{\"wt\":3}}", 12, 0.5f, "strings.wt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public void A_bad_value_rejects_only_that_value_and_a_byte_order_mark_is_no_damage(string name, string json, int coins, float volume, string logged)
+    {
+        using var dir = new TempFolder();
+        // The backup holds an older good set: a rejected value comes back from it.
+        File.WriteAllText(dir.File("prefs.json.bak"), "{\"version\":1,\"ints\":{\"earned_coins\":7},\"floats\":{\"volume\":0.25}}");
+        File.WriteAllBytes(dir.File("prefs.json"), Encoding.UTF8.GetBytes(json));
+        using var host = PlatformHost.Open(dir.Path);
+        Assert.Equal(coins, PlayerPrefs.GetInt("earned_coins"));
+        Assert.Equal(volume, PlayerPrefs.GetFloat("volume"));
+        var aside = Directory.GetFiles(dir.Path, "prefs.json.corrupt-*");
+        if (logged.Length == 0)
+        {
+            Assert.Empty(host.Log.Where(l => l.Level != LogLevel.Info));
+            Assert.Empty(aside);
+        }
+        else
+        {
+            var line = Assert.Single(host.Errors());
+            Assert.Contains(logged, line.Message, StringComparison.Ordinal);
+            Assert.True(aside.Length == 1, name + ": the damaged file is kept aside");
+            Assert.Equal(json, File.ReadAllText(aside[0]));
+            host.Frame();                                                // a good file is written back
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(dir.File("prefs.json")));
+            Assert.Equal(coins, doc.RootElement.GetProperty("ints").GetProperty("earned_coins").GetInt32());
+        }
+    }
+
+    [Fact]
+    public void A_store_that_is_a_folder_is_said_once_and_the_values_live_on_in_memory()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File("prefs.json"));
+        File.WriteAllText(dir.File("prefs.json.bak"), Store(5));
+        using var host = PlatformHost.Open(dir.Path);
+        Assert.Equal(5, PlayerPrefs.GetInt("gen"));                      // the backup still serves
+        for (int i = 0; i < 5; i++) { PlayerPrefs.SetInt("gen", 6 + i); host.Frame(); }
+        var line = Assert.Single(host.Log.Where(l => l.Level != LogLevel.Info));
+        Assert.Contains("is a folder", line.Message, StringComparison.Ordinal);
+        Assert.Equal(10, PlayerPrefs.GetInt("gen"));
+        Assert.Equal(5, GenIn(dir.File("prefs.json.bak")));              // the backup is not touched
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+    }
+
+    // ---- folders and files this user may not read (run as an unprivileged user) ----
+
+    [Fact]
+    public void A_store_the_user_may_not_read_is_restored_from_the_backup_and_the_backup_survives_the_next_write()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("prefs.json"), Store(2));
+        File.WriteAllText(dir.File("prefs.json.bak"), Store(1));
+        FileSystemFaults.GiveToProbeUser(dir.Path);
+        File.SetUnixFileMode(dir.File("prefs.json"), UnixFileMode.None);
+
+        var first = PrefsProbe.Run(dir.Path);                            // restores 1 from the backup, writes 2
+        Assert.Equal(1, first.Gen);
+        Assert.Single(first.Errors, l => l.Contains("cannot be read", StringComparison.Ordinal));
+        var second = PrefsProbe.Run(dir.Path);
+        Assert.Equal(2, second.Gen);                                     // the first launch's write is there
+        Assert.Empty(second.Errors);
+        Assert.True(File.Exists(dir.File("prefs.json.bak")));
+        Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.unreadable-*"));   // the unreadable file is kept
+    }
+
+    [Fact]
+    public void A_data_folder_the_user_may_not_read_gives_defaults_with_one_error_line()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("prefs.json"), Store(4));
+        FileSystemFaults.GiveToProbeUser(dir.Path);
+        File.SetUnixFileMode(dir.Path, UnixFileMode.None);
+        try
+        {
+            var probe = PrefsProbe.Run(dir.Path);
+            Assert.Equal(0, probe.Gen);
+            var line = Assert.Single(probe.Errors);
+            Assert.Contains("cannot be read", line, StringComparison.Ordinal);
+        }
+        finally { File.SetUnixFileMode(dir.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+    }
+}
+
+/// <summary>Faults of the file system a test can make, as root or as an ordinary user.</summary>
+internal static class FileSystemFaults
+{
+    [DllImport("libc", SetLastError = true)] static extern int chown(string path, int owner, int group);
+    [DllImport("libc")] static extern uint geteuid();
+
+    public static bool IsRoot => !OperatingSystem.IsWindows() && geteuid() == 0;
+    public const int ProbeUser = 65534, ProbeGroup = 65534;   // nobody, nogroup
+
+    /// <summary>Makes <paramref name="file"/> impossible to rename over or delete; returns the undo.</summary>
+    public static Action MakeUnreplaceable(string file)
+    {
+        if (IsRoot)
+        {
+            Run("chattr", "+i", file);
+            return () => Run("chattr", "-i", file);
+        }
+        string folder = Path.GetDirectoryName(file)!;
+        var mode = File.GetUnixFileMode(folder);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        return () => File.SetUnixFileMode(folder, mode);
+    }
+
+    /// <summary>Root hands the folder (and what is in it) to the unprivileged user the probe runs as.</summary>
+    public static void GiveToProbeUser(string folder)
+    {
+        if (!IsRoot) return;
+        chown(folder, ProbeUser, ProbeGroup);
+        foreach (var f in Directory.GetFileSystemEntries(folder)) chown(f, ProbeUser, ProbeGroup);
+    }
+
+    static void Run(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} {string.Join(' ', args)}: {err}");
+    }
+}
+
+/// <summary>
+/// One launch of the store in a child process as an ordinary user (root's children drop to
+/// nobody, since root reads every file): it opens the store, reports "gen" and every warning or
+/// error, then writes gen + 1 and quits.
+/// </summary>
+internal static class PrefsProbe
+{
+    internal const string Switch = "VANTREL_PREFS_PROBE";
+
+    public sealed record Result(int Gen, List<string> Errors);
+
+    /// <summary>The child's side.</summary>
+    internal static void Main(string folder)
+    {
+        Debug.EchoToStderr = false;
+        Debug.LineWritten += l => { if (l.Level != LogLevel.Info) Console.Out.WriteLine("log " + l.Message); };
+        PlayerPrefs.Open(folder);
+        int gen = PlayerPrefs.GetInt("gen");
+        Console.Out.WriteLine("gen " + gen);
+        PlayerPrefs.SetInt("gen", gen + 1);
+        PlayerPrefs.Close();
+        Console.Out.Flush();
+        Environment.Exit(0);
+    }
+
+    public static Result Run(string folder)
+    {
+        string assembly = typeof(PrefsProbe).Assembly.Location;
+        var psi = new ProcessStartInfo(FileSystemFaults.IsRoot ? "setpriv" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (FileSystemFaults.IsRoot)
+        {
+            foreach (var a in new[] { "--reuid", FileSystemFaults.ProbeUser.ToString(), "--regid", FileSystemFaults.ProbeGroup.ToString(), "--clear-groups", "dotnet" })
+                psi.ArgumentList.Add(a);
+        }
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(assembly);
+        psi.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
+        psi.Environment[Switch] = folder;
+        psi.Environment["HOME"] = Path.GetTempPath();
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"the probe failed ({p.ExitCode}): {err}{output}");
+        int gen = -1;
+        var errors = new List<string>();
+        foreach (var line in output.Split('\n'))
+        {
+            if (line.StartsWith("gen ", StringComparison.Ordinal)) gen = int.Parse(line[4..]);
+            else if (line.StartsWith("log ", StringComparison.Ordinal)) errors.Add(line[4..]);
+        }
+        return new Result(gen, errors);
+    }
+}
