@@ -183,11 +183,26 @@ public sealed class GameHost : IDisposable
         UpdateScreenSize();
     }
 
-    /// <summary>Runs one display frame of <paramref name="dt"/> seconds.</summary>
+    /// <summary>The longest frame the window loop hands on: a stall (a dragged window, a debugger) is not game time.</summary>
+    public const float MaxWindowFrameTime = 0.1f;
+
+    /// <summary>What the window loop steps for a frame the clock measured as <paramref name="measured"/>:
+    /// 0 to <see cref="MaxWindowFrameTime"/>; a clock that answers no time (NaN, negative) steps nothing.</summary>
+    public static float ClampFrameTime(float measured) =>
+        measured >= 0f ? Math.Min(measured, MaxWindowFrameTime) : 0f;
+
+    static void CheckFrameTime(float dt)
+    {
+        if (!(dt >= 0f) || float.IsInfinity(dt))
+            throw new ArgumentOutOfRangeException(nameof(dt), dt, "a frame lasts zero or more seconds, and a finite number of them");
+    }
+
+    /// <summary>Runs one display frame of <paramref name="dt"/> seconds (zero or more, finite).</summary>
     public void Frame(float dt = DefaultFrameTime)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(GameHost));
         using var scope = EngineContext.Enter(Context);
+        CheckFrameTime(dt);
         var time = Context.Time;
         time._frameCount++;
         time._frameDelta = dt;
@@ -272,6 +287,8 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs frames of <paramref name="dt"/> for <paramref name="seconds"/> of game time.</summary>
     public void Run(float seconds, float dt = DefaultFrameTime)
     {
+        CheckFrameTime(dt);
+        if (dt == 0f) throw new ArgumentOutOfRangeException(nameof(dt), dt, "frames of no time never add up to a run of seconds");
         using var scope = EngineContext.Enter(Context);
         int frames = (int)Math.Round(seconds / dt);
         for (int i = 0; i < frames && !_quitRequested; i++) Frame(dt);
@@ -280,6 +297,8 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails naming the frame and game time it gave up at.</summary>
     public void RunUntil(Func<bool> condition, float maxSeconds, float dt = DefaultFrameTime)
     {
+        CheckFrameTime(dt);
+        if (dt == 0f) throw new ArgumentOutOfRangeException(nameof(dt), dt, "frames of no time never reach a time limit");
         using var scope = EngineContext.Enter(Context);
         var time = Context.Time;
         double end = time._time + maxSeconds;
@@ -301,7 +320,7 @@ public sealed class GameHost : IDisposable
         {
             if (_backend.CloseRequested) { Application.Quit(); }
             _backend.SetTargetFrameRate(Application.targetFrameRate);
-            float dt = Math.Clamp(_backend.FrameTime, 0f, 0.1f);
+            float dt = ClampFrameTime(_backend.FrameTime);
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             Frame(dt);
             long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
