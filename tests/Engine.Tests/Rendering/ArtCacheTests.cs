@@ -174,4 +174,26 @@ public sealed class ArtCacheTests : IDisposable
         Assert.Same(before, ArtCache.LastSave);
         Assert.False(File.Exists(CacheFile));
     }
+
+    [Fact]
+    public void Temp_files_of_a_launch_killed_mid_write_are_removed_at_the_next_launch()
+    {
+        Directory.CreateDirectory(_dir);
+        using var gone = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        gone.WaitForExit();
+        string dead = Path.Combine(_dir, $"pages-from-0.bin.tmp-{gone.Id}-1a2b3c4d");
+        string old = Path.Combine(_dir, $"pages-from-3.bin.tmp-{Environment.ProcessId + 1}-00ff00ff");
+        string mine = Path.Combine(_dir, $"pages-from-0.bin.tmp-{Environment.ProcessId}-5e6f7a8b");
+        string other = Path.Combine(_dir, "notes.txt");
+        foreach (var f in new[] { dead, old, mine, other }) File.WriteAllBytes(f, new byte[1000]);
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
+
+        ArtCache.ForgetClearedFolders();                                 // a new launch
+        BuildAndWait(Library(_dir));
+        Assert.False(File.Exists(dead), "a dead launch's temp file");
+        Assert.False(File.Exists(old), "an hour-old temp file");
+        Assert.True(File.Exists(mine), "this launch's own file may be a save in progress");
+        Assert.True(File.Exists(other));
+        Assert.True(File.Exists(CacheFile));
+    }
 }

@@ -37,6 +37,7 @@ public sealed class ArtCache
                                   SpriteAtlas.Placement[] places, List<(int, int)> dims)
     {
         if (string.IsNullOrEmpty(folder)) return null;
+        ClearLeftovers(folder);
         var sb = new StringBuilder();
         sb.Append("engine ").Append(typeof(ArtCache).Module.ModuleVersionId).Append('\n');
         // Float maths may round differently on another runtime or processor.
@@ -116,9 +117,6 @@ public sealed class ArtCache
         {
             string dir = Path.GetDirectoryName(_path)!;
             Directory.CreateDirectory(dir);
-            // Left by a launch that stopped mid-write.
-            foreach (var old in Directory.GetFiles(dir, Path.GetFileName(_path) + ".tmp-*"))
-                if (File.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddMinutes(-2)) File.Delete(old);
             temp = _path + ".tmp-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8];
             var sums = new byte[8 * images.Length];
             Parallel.For(0, images.Length, p => BinaryPrimitives.WriteUInt64LittleEndian(sums.AsSpan(8 * p), Checksum(images[p].Pixels)));
@@ -141,6 +139,48 @@ public sealed class ArtCache
             if (temp != null) try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
+
+    static readonly HashSet<string> _cleared = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Removes the temporary files of a launch that was stopped mid-write (each up to the size of the
+    /// whole cache), once per folder and process: those of a process that no longer runs, and any
+    /// older than <see cref="LeftoverAge"/>. This process's own files may be a save in progress.
+    /// </summary>
+    internal static void ClearLeftovers(string folder)
+    {
+        lock (_cleared) { if (!_cleared.Add(Path.GetFullPath(folder))) return; }
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            int self = Environment.ProcessId;
+            foreach (var file in Directory.GetFiles(folder, "pages-from-*.bin.tmp-*"))
+            {
+                string name = Path.GetFileName(file);
+                string rest = name[(name.IndexOf(".tmp-", StringComparison.Ordinal) + 5)..];
+                int dash = rest.IndexOf('-');
+                bool hasPid = int.TryParse(dash < 0 ? rest : rest[..dash], out int pid);
+                if (hasPid && pid == self) continue;
+                bool stale = !hasPid || !IsRunning(pid) || File.GetLastWriteTimeUtc(file) < DateTime.UtcNow - LeftoverAge;
+                if (!stale) continue;
+                try { File.Delete(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>A temp file this old is left over even if a process of its number runs (numbers are reused).</summary>
+    internal static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(10);
+
+    static bool IsRunning(int pid)
+    {
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    /// <summary>Forgets which folders were cleared (tests start a new "launch").</summary>
+    internal static void ForgetClearedFolders() { lock (_cleared) _cleared.Clear(); }
 
     /// <summary>Magic, version, the key text, the page sizes and the placements.</summary>
     byte[] Header()
