@@ -58,7 +58,9 @@ public sealed class RaylibHost : IHostBackend
 
     public RaylibHost(RaylibHostOptions options)
     {
-        if (OperatingSystem.IsLinux()) CheckLinuxDisplay();
+        (int w, int h)? screen = null;
+        if (OperatingSystem.IsLinux()) screen = CheckLinuxDisplay();
+        if (screen is var (sw, sh)) FitWindow(options, sw, sh);
 
         // raylib's own chatter stays out of the game's log; its warnings still reach stderr.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -68,6 +70,14 @@ public sealed class RaylibHost : IHostBackend
         Raylib.InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
         if (!Raylib.IsWindowReady())
             throw new HostStartException("the window could not be opened (no display or no OpenGL 3.3)");
+        if (screen == null)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            int before = options.Width, beforeH = options.Height;
+            FitWindow(options, mw, mh);
+            if (options.Width != before || options.Height != beforeH) Raylib.SetWindowSize(options.Width, options.Height);
+        }
         Raylib.SetWindowMinSize(Math.Min(options.MinWidth, options.Width), Math.Min(options.MinHeight, options.Height));
         // Escape is the game's back key, never a quit.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -86,10 +96,27 @@ public sealed class RaylibHost : IHostBackend
     }
 
     /// <summary>
-    /// raylib carries on after a failed window start and crashes, so make sure first that the
-    /// X display opens and that there is an OpenGL library to draw with.
+    /// The window size that fits a screen of <paramref name="screenWidth"/> x <paramref name="screenHeight"/>:
+    /// each side at most the screen's (a window larger than the screen cannot be seen whole, and
+    /// at 16384 x 16384 its buffers need gigabytes and a second a frame). Unknown screens (0) cap nothing.
     /// </summary>
-    static void CheckLinuxDisplay()
+    public static (int width, int height) FitToScreen(int width, int height, int screenWidth, int screenHeight) =>
+        (screenWidth > 0 ? Math.Min(width, screenWidth) : width, screenHeight > 0 ? Math.Min(height, screenHeight) : height);
+
+    static void FitWindow(RaylibHostOptions options, int screenWidth, int screenHeight)
+    {
+        var (w, h) = FitToScreen(options.Width, options.Height, screenWidth, screenHeight);
+        if (w == options.Width && h == options.Height) return;
+        BackendLog.Warn($"The window {options.Width}x{options.Height} does not fit the screen ({screenWidth}x{screenHeight}); it opens at {w}x{h}");
+        options.Width = w;
+        options.Height = h;
+    }
+
+    /// <summary>
+    /// raylib carries on after a failed window start and crashes, so make sure first that the
+    /// X display opens and that there is an OpenGL library to draw with. Answers the X screen's size.
+    /// </summary>
+    static (int, int) CheckLinuxDisplay()
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -101,13 +128,21 @@ public sealed class RaylibHost : IHostBackend
         try { x = X11.XOpenDisplay(IntPtr.Zero); }
         catch (DllNotFoundException) { throw new HostStartException("the X11 library libX11.so.6 is missing (install libx11-6)"); }
         if (x == IntPtr.Zero) throw new HostStartException($"cannot open the display '{display}'");
+        // From here on a display that goes away is one line and exit 1, not a crash in the driver.
+        DisplayLoss.Install();
+        int screen = X11.XDefaultScreen(x);
+        var size = (X11.XDisplayWidth(x, screen), X11.XDisplayHeight(x, screen));
         X11.XCloseDisplay(x);
+        return size;
     }
 
     static class X11
     {
         [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(IntPtr name);
         [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XDefaultScreen(IntPtr display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XDisplayWidth(IntPtr display, int screen);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XDisplayHeight(IntPtr display, int screen);
     }
 
     public void PollInput(InputState input)
@@ -213,11 +248,17 @@ public sealed class RaylibHost : IHostBackend
     {
         // Draws still waiting in raylib's batch would be missing from the read-back.
         Rlgl.DrawRenderBatchActive();
+        // Opened by us first, so a path that cannot be written is our one line, not raylib's warning.
+        using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None)) { }
         var image = Raylib.LoadImageFromScreen();
         try
         {
             // The caller reports it, at the level its request asked for.
-            if (!Raylib.ExportImage(image, path)) throw new IOException("the PNG could not be written");
+            if (!Raylib.ExportImage(image, path))
+            {
+                try { File.Delete(path); } catch (IOException) { }
+                throw new IOException("the PNG could not be written");
+            }
         }
         finally { Raylib.UnloadImage(image); }
     }

@@ -17,8 +17,9 @@ public static class GameSetup
             VantrelGame.RegisterScenes();
             SceneManager.Register(Scenes.DemoScene.Name, Scenes.DemoScene.Build);
             // The store is open by now: a developer equip is stored like the shop's, before the scene reads it.
-            if (launch.Theme is int theme) PreferenceHelper.SetTheme((ThemeName)Math.Clamp(theme, 0, 2));
-            if (launch.Skin is int skin) PreferenceHelper.SetCurrentUFO(Math.Clamp(skin, 0, Catalogues.Saucers().UfoUI.Count - 1));
+            // The command line has checked both against the catalogues.
+            if (launch.Theme is int theme) PreferenceHelper.SetTheme((ThemeName)theme);
+            if (launch.Skin is int skin) PreferenceHelper.SetCurrentUFO(skin);
             MenuScene.AutoStart = launch.Autostart;
             GameSettings.PrivacyHostOverride = launch.PrivacyHost;
         };

@@ -19,7 +19,9 @@ public static class Program
             return 2;
         }
         if (launch.Help) { Console.Out.Write(CommandLine.Usage); return 0; }
+        foreach (var warning in CommandLine.Warnings(launch)) Console.Error.WriteLine("Vantrel: warning: " + warning);
         if (launch.ExportArtDir != null) return ArtExport.Run(launch.ExportArtDir);
+        if (CheckData(Path.Combine(AppContext.BaseDirectory, "Assets", "Resources"), launch, Console.Error) is int refused) return refused;
 
         // Paint the art (or read it from last launch's cache) and render the tune while the window opens.
         string artCache = Path.Combine(launch.DataDir == null ? DataFolders.Default() : Path.GetFullPath(launch.DataDir), "ArtCache");
@@ -78,6 +80,13 @@ public static class Program
             Console.Error.WriteLine("Vantrel: " + e.Message);
             return 2;
         }
+        catch (DataAssetException e)
+        {
+            LogDetails(e);
+            backend.Dispose();
+            Console.Error.WriteLine("Vantrel: cannot start: " + Catalogues.Describe(e));
+            return 1;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             backend.Dispose();
@@ -107,6 +116,34 @@ public static class Program
             Console.Error.WriteLine($"Vantrel stopped: {e.GetType().Name}: {e.Message} (details in Player.log)");
             return 1;
         }
+        return ScreenshotsExitCode(launch.Screenshots, ScreenCapture.Failed);
+    }
+
+    /// <summary>
+    /// The checks that need the game's data before a window opens: the two catalogues (a damaged one
+    /// is exit 1) and the flags they decide (--skin out of range is exit 2). Null when the start goes on.
+    /// </summary>
+    public static int? CheckData(string resourcesFolder, LaunchOptions launch, TextWriter errors)
+    {
+        if (Catalogues.CheckFiles(resourcesFolder, out int saucers) is string damaged)
+        {
+            errors.WriteLine("Vantrel: cannot start: " + damaged);
+            return 1;
+        }
+        if (CommandLine.CheckAgainstCatalogue(launch, saucers) is string refused)
+        {
+            errors.WriteLine("Vantrel: " + refused);
+            errors.Write(CommandLine.Usage);
+            return 2;
+        }
+        return null;
+    }
+
+    /// <summary>A screenshot the command line asked for that could not be saved fails the run with exit 1
+    /// (its one line is in the log already); one taken with the developer key does not.</summary>
+    public static int ScreenshotsExitCode(IReadOnlyList<ScheduledScreenshot> asked, IReadOnlyList<string> failed)
+    {
+        foreach (var shot in asked) if (failed.Contains(shot.Path)) return 1;
         return 0;
     }
 

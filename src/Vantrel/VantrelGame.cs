@@ -55,6 +55,8 @@ namespace Brennix.Vantrel
         /// waits for the workers preparing its art and sounds.</summary>
         public static void RegisterScenes()
         {
+            // No scene is half-built around a damaged catalogue: the host does not start.
+            Catalogues.Require();
             SceneManager.Register(SplashScene.Name, SplashScene.Build);
             SceneManager.Register(MenuScene.Name, MenuScene.Build, MenuScene.Preparation);
             SceneManager.Register(Scenes.WebScene.Name, Scenes.WebScene.Build);

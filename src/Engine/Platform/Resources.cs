@@ -54,10 +54,13 @@ public static class Resources
     {
         public readonly Dictionary<(string, Type), object> _assets = new();
         public readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+        // Records whose problem was logged already (once per host however often they are asked for).
+        public readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     }
 
     static Dictionary<(string, Type), object> _assets => EngineContext.Current.Resources._assets;
     static Dictionary<string, string> _texts => EngineContext.Current.Resources._texts;
+    static HashSet<string> _reported => EngineContext.Current.Resources._reported;
 
     static readonly JsonSerializerOptions Options = new()
     {
@@ -96,6 +99,24 @@ public static class Resources
         var asset = Parse<T>(text, path, name + ".json");
         lock (assets) assets[(name, typeof(T))] = asset;
         return asset;
+    }
+
+    /// <summary>
+    /// For records the game can run without: the asset, or null when it does not read. What is wrong
+    /// is logged once per host as one line ending in "(<paramref name="fallback"/>)", however often
+    /// the record is asked for.
+    /// </summary>
+    public static T? LoadOrReport<T>(string name, string fallback) where T : class
+    {
+        var reported = _reported;
+        lock (reported) if (reported.Contains(name)) return null;
+        try { return Load<T>(name); }
+        catch (DataAssetException e)
+        {
+            lock (reported) if (!reported.Add(name)) return null;
+            Debug.LogError(string.Join("; ", e.Problems) + $" ({fallback})");
+            return null;
+        }
     }
 
     /// <summary>
@@ -161,6 +182,8 @@ public static class Resources
         var assets = _assets; var texts = _texts;
         lock (assets) assets.Clear();
         lock (texts) texts.Clear();
+        var reported = _reported;
+        lock (reported) reported.Clear();
     }
 
     static string? PathOf(string name, string extension)
@@ -270,7 +293,8 @@ public static class Resources
             case JsonTypeInfoKind.Object:
                 foreach (var p in info.Properties)
                 {
-                    if (p.Get == null) continue;
+                    // Only what a file fills in: a computed property may reach for other records.
+                    if (p.Get == null || p.Set == null) continue;
                     object? child = p.Get(value);
                     if (child != null && !child.GetType().IsPrimitive && child is not string && child is not Enum)
                         Check(child, path.Length == 0 ? p.Name : path + "." + p.Name, problems, label, ref first, depth + 1);

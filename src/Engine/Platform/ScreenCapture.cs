@@ -7,13 +7,17 @@ public static class ScreenCapture
     {
         public readonly List<(string Path, bool Warn)> _pending = new();
         public readonly List<string> _requested = new();
+        public readonly List<string> _failed = new();
     }
 
     static List<(string Path, bool Warn)> _pending => EngineContext.Current.Captures._pending;
     static List<string> _requested => EngineContext.Current.Captures._requested;
+    static List<string> _failed => EngineContext.Current.Captures._failed;
 
     /// <summary>Every capture asked for since the host started (the headless host records them here).</summary>
     public static IReadOnlyList<string> Requested => _requested;
+    /// <summary>Captures that could not be saved (each was logged once).</summary>
+    public static IReadOnlyList<string> Failed => _failed;
 
     /// <summary>Captures the whole window at its own resolution; its folder is made when missing. A capture
     /// that cannot be written is an error line, or only a warning with <paramref name="failureIsWarning"/>.</summary>
@@ -37,6 +41,7 @@ public static class ScreenCapture
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
+                _failed.Add(p);
                 string line = $"Screenshot '{p}' could not be saved: {e.Message}";
                 if (warn) Debug.LogWarning(line); else Debug.LogError(line);
             }

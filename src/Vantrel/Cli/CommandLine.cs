@@ -121,7 +121,7 @@ public static class CommandLine
                 case "--export-art": o = o with { ExportArtDir = NonEmpty(flag, Value("a folder")) }; break;
                 case "--scene": o = o with { Scene = NonEmpty(flag, Value("a scene name")) }; break;
                 case "--autostart": NoValue(); o = o with { Autostart = true }; break;
-                case "--theme": o = o with { Theme = ParseInt(flag, Value("a theme number"), 0) }; break;
+                case "--theme": o = o with { Theme = ParseInRange(flag, Value("a theme number"), 0, ThemeCount - 1, "theme1 to theme3") }; break;
                 case "--skin": o = o with { Skin = ParseInt(flag, Value("a skin number"), 0) }; break;
                 case "--bench-frames": o = o with { BenchFrames = ParseInt(flag, Value("a frame count"), 1) }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
@@ -131,6 +131,36 @@ public static class CommandLine
         }
         // An empty list is the shared empty array, so options without screenshots compare equal.
         return shots.Count == 0 ? o : o with { Screenshots = shots.ToArray() };
+    }
+
+    /// <summary>The background themes --theme may equip (0 to this minus one).</summary>
+    public static readonly int ThemeCount = Enum.GetValues<ThemeName>().Length;
+
+    /// <summary>What the saucer catalogue decides: --skin must name one of its <paramref name="saucers"/> skins.
+    /// Null when the options hold, else the one-line reason.</summary>
+    public static string? CheckAgainstCatalogue(LaunchOptions options, int saucers)
+    {
+        if (options.Skin is int skin && (skin < 0 || skin >= saucers))
+            return $"--skin wants 0 to {saucers - 1} (the saucer catalogue holds {saucers} skins), not '{skin}'";
+        return null;
+    }
+
+    /// <summary>Options that parse but will not do what they seem to ask, one line each.</summary>
+    public static IEnumerable<string> Warnings(LaunchOptions options)
+    {
+        if (options.ExitAfterSeconds is float exit)
+            foreach (var shot in options.Screenshots)
+                if (shot.AtSeconds >= exit)
+                    yield return $"--screenshot-at {Seconds(shot.AtSeconds)} {shot.Path} will not be taken: the game quits at {Seconds(exit)} s (--exit-after)";
+    }
+
+    static string Seconds(float s) => s.ToString("0.###", CultureInfo.InvariantCulture);
+
+    static int ParseInRange(string flag, string value, int min, int max, string names)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new CommandLineException($"{flag} wants {min} to {max} ({names}), not '{value}'");
+        return n;
     }
 
     static string NonEmpty(string flag, string value) =>

@@ -44,6 +44,9 @@ namespace Brennix.Vantrel
 
         static Task? _warmUp;
 
+        /// <summary>The data warm-up of <see cref="Prepare"/> alone, on the calling thread (tests of what it touches).</summary>
+        internal static void WarmUpDataForTests() => WarmUpData();
+
         static void WarmUpData()
         {
             Parse<ThemeScriptableObject>(ThemeScriptableObject.ResourceName);

@@ -89,7 +89,10 @@ public class CommandLineTests
     [InlineData("--screenshot-at wants seconds", "--screenshot-at", "two", "a.png")]
     [InlineData("--seed wants a whole number", "--seed", "1.5")]
     [InlineData("--seed wants a whole number", "--seed", "99999999999")]
-    [InlineData("--theme wants 0 or more", "--theme", "-1")]
+    [InlineData("--theme wants 0 to 2 (theme1 to theme3), not '-1'", "--theme", "-1")]
+    [InlineData("--theme wants 0 to 2 (theme1 to theme3), not '3'", "--theme", "3")]
+    [InlineData("--theme wants 0 to 2 (theme1 to theme3), not '2147483647'", "--theme", "2147483647")]
+    [InlineData("--theme wants 0 to 2", "--theme", "one")]
     [InlineData("--skin wants a whole number", "--skin", "blue")]
     [InlineData("--bench-frames wants 1 or more", "--bench-frames", "0")]
     [InlineData("--scene needs a value", "--scene", " ")]
@@ -111,5 +114,30 @@ public class CommandLineTests
             // Every listed flag is one the parser takes (a flag needing a value fails only for the missing value).
             if (!CommandLine.TryParse(new[] { flag }, out _, out var error)) Assert.DoesNotContain("unknown flag", error);
         }
+    }
+
+    [Theory]
+    [InlineData(6, "--skin", "99", "--skin wants 0 to 5 (the saucer catalogue holds 6 skins), not '99'")]
+    [InlineData(6, "--skin", "6", "--skin wants 0 to 5")]
+    [InlineData(6, "--skin", "5", null)]
+    [InlineData(1, "--skin", "0", null)]
+    [InlineData(6, "--seed", "3", null)]
+    public void A_skin_the_catalogue_does_not_hold_is_refused_with_the_range(int saucers, string flag, string value, string? expected)
+    {
+        string? error = CommandLine.CheckAgainstCatalogue(Parse(flag, value), saucers);
+        if (expected == null) Assert.Null(error);
+        else Assert.StartsWith(expected, error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--exit-after", "3", "--screenshot-at", "5", "late.png" }, "--screenshot-at 5 late.png will not be taken: the game quits at 3 s")]
+    [InlineData(new[] { "--screenshot-at", "3", "same.png", "--exit-after", "3" }, "--screenshot-at 3 same.png will not be taken")]
+    [InlineData(new[] { "--screenshot-at", "2.9", "a.png", "--exit-after", "3" }, null)]
+    [InlineData(new[] { "--screenshot-at", "9", "a.png" }, null)]
+    public void A_screenshot_after_the_exit_is_warned_about(string[] args, string? expected)
+    {
+        var warnings = CommandLine.Warnings(Parse(args)).ToList();
+        if (expected == null) Assert.Empty(warnings);
+        else Assert.StartsWith(expected, Assert.Single(warnings));
     }
 }

@@ -51,7 +51,11 @@ public class AppSettingsTests
         var ads = AdData.GetInstance();
         Assert.True(ads.isTestMode);
         Assert.Equal("ca-app-pub-3940256099942544/6300978111", ads.GetBannerAdID());
-        if (content != null) Assert.Contains(host.Log, l => l.Level == LogLevel.Error && l.Message.Contains("GameSettings.json"));
+        for (int i = 0; i < 8; i++) { _ = ads.GetInterstitialAdID(); _ = GameSettings.GetInstance().GetGameName(); }
+        // However often it is asked for, a broken record is one line; a missing one is none.
+        var errors = host.Log.Where(l => l.Level == LogLevel.Error).ToList();
+        if (content == null) Assert.Empty(errors);
+        else Assert.Contains("GameSettings.json", Assert.Single(errors).Message);
     }
 
     [Fact]

@@ -55,8 +55,8 @@ public sealed class AdData
     {
         var loaded = LoadRecord();
         if (loaded != null) return loaded;
-        try { Directory.CreateDirectory(FOLDER_PATH); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // The authoring tool would make FOLDER_PATH here; a player's game writes nothing beside
+        // whatever folder it was started from.
         return new AdData();
     }
 
@@ -64,17 +64,9 @@ public sealed class AdData
     {
         string folder = Application.resourcesPath;
         if (string.IsNullOrEmpty(folder) || !File.Exists(Path.Combine(folder, FILE_NAME + ".json"))) return null;
-        try
-        {
-            var record = Resources.Load<AdData>(FILE_NAME);
-            record?.Normalise();
-            return record;
-        }
-        catch (DataAssetException e)
-        {
-            Debug.LogError(e.Message + " (using an empty ad-unit record)");
-            return null;
-        }
+        var record = Resources.LoadOrReport<AdData>(FILE_NAME, "using an empty ad-unit record");
+        record?.Normalise();
+        return record;
     }
 
     // A null in the file ("androidBannerAdID": null) reads as an empty unit, never a crash later.

@@ -41,8 +41,8 @@ public sealed class GameSettings : IDataAsset
     {
         var loaded = LoadRecord();
         if (loaded != null) return loaded;
-        try { Directory.CreateDirectory(FOLDER_PATH); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // The authoring tool would make FOLDER_PATH here; a player's game writes nothing beside
+        // whatever folder it was started from.
         return new GameSettings();
     }
 
@@ -77,20 +77,12 @@ public sealed class GameSettings : IDataAsset
     static string HostOr(string host, string fallback) => string.IsNullOrWhiteSpace(host) ? fallback : host.Trim();
 
     // Read through the engine's data assets (cached per host). A missing record is no error (an empty
-    // Debug record stands in); a broken one is an error line, never a crash.
+    // Debug record stands in); a broken one is one error line per launch, never a crash.
     static GameSettings? LoadRecord()
     {
         string folder = Application.resourcesPath;
         if (string.IsNullOrEmpty(folder) || !File.Exists(Path.Combine(folder, FILE_NAME + ".json"))) return null;
-        try
-        {
-            return Resources.Load<GameSettings>(FILE_NAME);
-        }
-        catch (DataAssetException e)
-        {
-            Debug.LogError(e.Message + " (using an empty Debug record)");
-            return null;
-        }
+        return Resources.LoadOrReport<GameSettings>(FILE_NAME, "using an empty Debug record");
     }
 
     IEnumerable<string> IDataAsset.Validate()
