@@ -91,6 +91,8 @@ public sealed class GameHost : IDisposable
     public HeadlessAudio? HeadlessAudio => _headlessAudio;
     /// <summary>Every address the game opened (headless: only recorded).</summary>
     public IReadOnlyList<string> OpenedUrls => _openedUrls;
+    /// <summary>When set, every address the game opens fails with this reason, as on a desktop with no browser.</summary>
+    public string? FailAddressOpens { get; set; }
     public IReadOnlyList<LogLine> Log => Debug.LinesOf(Context);
     /// <summary>Run before each frame's phases (after the input is read); for hosts' own systems.</summary>
     public event Action? BeforeFrame;
@@ -148,7 +150,8 @@ public sealed class GameHost : IDisposable
             OpenUrl = url =>
             {
                 _openedUrls.Add(url);
-                if (options.OpenUrl != null) options.OpenUrl(url);
+                if (FailAddressOpens is { } reason) Context.Scheduler.HandOver(() => Application.RaiseAddressNotOpened(url, reason));
+                else if (options.OpenUrl != null) options.OpenUrl(url);
                 else if (backend != null) UrlOpener.Open(url);
             },
         });

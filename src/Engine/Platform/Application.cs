@@ -33,7 +33,8 @@ public static partial class Application
         public Action? QuitRequested;
         public Action<string>? _addressOpener;
         public NetworkReachability? _reachabilityOverride;
-        public Action<System.Diagnostics.ProcessStartInfo> UrlStarter = UrlOpener.StartAndWait;
+        public Func<System.Diagnostics.ProcessStartInfo, int> UrlStarter = UrlOpener.StartAndWait;
+        public Action<string, string>? addressNotOpened;
         public readonly NetworkState Network;
 
         public State(EngineContext context) { Network = new NetworkState(context); }
@@ -55,6 +56,17 @@ public static partial class Application
 
     /// <summary>Raised once when the application is about to quit.</summary>
     public static event Action? quitting { add => S.quitting += value; remove => S.quitting -= value; }
+
+    /// <summary>An address given to <see cref="OpenURL"/> could not be opened on this desktop: the
+    /// address and the reason, raised on the main loop.</summary>
+    public static event Action<string, string>? addressNotOpened { add => S.addressNotOpened += value; remove => S.addressNotOpened -= value; }
+
+    /// <summary>Tells the game an address could not be opened (call on the main loop).</summary>
+    public static void RaiseAddressNotOpened(string address, string reason)
+    {
+        try { S.addressNotOpened?.Invoke(address, reason); }
+        catch (Exception e) { Debug.LogError(e); }
+    }
 
     internal static event Action? QuitRequested { add => S.QuitRequested += value; remove => S.QuitRequested -= value; }
 

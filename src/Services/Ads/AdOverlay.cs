@@ -180,7 +180,7 @@ internal sealed class AdOverlay : IScreenLayer
                 case HitClose: CloseCurrent(); break;
                 case HitConsent: AnswerConsent(ConsentChoice.Consent); break;
                 case HitDecline: AnswerConsent(ConsentChoice.DoNotConsent); break;
-                case HitCallToAction: s.Ad?.RaiseClicked(); break;
+                case HitCallToAction: CallToAction(s); break;
             }
         }
     }
@@ -205,7 +205,7 @@ internal sealed class AdOverlay : IScreenLayer
             case HitClose: CloseCurrent(); break;
             case HitConsent: AnswerConsent(ConsentChoice.Consent); break;
             case HitDecline: AnswerConsent(ConsentChoice.DoNotConsent); break;
-            case HitCallToAction: s.Ad?.RaiseClicked(); break;
+            case HitCallToAction: CallToAction(s); break;
         }
         return true;
     }
@@ -221,6 +221,16 @@ internal sealed class AdOverlay : IScreenLayer
         var ring = new RectF(box.x - pad, box.y - pad, box.width + 2 * pad, box.height + 2 * pad);
         float radius = _keyFocus == HitClose ? ring.width / 2 : _keyFocus == HitCallToAction ? ring.height / 2 : 18 * u;
         g.DrawRoundedRectOutline(ring, radius, 4 * u, FocusRing);
+    }
+
+    static void CallToAction(Session s)
+    {
+        s.Ad?.RaiseClicked();
+        if (_current != s) return;
+        bool handled = false;
+        try { handled = HouseAdNetwork.CallToActionHandler?.Invoke(s.Creative) ?? false; }
+        catch (Exception e) { Debug.LogError(e); }
+        if (!handled && s.Creative.Target is { } target && UrlOpener.IsOpenable(target)) Application.OpenURL(target);
     }
 
     static void TickBannerClicks()

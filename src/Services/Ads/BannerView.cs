@@ -15,7 +15,7 @@ public sealed class BannerView
 
     public AdSize Size { get; }
     public AdPosition Position { get; }
-    internal HouseAdCreative? Creative { get; private set; }
+    internal HouseAdCreative? Creative { get; set; }
 
     public event Action? OnBannerAdLoaded;
     public event Action<LoadAdError>? OnBannerAdLoadFailed;

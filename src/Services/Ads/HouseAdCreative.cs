@@ -12,6 +12,9 @@ public sealed class HouseAdCreative
     public string Title { get; init; } = "";
     public string Tagline { get; init; } = "";
     public string CallToAction { get; init; } = "Play now";
+    /// <summary>Where the call to action leads: a web address, or a place in the game ("shop:theme:2",
+    /// "shop:saucers") that the game's <see cref="HouseAdNetwork.CallToActionHandler"/> opens.</summary>
+    public string? Target { get; init; }
     public Art Illustration { get; init; } = Art.Saucer;
     public Color Sky { get; init; } = new(0.1f, 0.1f, 0.25f);
     public Color Primary { get; init; } = new(0.5f, 0.8f, 1f);
@@ -21,13 +24,13 @@ public sealed class HouseAdCreative
     /// <summary>House ads for the game's own themes and saucers.</summary>
     public static List<HouseAdCreative> Defaults() => new()
     {
-        new() { Title = "Ember Saucer", Tagline = "Leave a trail of sparks through the cave.", Illustration = Art.Saucer,
+        new() { Title = "Ember Saucer", Tagline = "Leave a trail of sparks through the cave.", Illustration = Art.Saucer, Target = "shop:saucers",
                 Sky = new(0.16f, 0.07f, 0.12f), Primary = new(0.95f, 0.45f, 0.2f), Secondary = new(1f, 0.85f, 0.6f), Accent = new(1f, 0.95f, 0.4f) },
-        new() { Title = "Frozen Abyss", Tagline = "Ice-blue caverns under a dancing aurora.", Illustration = Art.Theme,
+        new() { Title = "Frozen Abyss", Tagline = "Ice-blue caverns under a dancing aurora.", Illustration = Art.Theme, Target = "shop:theme:2",
                 Sky = new(0.55f, 0.78f, 0.95f), Primary = new(0.3f, 0.5f, 0.75f), Secondary = new(0.85f, 0.95f, 1f), Accent = new(1f, 1f, 1f) },
-        new() { Title = "Neon Scout", Tagline = "The fastest-looking saucer in the sky.", Illustration = Art.Saucer,
+        new() { Title = "Neon Scout", Tagline = "The fastest-looking saucer in the sky.", Illustration = Art.Saucer, Target = "shop:saucers",
                 Sky = new(0.05f, 0.05f, 0.15f), Primary = new(0.3f, 0.95f, 0.75f), Secondary = new(0.75f, 0.5f, 1f), Accent = new(1f, 0.3f, 0.8f) },
-        new() { Title = "Lava Depths", Tagline = "Dive past glowing basalt and drifting embers.", Illustration = Art.Theme,
+        new() { Title = "Lava Depths", Tagline = "Dive past glowing basalt and drifting embers.", Illustration = Art.Theme, Target = "shop:theme:1",
                 Sky = new(0.35f, 0.1f, 0.08f), Primary = new(0.16f, 0.1f, 0.12f), Secondary = new(0.55f, 0.2f, 0.12f), Accent = new(1f, 0.6f, 0.2f) },
     };
 

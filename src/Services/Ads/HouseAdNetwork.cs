@@ -64,6 +64,7 @@ public static partial class HouseAdNetwork
     public static void Reset()
     {
         Knobs = new HouseAdKnobs();
+        CallToActionHandler = null;
         lock (_gate) _record.Clear();
         _rng = new System.Random();
         _seededWith = null;
@@ -147,6 +148,13 @@ public static partial class HouseAdNetwork
     public static string? ShowingNow => AdOverlay.Current?.Kind.ToString();
 
     /// <summary>Clicks a banner as a user would: opens its landing page over everything.</summary>
+    /// <summary>
+    /// Runs when the player presses an ad's call to action, after its click is reported: the game
+    /// opens the place in the game the creative leads to and answers true. Unanswered, a web
+    /// target is opened in the browser.
+    /// </summary>
+    public static Func<HouseAdCreative, bool>? CallToActionHandler { get; set; }
+
     public static bool ClickBanner(BannerView view) => AdOverlay.OpenBannerLanding(view);
 
     /// <summary>Closes whatever full-screen ad shows, as its close button would. True if one was closed.</summary>

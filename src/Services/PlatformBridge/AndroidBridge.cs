@@ -211,56 +211,9 @@ public static class AndroidBridge
         lock (_gate) _shared.Add(text);
         LastSharedText = text;
         bool clipboard = UseClipboard ?? !ServiceLoop.IsHeadless;
-        if (clipboard) CopyToClipboard(text);
+        if (clipboard) DesktopClipboard.Copy(text);
         NoticeLayer.Show(NOTICE_TEXT, 2.5);
         Debug.Log("share: " + (clipboard ? "copied to the clipboard: " : "kept: ") + text);
-    }
-
-    static void CopyToClipboard(string text)
-    {
-        ThreadPool.QueueUserWorkItem(_ =>
-        {
-            foreach (var (tool, args) in ClipboardTools())
-            {
-                string? path = FindOnPath(tool);
-                if (path == null) continue;
-                try
-                {
-                    var psi = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
-                    foreach (var a in args) psi.ArgumentList.Add(a);
-                    using var p = Process.Start(psi);
-                    if (p == null) continue;
-                    p.StandardInput.Write(text);
-                    p.StandardInput.Close();
-                    // xclip and xsel stay behind to serve the selection; do not wait for them to end.
-                    if (!p.WaitForExit(300) || p.ExitCode == 0) return;
-                }
-                catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
-                {
-                    Debug.LogWarning("share: " + tool + " failed: " + e.Message);
-                }
-            }
-            Debug.Log("share: no clipboard tool found; the text is kept in the game");
-        });
-    }
-
-    static IEnumerable<(string, string[])> ClipboardTools()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) yield return ("wl-copy", Array.Empty<string>());
-        yield return ("xclip", new[] { "-selection", "clipboard" });
-        yield return ("xsel", new[] { "--clipboard", "--input" });
-        yield return ("wl-copy", Array.Empty<string>());
-    }
-
-    static string? FindOnPath(string tool)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            string p = Path.Combine(dir, tool);
-            if (File.Exists(p)) return p;
-        }
-        return null;
     }
 
     static void Reset()
@@ -273,8 +226,8 @@ public static class AndroidBridge
     }
 }
 
-/// <summary>A short notice at the bottom of the window ("Copied to the clipboard").</summary>
-internal sealed class NoticeLayer : IScreenLayer
+/// <summary>A short notice at the bottom of the window ("Copied to the clipboard"); anything may raise one.</summary>
+public sealed class NoticeLayer : IScreenLayer
 {
     public static readonly NoticeLayer Instance = new();
     static string _text = "";

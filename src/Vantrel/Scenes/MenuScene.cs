@@ -116,6 +116,7 @@ namespace Brennix.Vantrel
             gm.destroyObstaclesParticle = field.RockBurst;
 
             DialogScreens.BackKeys();
+            new GameObject("OutsideLinks").AddComponent<OutsideLinks>();
             var settings = GameSettings.GetInstance();
             Screens.Hud(art);
             Screens.Menu(art);

@@ -115,7 +115,7 @@ public class ApplicationServicesTests
         var started = new System.Collections.Concurrent.ConcurrentQueue<(ProcessStartInfo psi, int thread)>();
         try
         {
-            UrlOpener.Starter = psi => started.Enqueue((psi, Environment.CurrentManagedThreadId));
+            UrlOpener.Starter = psi => { started.Enqueue((psi, Environment.CurrentManagedThreadId)); return 0; };
             Application.Configure(new ApplicationConfig { DataFolder = dir.Path });   // no opener given: the desktop's
             Application.OpenURL("javascript:alert(1)");
             Application.OpenURL("https://example.com/rate");
@@ -127,6 +127,33 @@ public class ApplicationServicesTests
             Assert.Equal(OperatingSystem.IsLinux() ? "xdg-open" : psi.FileName, psi.FileName);
             Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
             Assert.Contains(Debug.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Refusing to open address: javascript:alert(1)", StringComparison.Ordinal));
+        }
+        finally { UrlOpener.Starter = starter; }
+    }
+
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(3, "failed (exit code 3)")]
+    [InlineData(-1, "is installed")]                 // the opener program is missing
+    public void A_desktop_that_cannot_open_the_address_tells_the_game_on_its_main_loop(int exit, string? reason)
+    {
+        using var dir = new TempFolder();
+        using var host = PlatformHost.Open(dir.Path);
+        var starter = UrlOpener.Starter;
+        var told = new List<(string address, string reason, int thread)>();
+        Application.addressNotOpened += (a, r) => told.Add((a, r, Environment.CurrentManagedThreadId));
+        try
+        {
+            UrlOpener.Starter = _ => exit >= 0 ? exit : throw new System.ComponentModel.Win32Exception(2);
+            Application.Configure(new ApplicationConfig { DataFolder = dir.Path });
+            Application.OpenURL("https://example.com/page");
+            Thread.Sleep(100);
+            host.Run(0.1f);
+            if (reason == null) { Assert.Empty(told); return; }
+            var (address, why, thread) = Assert.Single(told);
+            Assert.Equal("https://example.com/page", address);
+            Assert.Contains(reason, why);
+            Assert.Equal(Environment.CurrentManagedThreadId, thread);
         }
         finally { UrlOpener.Starter = starter; }
     }

@@ -50,8 +50,15 @@ namespace Brennix.Vantrel
         IEnumerator CentreOnEquipped()
         {
             yield return new WaitForEndOfFrame();
-            themeSimpleScrollSnap.GoToPanel(EquippedPanel());
+            bool asked = _openOnFrame == Time.frameCount && _openOn >= 0 && _openOn < _themeData.Count;
+            themeSimpleScrollSnap.GoToPanel(asked ? _openOn : EquippedPanel());
         }
+
+        int _openOn = -1, _openOnFrame = -1;
+
+        /// <summary>Opening the tab in this frame centres <paramref name="panel"/> instead of the
+        /// equipped theme (an ad's "Play now" for that theme).</summary>
+        public void OpenOn(int panel) { _openOn = panel; _openOnFrame = Time.frameCount; }
 
         /// <summary>The equipped theme's panel; a stored value naming no theme (a hand-edited
         /// preference file) counts as the first theme, as the play field does.</summary>
