@@ -108,3 +108,36 @@ public class KeyboardNavigationTests
         Assert.IsType<MenuView>(Top);
     }
 }
+
+public class ShopKeyboardTests
+{
+    [Fact]
+    public void In_the_shop_left_and_right_turn_the_carousel_and_up_and_down_move_the_focus()
+    {
+        using var host = Shop.ShopDriver.Launch();
+        Shop.ShopDriver.OpenShop(host);
+        var snap = Shop.ShopDriver.SaucerSnap.isActiveAndEnabled ? Shop.ShopDriver.SaucerSnap : Shop.ShopDriver.ThemeSnap;
+        int panel = snap.CurrentPanel;
+        host.PressKey(KeyCode.RightArrow);
+        Shop.ShopDriver.Settle(host);
+        Assert.Equal(panel + 1, snap.CurrentPanel);
+        Assert.False(FocusNavigation.RingVisible);        // the carousel took the key, not the ring
+
+        host.PressKey(KeyCode.DownArrow);                 // shows the ring
+        var first = FocusNavigation.focused;
+        Assert.NotNull(first);
+        host.PressKey(KeyCode.UpArrow);
+        host.PressKey(KeyCode.DownArrow);
+        host.PressKey(KeyCode.DownArrow);
+        Assert.NotNull(FocusNavigation.focused);
+        host.PressKey(KeyCode.LeftArrow);
+        Shop.ShopDriver.Settle(host);
+        Assert.Equal(panel, snap.CurrentPanel);
+        Assert.True(FocusNavigation.RingVisible);
+
+        for (int i = 0; i < 12 && FocusNavigation.focused?.gameObject.name != "Back"; i++) host.PressKey(KeyCode.Tab);
+        Assert.Equal("Back", FocusNavigation.focused?.gameObject.name);
+        host.PressKey(KeyCode.Return);
+        Assert.IsType<MenuView>(BackKeyHandler.GetInstance()!.TopView);
+    }
+}
