@@ -12,22 +12,22 @@ namespace Vantrel.Bench;
 /// <summary>
 /// Flies the real main scene headless for a stretch of game time and prints what start-up and each
 /// frame cost: host creation, our CPU per frame (mean, p99), bytes allocated per frame in live flight,
-/// collections, distance and coins. A simple autopilot holds Up or Down to keep to the middle of the passage;
-/// after a crash it starts the next run.
+/// collections, distance and coins. The game's autopilot flies; after a crash the bench starts the next run.
 /// </summary>
 public static class Program
 {
     const string Usage =
-        "usage: Vantrel.Bench [--seconds N] [--seed N] [--cold] [--no-art-cache] [--trace-alloc]\n" +
+        "usage: Vantrel.Bench [--seconds N] [--seed N] [--cold] [--no-art-cache] [--trace-alloc] [--overdraw]\n" +
         "  --seconds N      game seconds to fly (default 60)\n" +
         "  --seed N         the engine's random seed (default 1)\n" +
         "  --cold           delete the bench's art cache first, so start-up paints\n" +
         "  --no-art-cache   paint without reading or writing the art cache\n" +
-        "  --trace-alloc    print every frame of live flight that allocates (to find what does)\n";
+        "  --trace-alloc    print every frame of live flight that allocates (to find what does)\n" +
+        "  --overdraw       measure the screen area drawn per frame (menu and flight) and list the biggest draws\n";
 
     public static int Main(string[] args)
     {
-        float seconds = 60; int seed = 1; bool cold = false, noCache = false, traceAlloc = false;
+        float seconds = 60; int seed = 1; bool cold = false, noCache = false, traceAlloc = false, overdraw = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -39,6 +39,7 @@ public static class Program
                 case "--cold": cold = true; break;
                 case "--no-art-cache": noCache = true; break;
                 case "--trace-alloc": traceAlloc = true; break;
+                case "--overdraw": overdraw = true; break;
                 case "-h" or "--help": Console.Out.Write(Usage); return 0;
                 default:
                     Console.Error.WriteLine(args[i] is "--seconds" or "--seed"
@@ -63,7 +64,7 @@ public static class Program
             bool warm = ArtCache.LastSave == null;
             Console.WriteLine($"bench: host creation {hostMs:0} ms ({(noCache ? "no art cache" : warm ? "art from the cache" : "art painted, cache written")}), " +
                               $"{sinceLaunch + hostMs:0} ms from process start");
-            try { Fly(host, seconds, traceAlloc); }
+            try { if (overdraw) Overdraw.Report(host); else Fly(host, seconds, traceAlloc); }
             finally { ArtCache.LastSave?.Wait(); }
         }
         try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -81,7 +82,7 @@ public static class Program
         long liveBytes = 0;
         float bestDistance = 0, totalDistance = 0;
         var gm = GameManger.GetInstance();
-        var pilot = new KeyPilot(host);
+        var pilot = new Autopilot();
         int coinsAtStart = PreferenceHelper.GetCoins();
         int gen0 = 0, gen1 = 0, gen2 = 0;
         bool counting = false;
@@ -93,7 +94,7 @@ public static class Program
         for (int f = 0; f < total; f++)
         {
             bool liveBefore = InputManger.PlayerInput;
-            pilot.Steer(gm);
+            pilot.Steer(host.InputState);
             if (!counting && Time.time >= warmup)
             {
                 counting = true;
@@ -128,7 +129,7 @@ public static class Program
                 }
             }
         }
-        pilot.Release();
+        pilot.Release(host.InputState);
         if (!gm.IsRunEnded) { totalDistance += gm.Distance; bestDistance = MathF.Max(bestDistance, gm.Distance); }
 
         double ms(long t) => t * 1000.0 / Stopwatch.Frequency;
@@ -143,99 +144,5 @@ public static class Program
             : $"bench: allocated {liveBytes / (double)liveFrames:0.0} bytes/frame in live flight ({liveFrames} frames)");
         Console.WriteLine($"bench: collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
         Console.WriteLine($"bench: {runs} run(s), {crashes} crash(es), distance {totalDistance:0} in all, best run {bestDistance:0}, coins {PreferenceHelper.GetCoins() - coinsAtStart}");
-    }
-}
-
-/// <summary>
-/// Holds Up or Down to keep the saucer in the middle of the passage over its own width and the stretch
-/// it flies in the next third of a second (read from the frames' designs, else their colliders), going
-/// round the nearest rock in the way on its roomier side.
-/// </summary>
-sealed class KeyPilot(GameHost host)
-{
-    const float HalfWidth = 0.8f, Band = 0.15f, Lead = 0.35f;
-    int _held; // 1 Up, -1 Down
-
-    public void Steer(GameManger gm)
-    {
-        if (!InputManger.PlayerInput) { Release(); return; }
-        var layer = gm.parallexEffectManger.GetParallaxEffect();
-        var ufo = gm.themeControler.GetCurrentUFO();
-        var p = ufo.transform.position;
-        float x0 = p.X - HalfWidth, x1 = p.X + HalfWidth + layer.Speed() * Lead;
-        var (c, f) = Passage(layer, x0, x1);
-        float target = (c + f) * 0.5f;
-        // The nearest rock in the way: go round it on the roomier side.
-        CollectRocks(layer);
-        float nearest = float.MaxValue;
-        for (int i = 0; i < _rocks.Count; i++)
-        {
-            var rock = _rocks[i];
-            if (!rock.gameObject.activeInHierarchy) continue;
-            var rp = rock.position;
-            float r = (rock.gameObject.GetComponent<CircleCollider2D>()?.radius ?? 0.6f) + 0.25f;
-            if (rp.X + r < x0 || rp.X - r > x1 || rp.X - p.X >= nearest) continue;
-            float top = rp.Y + r + HalfHeight, bottom = rp.Y - r - HalfHeight;
-            if (top < f || bottom > c) continue;
-            nearest = rp.X - p.X;
-            target = c - top > bottom - f ? (top + c) * 0.5f : (f + bottom) * 0.5f;
-        }
-        float dy = target - p.Y;
-        Hold(dy > Band ? 1 : dy < -Band ? -1 : 0);
-    }
-
-    const float HalfHeight = 0.45f;
-    readonly List<Transform> _rocks = new();
-    ParallaxEffect? _rocksOf;
-
-    void CollectRocks(ParallaxEffect layer)
-    {
-        if (_rocksOf == layer) return;
-        _rocksOf = layer;
-        _rocks.Clear();
-        foreach (var frame in layer.background) Walk(frame);
-    }
-
-    void Walk(Transform t)
-    {
-        if (t.gameObject.CompareTag(Constants.OBSTACLES_TAG)) _rocks.Add(t);
-        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i));
-    }
-
-    public void Release() => Hold(0);
-
-    void Hold(int want)
-    {
-        if (want == _held) return;
-        host.KeyUp(KeyCode.UpArrow); host.KeyUp(KeyCode.DownArrow);
-        if (want > 0) host.KeyDown(KeyCode.UpArrow);
-        else if (want < 0) host.KeyDown(KeyCode.DownArrow);
-        _held = want;
-    }
-
-    /// <summary>Lowest ceiling and highest floor (world) over world x0..x1 of the frames that cover it.</summary>
-    static (float ceiling, float floor) Passage(ParallaxEffect layer, float x0, float x1)
-    {
-        float c = PlayField.ViewEdge - PlayFieldGeometry.LipDepth, f = -c;
-        var frames = layer.randomizedTransforms;
-        for (int i = 0; i < frames.Count; i++)
-        {
-            var frame = frames[i];
-            float fx = frame.position.X;
-            float l0 = MathF.Max(x0 - fx, -CaveLayouts.PieceHalfWidth), l1 = MathF.Min(x1 - fx, CaveLayouts.PieceHalfWidth);
-            if (l0 > l1 || frame.childCount < 2) continue;
-            var info = frame.gameObject.GetComponent<CaveFrameInfo>();
-            if (info != null)
-            {
-                c = MathF.Min(c, frame.GetChild(0).position.Y + info.Design.CeilingMin(l0, l1));
-                f = MathF.Max(f, frame.GetChild(1).position.Y + info.Design.FloorMax(l0, l1));
-                continue;
-            }
-            var top = frame.GetChild(0).gameObject.GetComponentInChildren<Collider2D>();
-            var bottom = frame.GetChild(1).gameObject.GetComponentInChildren<Collider2D>();
-            if (top != null) c = MathF.Min(c, top.bounds.min.Y);
-            if (bottom != null) f = MathF.Max(f, bottom.bounds.max.Y);
-        }
-        return (c, f);
     }
 }

@@ -192,6 +192,7 @@ public sealed class RaylibHost : IHostBackend
         PollGamepad(input);
         // Alt+Enter belongs to the window, not to the game's confirm key.
         if (alt) input.KeysHeld[(int)KeyCode.Return] = input.KeysTapped[(int)KeyCode.Return] = false;
+        AfterPoll?.Invoke(input);
     }
 
     // raylib's button for each of ours, by position on the pad.
@@ -213,6 +214,10 @@ public sealed class RaylibHost : IHostBackend
         input.GamepadStick = pad < 0 ? Vector2.Zero
             : new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
     }
+
+    /// <summary>Runs after each frame's input is read from the window, before the game sees it
+    /// (a developer's autopilot holds its keys here).</summary>
+    public Action<InputState>? AfterPoll { get; set; }
 
     static int IndexOf(KeyboardKey key)
     {

@@ -106,7 +106,12 @@ public static class Program
             using (host)
             {
                 ScheduleScreenshots(host, launch.Screenshots);
-                if (launch.BenchFrames is int frames) RunBench(host, backend, frames, launch.ExitAfterSeconds);
+                if (launch.Autopilot)
+                {
+                    var pilot = new Autopilot { RestartRuns = true };
+                    backend.AfterPoll = pilot.Steer;
+                }
+                if (launch.BenchFrames != null || launch.BenchReport) RunBench(host, backend, launch.BenchFrames, launch.ExitAfterSeconds, launch.BenchReport);
                 else host.RunWindowLoop(launch.ExitAfterSeconds);
             }
         }
@@ -169,30 +174,66 @@ public static class Program
     }
 
     /// <summary>
-    /// Runs <paramref name="frames"/> window frames and prints what our own code costs per frame
-    /// (the host's phases and the draw calls, not the buffer swap and frame-rate wait).
+    /// Runs window frames (<paramref name="frames"/> of them, or until the game quits) and prints what
+    /// our own code costs per frame (the host's phases and the draw calls, not the buffer swap and
+    /// frame-rate wait). With <paramref name="report"/> it also prints "bench-frame N" after every
+    /// frame and a "bench-stats" line every second (own cost, allocation, overdraw), which the
+    /// side-by-side benchmark reads while it samples the process from outside.
     /// </summary>
-    static void RunBench(GameHost host, RaylibHost backend, int frames, float? exitAfter)
+    static void RunBench(GameHost host, RaylibHost backend, int? frames, float? exitAfter, bool report)
     {
+        static void WriteFrameLine(TextWriter w, int n)
+        {
+            Span<char> line = stackalloc char[32];
+            "bench-frame ".AsSpan().CopyTo(line);
+            n.TryFormat(line[12..], out int len, default, System.Globalization.CultureInfo.InvariantCulture);
+            line[12 + len] = '\n';
+            w.Write(line[..(13 + len)]);
+        }
         const int warmup = 30;
         long ownTicks = 0, presentTicks = 0, maxOwn = 0, allocated = 0;
         int measured = 0, gcs = GC.CollectionCount(0);
         double firstFrameMs = -1;
+        if (report) host.MeasureFill = true;
+        var fill = host.Fill;
+        // The last second's sums for the report lines.
+        long secOwn = 0, secMainBytes = 0, secStart = Stopwatch.GetTimestamp(), secProcBytes = GC.GetTotalAllocatedBytes(precise: true);
+        int secFrames = 0;
+        var stdout = Console.Out;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         host.RunWindowLoop(exitAfter, frame =>
         {
-            long now = GC.GetAllocatedBytesForCurrentThread();
-            if (firstFrameMs < 0) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (firstFrameMs < 0)
+            {
+                firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                if (report) stdout.WriteLine($"bench-first-frame {firstFrameMs:0}");
+            }
             if (frame.Index == warmup - 1) gcs = GC.CollectionCount(0);
+            long own = frame.Ticks - backend.LastPresentTicks;
             if (frame.Index >= warmup)
             {
-                long own = frame.Ticks - backend.LastPresentTicks;
                 ownTicks += own; presentTicks += backend.LastPresentTicks; maxOwn = Math.Max(maxOwn, own);
-                allocated += now - bytes;
+                allocated += frameBytes;
                 measured++;
             }
+            if (report)
+            {
+                secOwn += own; secMainBytes += frameBytes; secFrames++;
+                // The report's own strings are made after the frame's allocation was read.
+                WriteFrameLine(stdout, frame.Index + 1);
+                if (Stopwatch.GetElapsedTime(secStart).TotalSeconds >= 1)
+                {
+                    long proc = GC.GetTotalAllocatedBytes(precise: true);
+                    stdout.WriteLine(System.FormattableString.Invariant(
+                        $"bench-stats frames={secFrames} own_ms={secOwn * 1000.0 / Stopwatch.Frequency / secFrames:0.000} main_bytes_per_frame={secMainBytes / (double)secFrames:0.0} process_bytes_per_frame={(proc - secProcBytes) / (double)secFrames:0.0} blended={fill!.TotalBlended / Math.Max(1, fill.Frames):0.000} opaque={fill.TotalOpaque / Math.Max(1, fill.Frames):0.000} draws={fill.LastDraws} gen0={GC.CollectionCount(0)}"));
+                    stdout.Flush();
+                    fill.ResetTotals();
+                    secOwn = secMainBytes = 0; secFrames = 0; secStart = Stopwatch.GetTimestamp(); secProcBytes = GC.GetTotalAllocatedBytes(precise: true);
+                }
+            }
             bytes = GC.GetAllocatedBytesForCurrentThread();
-            return frame.Index + 1 < frames;
+            return frames == null || frame.Index + 1 < frames;
         });
         double ms(long t) => t * 1000.0 / Stopwatch.Frequency;
         Console.WriteLine($"bench: start-up to first drawn frame {firstFrameMs:0} ms");

@@ -200,6 +200,18 @@ public sealed class GameHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(dt), dt, "a frame lasts zero or more seconds, and a finite number of them");
     }
 
+    FillMeter? _fill;
+
+    /// <summary>Measures the screen area every frame's draws cover (see <see cref="FillMeter"/>); null while off.</summary>
+    public FillMeter? Fill => _fill;
+
+    /// <summary>Turns the overdraw meter on or off.</summary>
+    public bool MeasureFill
+    {
+        get => _fill != null;
+        set => _fill = value ? _fill ?? new FillMeter() : null;
+    }
+
     /// <summary>Runs one display frame of <paramref name="dt"/> seconds (zero or more, finite).</summary>
     public void Frame(float dt = DefaultFrameTime)
     {
@@ -266,7 +278,8 @@ public sealed class GameHost : IDisposable
 
         // 7. draw
         _backend?.BeginDraw();
-        RenderLists.DrawFrame(Graphics);
+        if (_fill != null) { RenderLists.DrawFrame(_fill.Begin(Graphics)); _fill.End(); }
+        else RenderLists.DrawFrame(Graphics);
         ScreenCapture.TakePending(_capture);
         _backend?.EndDraw();
         Audio.Update();

@@ -48,6 +48,26 @@ public sealed class Texture
     public int PreparedLevels { get; set; }
 
     public Texture(string name, PixelImage image) { Name = name; Image = image; }
+
+    List<RectF>? _opaque;
+
+    /// <summary>Marks a region with no see-through pixel, so a backend may draw it without blending.</summary>
+    public void MarkOpaque(RectF region) { lock (this) (_opaque ??= new()).Add(region); }
+
+    /// <summary>True when <paramref name="source"/> (either way round) lies inside a region marked opaque.</summary>
+    public bool IsOpaque(RectF source)
+    {
+        var list = _opaque;
+        if (list == null) return false;
+        float x0 = MathF.Min(source.x, source.xMax), x1 = MathF.Max(source.x, source.xMax);
+        float y0 = MathF.Min(source.y, source.yMax), y1 = MathF.Max(source.y, source.yMax);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (x0 >= r.x && y0 >= r.y && x1 <= r.xMax && y1 <= r.yMax) return true;
+        }
+        return false;
+    }
 }
 
 /// <summary>A region of a texture with a pivot and a pixels-per-unit scale.</summary>

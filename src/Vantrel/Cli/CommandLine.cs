@@ -29,6 +29,8 @@ public static class CommandLine
         ("--theme N", "developer: equip background theme N"),
         ("--skin N", "developer: equip saucer skin N"),
         ("--bench-frames N", "developer: run N frames, print frame-cost averages, quit"),
+        ("--bench-report", "developer: print each frame's number and every second's frame costs and overdraw"),
+        ("--autopilot", "developer: fly the runs by autopilot, starting the next after a crash"),
         ("--help", "show this list and exit"),
     };
 
@@ -124,6 +126,8 @@ public static class CommandLine
                 case "--theme": o = o with { Theme = ParseInRange(flag, Value("a theme number"), 0, ThemeCount - 1, "theme1 to theme3") }; break;
                 case "--skin": o = o with { Skin = ParseInt(flag, Value("a skin number"), 0) }; break;
                 case "--bench-frames": o = o with { BenchFrames = ParseInt(flag, Value("a frame count"), 1) }; break;
+                case "--bench-report": NoValue(); o = o with { BenchReport = true }; break;
+                case "--autopilot": NoValue(); o = o with { Autopilot = true }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown flag {arg}" : $"unexpected argument '{arg}'");

@@ -30,5 +30,9 @@ public sealed record LaunchOptions
     public int? Skin { get; init; }
     /// <summary>Developer: run this many frames, print frame-cost averages, and quit.</summary>
     public int? BenchFrames { get; init; }
+    /// <summary>Developer: print a line per frame and a frame-cost summary every second (for the side-by-side benchmark).</summary>
+    public bool BenchReport { get; init; }
+    /// <summary>Developer: the autopilot flies the runs and starts the next one after a crash.</summary>
+    public bool Autopilot { get; init; }
     public bool Help { get; init; }
 }

@@ -1,0 +1,269 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Vantrel.SideBySide;
+
+/// <summary>
+/// The game against a bare raylib window in one run: builds both (Release), opens a virtual screen
+/// (Xvfb) of each size, starts on it the game (the menu, or a run flown by the autopilot), a bare
+/// window that only clears and a bare window drawing as many full-window layers as the game's
+/// measured overdraw; then samples each process's CPU time from /proc over the same seconds and
+/// divides by the frames each drew in them, and reads peak resident memory and the time from
+/// process start to the first drawn frame. Prints one table.
+/// </summary>
+public static class Program
+{
+    const string Usage =
+        "usage: dotnet run --project bench/SideBySide -- [--sizes 1280x720,1920x1080] [--cases menu,run] [--seconds N] [--warmup N] [--cold] [--no-build]\n" +
+        "  --sizes     window sizes to measure (default 1280x720,1920x1080)\n" +
+        "  --cases     menu (the main menu over the moving play field) and/or run (the autopilot flying)\n" +
+        "  --seconds   seconds of frames sampled (default 8)\n" +
+        "  --warmup    seconds from launch before the overdraw is read and sampling starts (default 5)\n" +
+        "  --cold      start the game without its art cache (it paints at start-up)\n" +
+        "  --no-build  use the builds already there\n";
+
+    sealed record Case(int Width, int Height, string Name);
+
+    public static int Main(string[] args)
+    {
+        var sizes = new List<(int, int)> { (1280, 720), (1920, 1080) };
+        var cases = new List<string> { "menu", "run" };
+        double seconds = 8, warmup = 5; bool cold = false, build = true;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i], v = i + 1 < args.Length ? args[i + 1] : "";
+            switch (a)
+            {
+                case "--sizes": sizes = v.Split(',').Select(ParseSize).ToList(); i++; break;
+                case "--cases": cases = v.Split(',').ToList(); i++; if (cases.Any(c => c is not ("menu" or "run"))) return Fail("--cases takes menu and/or run"); break;
+                case "--seconds": if (!double.TryParse(v, CultureInfo.InvariantCulture, out seconds) || seconds < 1) return Fail("--seconds needs 1 or more"); i++; break;
+                case "--warmup": if (!double.TryParse(v, CultureInfo.InvariantCulture, out warmup) || warmup < 2) return Fail("--warmup needs 2 or more"); i++; break;
+                case "--cold": cold = true; break;
+                case "--no-build": build = false; break;
+                case "-h" or "--help": Console.Write(Usage); return 0;
+                default: return Fail($"unknown option '{a}'");
+            }
+        }
+        if (!OperatingSystem.IsLinux()) return Fail("needs Linux (Xvfb and /proc)");
+        if (!File.Exists("/usr/bin/Xvfb") && !File.Exists("/usr/local/bin/Xvfb")) return Fail("needs Xvfb (apt-get install xvfb libgl1-mesa-dri)");
+
+        string root = FindRoot() ?? throw new InvalidOperationException("run from inside the Vantrel repository");
+        string artifacts = Path.Combine(root, "artifacts", Environment.GetEnvironmentVariable("VANTREL_ARTIFACTS") ?? "");
+        if (build)
+        {
+            foreach (var project in new[] { "src/Vantrel", "bench/BareWindow" })
+            {
+                Console.Error.WriteLine($"side-by-side: building {project} (Release)");
+                var p = Process.Start(new ProcessStartInfo("dotnet", $"build -c Release --nologo -v q {project}") { WorkingDirectory = root, RedirectStandardOutput = true })!;
+                string output = p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                if (p.ExitCode != 0) { Console.Error.Write(output); return Fail($"building {project} failed"); }
+            }
+        }
+        string game = Path.Combine(artifacts, "bin", "Vantrel", "release", "Vantrel");
+        string bare = Path.Combine(artifacts, "bin", "BareWindow", "release", "BareWindow");
+        foreach (var exe in new[] { game, bare }) if (!File.Exists(exe)) return Fail($"no build at {exe}");
+
+        var results = new List<Result>();
+        foreach (var (w, h) in sizes)
+        {
+            using var screen = VirtualScreen.Open(w, h);
+            string data = Path.Combine(Path.GetTempPath(), $"vantrel-side-by-side-{w}x{h}");
+            if (cold) { try { Directory.Delete(Path.Combine(data, "ArtCache"), true); } catch (DirectoryNotFoundException) { } }
+            else Prime(game, screen, w, h, data);
+            foreach (var name in cases)
+                results.Add(Measure(new Case(w, h, name), game, bare, screen, data, seconds, warmup, cold));
+        }
+        Print(results, seconds, cold);
+        return 0;
+    }
+
+    static int Fail(string message) { Console.Error.WriteLine("side-by-side: " + message); Console.Error.Write(Usage); return 2; }
+
+    static (int, int) ParseSize(string s)
+    {
+        var parts = s.Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 320 || h < 320)
+            throw new ArgumentException($"a size is WIDTHxHEIGHT, not '{s}'");
+        return (w, h);
+    }
+
+    static string? FindRoot()
+    {
+        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Vantrel.sln"))) return d.FullName;
+        return null;
+    }
+
+    /// <summary>One launch that paints the art (or finds it) and leaves the cache, so the measured launches start warm.</summary>
+    static void Prime(string game, VirtualScreen screen, int w, int h, string data)
+    {
+        using var p = Child.Start(game, $"--window {w}x{h} --data-dir {data} --offline --seed 1 --bench-report --exit-after 1.5", screen.Display);
+        p.WaitForExit(60_000);
+    }
+
+    sealed record Result(Case Case, Sample Game, Sample Clear, Sample Layers, double Overdraw, double Blended, double Opaque,
+                         double OwnMs, double MainBytes, double ProcessBytes);
+
+    sealed record Sample(double CpuMsPerFrame, double Fps, double PeakMiB, double FirstFrameMs);
+
+    static Result Measure(Case c, string game, string bare, VirtualScreen screen, string data, double seconds, double warmup, bool cold)
+    {
+        Console.Error.WriteLine($"side-by-side: {c.Width}x{c.Height} {c.Name}");
+        // A new player's launch: no preferences, the art cache (unless cold) kept.
+        foreach (var f in new[] { "prefs.json", "prefs.json.bak" }) File.Delete(Path.Combine(data, f));
+        string size = $"{c.Width}x{c.Height}";
+        string gameArgs = $"--window {size} --data-dir {data} --offline --seed 1 --bench-report" + (c.Name == "run" ? " --autostart --autopilot" : "");
+        using var g = Child.Start(game, gameArgs, screen.Display);
+        using var clear = Child.Start(bare, $"--window {size}", screen.Display);
+        Thread.Sleep(TimeSpan.FromSeconds(warmup));
+        var stats = g.StatsSince(warmup - 2.5);
+        double blended = stats.Count == 0 ? 0 : stats.Average(s => s["blended"]), opaque = stats.Count == 0 ? 0 : stats.Average(s => s["opaque"]);
+        double overdraw = blended + opaque;
+        using var layers = Child.Start(bare, $"--window {size} --layers {overdraw.ToString("0.00", CultureInfo.InvariantCulture)}", screen.Display);
+        Thread.Sleep(2500);
+
+        var all = new[] { g, clear, layers };
+        var before = all.Select(p => (cpu: p.CpuSeconds(), frames: p.Frames)).ToArray();
+        double t0 = g.Age;
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var after = all.Select(p => (cpu: p.CpuSeconds(), frames: p.Frames)).ToArray();
+        var samples = new Sample[3];
+        for (int i = 0; i < 3; i++)
+        {
+            int frames = Math.Max(1, after[i].frames - before[i].frames);
+            samples[i] = new Sample((after[i].cpu - before[i].cpu) * 1000 / frames, frames / seconds, all[i].PeakMiB(), all[i].FirstFrameMs);
+        }
+        var during = g.StatsSince(t0);
+        double Avg(string key) => during.Count == 0 ? double.NaN : during.Average(s => s[key]);
+        var r = new Result(c, samples[0], samples[1], samples[2], overdraw, blended, opaque, Avg("own_ms"), Avg("main_bytes_per_frame"), Avg("process_bytes_per_frame"));
+        foreach (var p in all) p.Stop();
+        return r;
+    }
+
+    static void Print(List<Result> results, double seconds, bool cold)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine($"Side by side on one virtual screen ({DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, {(cold ? "cold: no art cache" : "art cache warm")}, {seconds:0} s of frames sampled):");
+        sb.AppendLine();
+        sb.AppendLine("| case | CPU ms/frame: game / bare clear / bare at overdraw | game ÷ clear | game ÷ same overdraw (goal ≤ 1.3) | peak RSS MiB: game / bare | first frame ms: game / bare (goal ≤ 1.3×) | overdraw (blended + opaque) | own ms/frame | bytes/frame main thread / process |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|");
+        foreach (var r in results)
+        {
+            sb.Append($"| {r.Case.Width}x{r.Case.Height} {r.Case.Name} ");
+            sb.Append($"| {r.Game.CpuMsPerFrame:0.0} / {r.Clear.CpuMsPerFrame:0.0} / {r.Layers.CpuMsPerFrame:0.0} ");
+            sb.Append($"| {r.Game.CpuMsPerFrame / r.Clear.CpuMsPerFrame:0.00} | {r.Game.CpuMsPerFrame / r.Layers.CpuMsPerFrame:0.00} ");
+            sb.Append($"| {r.Game.PeakMiB:0} / {r.Clear.PeakMiB:0} ");
+            sb.Append($"| {r.Game.FirstFrameMs:0} / {r.Clear.FirstFrameMs:0} ({r.Game.FirstFrameMs / r.Clear.FirstFrameMs:0.00}×) ");
+            sb.Append($"| {r.Overdraw:0.00} ({r.Blended:0.00} + {r.Opaque:0.00}) | {r.OwnMs:0.000} | {r.MainBytes:0.0} / {r.ProcessBytes:0.0} |");
+            sb.AppendLine();
+        }
+        sb.AppendLine();
+        sb.AppendLine("Frames per second while sampled (game / clear / at overdraw): " + string.Join("; ", results.Select(r => $"{r.Case.Width}x{r.Case.Height} {r.Case.Name} {r.Game.Fps:0} / {r.Clear.Fps:0} / {r.Layers.Fps:0}")));
+        Console.Write(sb.ToString());
+    }
+}
+
+/// <summary>An Xvfb screen of its own (the first free display number from :91), closed on dispose.</summary>
+sealed class VirtualScreen : IDisposable
+{
+    readonly Process _xvfb;
+    public string Display { get; }
+
+    VirtualScreen(Process xvfb, string display) { _xvfb = xvfb; Display = display; }
+
+    public static VirtualScreen Open(int w, int h)
+    {
+        for (int n = 91; n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 {w}x{h}x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            p.ErrorDataReceived += (_, _) => { }; p.BeginErrorReadLine();
+            p.OutputDataReceived += (_, _) => { }; p.BeginOutputReadLine();
+            for (int k = 0; k < 50 && !p.HasExited; k++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualScreen(p, $":{n}");
+                Thread.Sleep(100);
+            }
+            if (!p.HasExited) p.Kill();
+        }
+        throw new InvalidOperationException("no free display for Xvfb");
+    }
+
+    public void Dispose() { try { _xvfb.Kill(); _xvfb.WaitForExit(); } catch (InvalidOperationException) { } }
+}
+
+/// <summary>A started program whose "bench-" lines are read as they come.</summary>
+sealed class Child : IDisposable
+{
+    readonly Process _p;
+    readonly Stopwatch _age = Stopwatch.StartNew();
+    readonly List<(double at, Dictionary<string, double> values)> _stats = new();
+    volatile int _frames;
+    double _peakMiB;
+
+    public int Frames => _frames;
+    public double FirstFrameMs { get; private set; } = double.NaN;
+    public double Age => _age.Elapsed.TotalSeconds;
+
+    Child(Process p) { _p = p; }
+
+    public static Child Start(string exe, string args, string display)
+    {
+        var psi = new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        var c = new Child(Process.Start(psi)!);
+        c._p.OutputDataReceived += (_, e) => c.Line(e.Data);
+        c._p.ErrorDataReceived += (_, _) => { };
+        c._p.BeginOutputReadLine(); c._p.BeginErrorReadLine();
+        return c;
+    }
+
+    void Line(string? line)
+    {
+        if (line == null) return;
+        if (line.StartsWith("bench-frame ", StringComparison.Ordinal) && int.TryParse(line.AsSpan(12), out int n)) _frames = n;
+        else if (line.StartsWith("bench-first-frame ", StringComparison.Ordinal) && double.TryParse(line.AsSpan(18), CultureInfo.InvariantCulture, out double ms)) FirstFrameMs = ms;
+        else if (line.StartsWith("bench-stats ", StringComparison.Ordinal))
+        {
+            var values = new Dictionary<string, double>();
+            foreach (var part in line[12..].Split(' '))
+                if (part.Split('=') is [var k, var v] && double.TryParse(v, CultureInfo.InvariantCulture, out double d)) values[k] = d;
+            lock (_stats) _stats.Add((Age, values));
+        }
+    }
+
+    public List<Dictionary<string, double>> StatsSince(double age) { lock (_stats) return _stats.Where(s => s.at >= age).Select(s => s.values).ToList(); }
+
+    /// <summary>User plus system CPU seconds of all the process's threads.</summary>
+    public double CpuSeconds()
+    {
+        var stat = File.ReadAllText($"/proc/{_p.Id}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        // After the name: state is field 3, utime 14 and stime 15 (1-based in proc(5)).
+        return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+    }
+
+    /// <summary>Peak resident memory (VmHWM) in MiB, read while the process runs.</summary>
+    public double PeakMiB()
+    {
+        try
+        {
+            foreach (var l in File.ReadLines($"/proc/{_p.Id}/status"))
+                if (l.StartsWith("VmHWM:", StringComparison.Ordinal)) _peakMiB = long.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+        }
+        catch (IOException) { }
+        return _peakMiB;
+    }
+
+    public void WaitForExit(int ms) { if (!_p.WaitForExit(ms)) Stop(); }
+
+    public void Stop()
+    {
+        try { if (!_p.HasExited) { _p.Kill(entireProcessTree: true); _p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+    }
+
+    public void Dispose() { Stop(); _p.Dispose(); }
+}
