@@ -45,6 +45,24 @@ static class Overdraw
         fill.Record = null;
     }
 
+    /// <summary>The atlas pages and how much of each the sprites fill, by key prefix.</summary>
+    public static void Pages()
+    {
+        var lib = ArtLibrary.Shared;
+        var byPage = new Dictionary<Texture, List<(string key, Sprite s)>>();
+        foreach (var key in lib.Keys.ToList())
+            if (lib.TryGet(key, out var s) && s != null) { if (!byPage.TryGetValue(s.texture, out var l)) byPage[s.texture] = l = new(); l.Add((key, s)); }
+        long total = 0;
+        foreach (var (tex, list) in byPage)
+        {
+            total += (long)tex.Width * tex.Height * 4;
+            Console.WriteLine($"{tex.Name} {tex.Width}x{tex.Height} {tex.Width * tex.Height * 4 / 1048576.0:0.0} MiB, {list.Count} sprites");
+            foreach (var g in list.GroupBy(e => string.Join('/', e.key.Split('/').Take(2))).OrderByDescending(g => g.Sum(e => e.s.rect.width * e.s.rect.height)))
+                Console.WriteLine($"   {g.Sum(e => e.s.rect.width * e.s.rect.height) * 4 / 1048576.0:0.00} MiB x{g.Count()} {g.Key} e.g. {g.First().s.rect.width}x{g.First().s.rect.height}");
+        }
+        Console.WriteLine($"total {total / 1048576.0:0.0} MiB");
+    }
+
     static Dictionary<string, string> SpriteNames()
     {
         var map = new Dictionary<string, string>();

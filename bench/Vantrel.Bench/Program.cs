@@ -17,17 +17,18 @@ namespace Vantrel.Bench;
 public static class Program
 {
     const string Usage =
-        "usage: Vantrel.Bench [--seconds N] [--seed N] [--cold] [--no-art-cache] [--trace-alloc] [--overdraw]\n" +
+        "usage: Vantrel.Bench [--seconds N] [--seed N] [--cold] [--no-art-cache] [--trace-alloc] [--overdraw] [--pages]\n" +
         "  --seconds N      game seconds to fly (default 60)\n" +
         "  --seed N         the engine's random seed (default 1)\n" +
         "  --cold           delete the bench's art cache first, so start-up paints\n" +
         "  --no-art-cache   paint without reading or writing the art cache\n" +
         "  --trace-alloc    print every frame of live flight that allocates (to find what does)\n" +
-        "  --overdraw       measure the screen area drawn per frame (menu and flight) and list the biggest draws\n";
+        "  --overdraw       measure the screen area drawn per frame (menu and flight) and list the biggest draws\n" +
+        "  --pages          list the atlas pages, their sizes and what fills them\n";
 
     public static int Main(string[] args)
     {
-        float seconds = 60; int seed = 1; bool cold = false, noCache = false, traceAlloc = false, overdraw = false;
+        float seconds = 60; int seed = 1; bool cold = false, noCache = false, traceAlloc = false, overdraw = false, pages = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,6 +41,7 @@ public static class Program
                 case "--no-art-cache": noCache = true; break;
                 case "--trace-alloc": traceAlloc = true; break;
                 case "--overdraw": overdraw = true; break;
+                case "--pages": pages = true; break;
                 case "-h" or "--help": Console.Out.Write(Usage); return 0;
                 default:
                     Console.Error.WriteLine(args[i] is "--seconds" or "--seed"
@@ -64,7 +66,7 @@ public static class Program
             bool warm = ArtCache.LastSave == null;
             Console.WriteLine($"bench: host creation {hostMs:0} ms ({(noCache ? "no art cache" : warm ? "art from the cache" : "art painted, cache written")}), " +
                               $"{sinceLaunch + hostMs:0} ms from process start");
-            try { if (overdraw) Overdraw.Report(host); else Fly(host, seconds, traceAlloc); }
+            try { if (pages) Overdraw.Pages(); else if (overdraw) Overdraw.Report(host); else Fly(host, seconds, traceAlloc); }
             finally { ArtCache.LastSave?.Wait(); }
         }
         try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
