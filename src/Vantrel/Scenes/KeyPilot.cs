@@ -11,7 +11,7 @@ namespace Brennix.Vantrel
     /// on its roomier side. With <see cref="RestartRuns"/> it starts the next run once the game-over
     /// screen is up. The benchmarks use it headless and in the window (<c>--autopilot</c>).
     /// </summary>
-    public sealed class Autopilot
+    public sealed class KeyPilot
     {
         const float HalfWidth = 0.8f, HalfHeight = 0.45f, Band = 0.15f, Lead = 0.35f;
         readonly List<Transform> _rocks = new();
