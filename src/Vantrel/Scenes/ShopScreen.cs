@@ -40,6 +40,10 @@ namespace Brennix.Vantrel
             Ui.Label(box, "Title", "Shop", Ui.Top, new Vector2(0, -50), new Vector2(500, 130), 96, Ui.OrangeDark);
             var coins = Screens.CoinCounter(box, art, Ui.TopRight, new Vector2(-50, -60));
             coins.gameObject.GetComponent<Image>()!.color = Ui.PurpleDark.WithAlpha(0.9f);
+            // room for six digits inside the pill, and so inside the card
+            coins.GetComponent<RectTransform>()!.sizeDelta = new Vector2(400, 110);
+            coins.coinText.rectTransform.sizeDelta = new Vector2(175, 100);
+            coins.coinText.fontSize = 54;
 
             view.select = Lookup(art, ShopArt.TabOn);
             view.unselect = Lookup(art, ShopArt.TabOff);
