@@ -5,12 +5,15 @@ using Engine.Hosting;
 using Engine.Physics;
 using Engine.Rendering;
 using Utils;
+using Services.Vibration;
 
 namespace Vantrel.Tests.Run;
 
 /// <summary>The run controller and the saucer, driven through the real main scene.</summary>
 public class RunTests
 {
+    static GameManger Gm => GameManger.GetInstance();
+
     static GameHost Menu(int width = 1280, int height = 720) => TestPlayField.Host(width, height);
 
     /// <summary>Lets the ad start-up (and its consent form) settle first, so no overlay holds the input.</summary>
@@ -200,5 +203,51 @@ public class RunTests
         host.PointerMove(640, 300); host.Frame();
         Assert.Equal(Vector2.Zero, Body.velocity);
         host.PointerUp(); host.Frame();
+    }
+
+    [Theory]
+    [InlineData(9.0f, 9.5f)]
+    [InlineData(9.5f, 9.5f)]
+    [InlineData(9.7f, 9.7f)]
+    public void A_speed_step_adds_a_half_only_below_the_limit(float from, float to)
+    {
+        using var host = TestPlayField.LiveRun();
+        Gm._currentUFO!.playerSpeed = from;
+        Gm.PlayerSpeedIncresase();
+        Assert.Equal(to, Gm._currentUFO.playerSpeed);
+    }
+
+    [Fact]
+    public void A_power_up_that_runs_out_during_a_pause_ends_there_and_play_resumes_at_the_saved_speeds()
+    {
+        using var host = TestPlayField.LiveRun();
+        var layer = Gm._currentParallaxEffect!;
+        float saved = layer.Speed();
+        Gm.StartPowerUp();
+        host.Run(1);
+        GamePlayView.GetInstance()!.OnPauseButtonClick();
+        Assert.False(InputManger.PlayerInput);
+        host.Run(5);
+        Assert.Equal(PowerUpStatus.Deactive, Gm.PowerUpEnum);
+        Assert.Single(host.Log, l => l.Message == "CompletePowerupTime");
+        PauseView.GetInstance()!.OnResumButtonClick();
+        host.RunUntil(() => InputManger.PlayerInput, 1);
+        Assert.Equal(saved, layer.Speed());
+        Assert.Equal(GameManger.PLAYER_STARTING_SPEED, Gm._currentUFO!.playerSpeed);
+    }
+
+    [Fact]
+    public void A_climb_never_stopped_ends_at_the_ceiling_even_during_a_power_up()
+    {
+        using var host = TestPlayField.LiveRun();
+        host.Run(2.5f);                            // the first frames have come in under the saucer
+        Gm.StartPowerUp();
+        host.PointerDown(640, 400); host.Frame();
+        host.PointerMove(640, 390);
+        host.RunUntil(() => !InputManger.PlayerInput, 3);
+        host.PointerUp();
+        Assert.False(Gm._currentUFO!.gameObject.activeSelf);
+        Assert.Contains(host.Log, l => l.Message == "OnCollisionEnter2D ROCK_COLLIDER_TAG");
+        host.RunUntil(() => GameEndView.GetInstance()!.IsVisible, 2);
     }
 }

@@ -5,6 +5,8 @@ using Engine.UI;
 using Services.Ads;
 using Services.Analytics;
 using Utils;
+using Brennix.Vantrel.Scenes;
+using Engine.Tweening;
 
 namespace Vantrel.Tests.Run;
 
@@ -255,5 +257,52 @@ public class ScreenFlowTests
         host.Run(0.2f);
         Assert.Contains(host.Log, l => l.Message == "[Corvastel] MenView: waiting done..");
         Assert.NotEmpty(HouseAdNetwork.RecordsOf("request").Where(r => r.Format == AdFormat.Banner));
+    }
+
+    [Fact]
+    public void A_reload_after_a_web_page_starts_with_an_empty_stack_then_shows_the_settings_over_the_menu()
+    {
+        using var host = TestPlayField.Host();
+        RunTests.Settle(host);
+        SettingView.GetInstance()!.Show();
+        Assert.Equal(2, BackKeyHandler.GetInstance()!.GetStackCount());
+
+        PreferenceHelper.SetIsWebViewOpen(true);
+        SceneManager.LoadScene(MenuScene.Name);
+        host.Frame();
+        Assert.Equal(0, BackKeyHandler.GetInstance()!.GetStackCount());   // a fresh handler, nothing shown yet
+        Assert.False(MenuView.GetInstance()!.IsVisible);
+
+        host.Frame();
+        Assert.True(MenuView.GetInstance()!.IsVisible);
+        Assert.Equal(2, BackKeyHandler.GetInstance()!.GetStackCount());
+        Assert.Same(SettingView.GetInstance(), BackKeyHandler.GetInstance()!.TopView);
+    }
+
+    [Fact]
+    public void Home_from_the_pause_screen_closes_the_pause_screen_and_the_hud_with_input_off_and_asks_for_an_interstitial()
+    {
+        using var host = TestPlayField.Host();
+        RunTests.Settle(host);
+        MenuView.GetInstance()!.OnStartButtonClick();
+        host.RunUntil(() => InputManger.PlayerInput, 2);
+        GamePlayView.GetInstance()!.OnPauseButtonClick();
+        int asks = InterstitialAsks(host);
+
+        PauseView.GetInstance()!.OnHomeButtonClick();
+        host.Run(0.5f);
+        Assert.Equal(asks + 1, InterstitialAsks(host));
+        Assert.False(PauseView.GetInstance()!.IsVisible);
+        Assert.False(GamePlayView.GetInstance()!.IsVisible);
+        Assert.Same(MenuView.GetInstance(), BackKeyHandler.GetInstance()!.TopView);
+        Assert.Equal(1, BackKeyHandler.GetInstance()!.GetStackCount());
+        Assert.False(InputManger.PlayerInput);
+
+        MenuView.GetInstance()!.OnStartButtonClick();                     // the next Start shows the HUD again, reset
+        host.Run(0.15f);
+        Assert.Equal(GamePlayView.DISTANCE_TEXT, GamePlayView.GetInstance()!.distanceText.text);
+        host.RunUntil(() => InputManger.PlayerInput, 2);
+        Assert.Same(GamePlayView.GetInstance(), BackKeyHandler.GetInstance()!.TopView);
+        Assert.Equal(1, BackKeyHandler.GetInstance()!.GetStackCount());
     }
 }

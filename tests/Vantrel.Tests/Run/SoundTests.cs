@@ -8,6 +8,8 @@ namespace Vantrel.Tests.Run;
 
 public class SoundAndVibrationTests
 {
+    static GameManger Gm => GameManger.GetInstance();
+
     static string Folder() => Path.Combine(Path.GetTempPath(), "vantrel-sound-" + Guid.NewGuid().ToString("N"));
 
     [Fact]
@@ -62,5 +64,31 @@ public class SoundAndVibrationTests
         GameManger.GetInstance()._currentUFO!.OnPlayerDestroy();
         Assert.Equal(2, VibrationService.Record.Count);
         Assert.All(VibrationService.Record, v => Assert.Equal(100, v.Milliseconds));
+    }
+
+    [Fact]
+    public void Sound_off_silences_coins_power_ups_and_the_crash_but_not_the_music()
+    {
+        using var host = TestPlayField.LiveRun();
+        SoundManger.GetInstance()!.SoundIsOn = false;
+        var sound = SoundManger.GetInstance()!;
+        sound.PlaySound(SoundName.CoinCollect);
+        sound.PlaySound(SoundName.PowerUp);
+        Gm._currentUFO!.OnPlayerDestroy();
+        host.Run(0.2f);
+        Assert.Empty(host.HeadlessAudio!.Played);
+        Assert.True(host.HeadlessAudio.AnyMusicPlaying);
+    }
+
+    [Fact]
+    public void The_vibration_switch_is_read_afresh_at_each_call()
+    {
+        using var host = TestPlayField.LiveRun();
+        int atStart = VibrationService.Record.Count;
+        Assert.Equal(1, atStart);
+        PreferenceHelper.SetVibrationState(false);
+        Gm._currentUFO!.OnPlayerDestroy();
+        Assert.Equal(atStart, VibrationService.Record.Count);
+        Assert.False(Vibrate.GetInstance()!.VibrationOn);
     }
 }

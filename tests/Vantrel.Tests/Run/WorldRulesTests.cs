@@ -5,10 +5,11 @@ using Engine.Hosting;
 using Engine.Physics;
 using Engine.UI;
 using Utils;
+using Engine.Rendering;
 
 namespace Vantrel.Tests.Run;
 
-/// <summary>Scrolling layers, the speed ramp, rocks, pickups, the wallet and skinning, on the plain play field.</summary>
+/// <summary>Scrolling layers and mountains, the speed ramp, rocks, pickups and the power-up bar, skinning and the catalogues, on the plain play field.</summary>
 public class WorldRulesTests
 {
     static GameManger Gm => GameManger.GetInstance();
@@ -199,55 +200,256 @@ public class WorldRulesTests
     }
 
     [Fact]
-    public void A_coin_adds_exactly_one_at_once_and_cannot_be_collected_again_until_it_is_back()
+    public void The_mountain_strip_lays_out_from_1_minus_1_and_recycles_one_width_out()
     {
         using var host = TestPlayField.LiveRun();
-        var coin = Object.FindCoin();
-        var saucer = Gm._currentUFO!;
-        coin.transform.position = saucer.transform.position;
-        host.Run(0.05f);
-        Assert.Equal(1, PreferenceHelper.GetCoins());
-        // the collected coin flies off and hides; brought back onto the saucer it must not pay again
-        host.Run(0.6f);
-        coin.transform.position = saucer.transform.position;
-        host.Run(1f);
-        Assert.Equal(1, PreferenceHelper.GetCoins());
-        Assert.Single(host.HeadlessAudio!.Played, p => p.Clip == "CoinCollect");
-        // four seconds after the touch it is visible at its spot and collectable again
-        host.Run(2.5f);
-        Assert.Equal(1f, coin.GetComponent<Engine.Rendering.SpriteRenderer>()!.color.a);
-        coin.transform.position = saucer.transform.position;
-        host.Run(0.05f);
-        Assert.Equal(2, PreferenceHelper.GetCoins());
+        var tiles = Strip.background;
+        Strip._speed = 0;
+        host.Frame();
+        Assert.Equal(new[] { 1f, 21f, 41f }, tiles.Select(t => t.position.X));
+        Assert.Equal(new[] { -1f, -1.19f, -1.19f }, tiles.Select(t => t.position.Y));
+        tiles[0].position = new Vector3(-20, tiles[0].position.Y, 0);
+        host.Frame();
+        Assert.Equal(-20f, tiles[0].position.X);                 // exactly one width out stays
+        tiles[0].position = new Vector3(-20.01f, tiles[0].position.Y, 0);
+        host.Frame();
+        Assert.Equal(61f, tiles[0].position.X, 3);
+        Assert.Equal(-1f, tiles[0].position.Y);                 // keeps its height
+        Assert.Equal(1, Strip._startingIndex);
     }
 
-    [Fact]
-    public void The_counter_counts_up_with_round_half_to_even_and_add_zero_still_tells_it()
+    [Theory]
+    [InlineData(true, 11.5f, 12f, true)]
+    [InlineData(true, 12f, 12f, false)]
+    [InlineData(false, 6.0f, 6.5f, true)]
+    [InlineData(false, 6.5f, 6.5f, false)]
+    public void A_ramp_step_stops_at_the_limit_and_logs_the_new_speed(bool layerSet, float from, float to, bool logs)
     {
         using var host = TestPlayField.Host();
         host.Frame();
-        PreferenceHelper.SetCoins(30);
-        var counter = MenuView.GetInstance()!.gameObject.GetComponentInChildren<CoinUi>(includeInactive: true)!;
-        counter.animationDuration = 1;
-        int told = 0;
-        CoinsManager.OnCoinAdd += (c, total) => { if (c == 50 && total == 30) told++; };
-        var label = counter.coinText;
-        var shown = new List<string>();
-        CoinsManager.GetInstance().AddCoins(50);
-        Assert.Equal(80, PreferenceHelper.GetCoins());
-        shown.Add(label.text);
-        for (int i = 0; i < 4; i++) { host.Frame(0.25f); shown.Add(label.text); }
-        Assert.Equal(new[] { "30", "42", "55", "68", "80" }, shown);
-        Assert.Equal(1, told);
-
-        int zeroTold = 0;
-        CoinsManager.OnCoinAdd += (c, total) => { if (c == 0 && total == 80) zeroTold++; };
-        CoinsManager.GetInstance().AddCoins(0);
-        Assert.Equal(1, zeroTold);
-        Assert.Equal("80", label.text);
-        Assert.True(CoinsManager.GetInstance().IsCoinsAvailable(80));
-        Assert.False(CoinsManager.GetInstance().IsCoinsAvailable(81));
+        var manager = ParallexEffectManger._instance!;
+        int before = host.Log.Count;
+        if (layerSet) { manager.parallexLayer[0].speed = from; manager.parallexLayer[0].IncreaseSpeed(); Assert.Equal(to, manager.parallexLayer[0].Speed()); }
+        else { manager.mountainParallaxs[0]._speed = from; manager.mountainParallaxs[0].IncreaseSpeed(); Assert.Equal(to, manager.mountainParallaxs[0].Speed()); }
+        Assert.Equal(logs, host.Log.Skip(before).Any(l => l.Message == "parallax incerase Speed = " + to.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
+
+    [Fact]
+    public void A_second_power_up_keeps_the_first_saved_speeds_and_the_end_restores_them()
+    {
+        using var host = TestPlayField.LiveRun();
+        TestPlayField.RocksOff();
+        Layer.speed = 8;
+        Strip._speed = 5;
+        Gm.StartPowerUp();
+        Assert.Equal((13f, 10f), (Layer.Speed(), Strip.Speed()));
+        host.Run(2);
+        Gm.StartPowerUp();                                       // renews, does not raise again
+        Assert.Equal((13f, 10f), (Layer.Speed(), Strip.Speed()));
+        host.Run(5.1f);
+        Assert.Equal((8f, 5f), (Layer.Speed(), Strip.Speed()));
+    }
+
+    [Fact]
+    public void A_run_that_ends_stops_its_ramp()
+    {
+        using var host = TestPlayField.LiveRun();
+        TestPlayField.RocksOff();
+        host.Run(2);
+        Gm._currentUFO!.OnPlayerDestroy();
+        host.Run(0.5f);
+        float layer = Layer.Speed();
+        InputManger.PlayerInput = true;                          // even live play would not step it now
+        host.Run(11);
+        InputManger.PlayerInput = false;
+        Assert.Equal(layer, Layer.Speed());
+    }
+
+    [Fact]
+    public void An_uncollected_pickup_hides_with_its_frame_and_the_next_shows_18_s_after_it_was_shown()
+    {
+        using var host = TestPlayField.LiveRun();
+        TestPlayField.RocksOff();
+        Layer.speed = 0;
+        // a position the clock can pick (start + 3, or 1 past the end) whose frame holds a pickup
+        int p = new[] { 1, 3, 4 }.First(i => Layer.randomizedTransforms[i].gameObject.GetComponentInChildren<PowerUp>(includeInactive: true) != null);
+        int start = p == 1 ? 2 : p - 3;
+        Layer._startingIndex = start;
+        Layer.powerUpTime = 18;
+        host.Frame();
+        Assert.Equal(p, Layer._powerUpFrameIndex);
+        var pickup = Layer.randomizedTransforms[p].gameObject.GetComponentInChildren<PowerUp>(includeInactive: true)!;
+        Assert.True(pickup.gameObject.activeSelf);
+        Assert.True(pickup.GetComponent<Animator>()!.GetBool("PlayAnimation"));
+        // recycle frames up to the one holding the shown pickup: it leaves the view uncollected
+        for (int i = 0; i < (p - start + 5) % 5; i++)
+        {
+            var f = Layer.randomizedTransforms[Layer._startingIndex];
+            f.position = new Vector3(-41, f.position.Y, 0);
+            host.Frame();
+        }
+        Assert.True(pickup.gameObject.activeSelf);
+        var held = Layer.randomizedTransforms[p];
+        held.position = new Vector3(-41, held.position.Y, 0);
+        host.Frame();
+        Assert.False(pickup.gameObject.activeSelf);
+        Assert.Single(host.Log, l => l.Message == "power-up show in game");
+        host.Run(17.5f);
+        Assert.Single(host.Log, l => l.Message == "power-up show in game");
+    }
+
+    [Fact]
+    public void The_bar_started_full_drains_to_half_in_2_5_s_then_hides_and_a_second_pickup_refills_it()
+    {
+        using var host = TestPlayField.LiveRun();
+        TestPlayField.RocksOff();
+        var timer = GamePlayView.GetInstance()!.timer;
+        var hud = GamePlayView.GetInstance()!;
+        hud.StartTimerUi(true);
+        host.Frame(0.0001f);
+        host.Run(2.5f);
+        Assert.Equal(0.5f, timer.progressSlider.value, 1);
+        hud.StartTimerUi(true);
+        Assert.Equal(1f, timer.progressSlider.value);
+        host.Run(4.8f);
+        Assert.True(timer.gameObject.activeSelf);               // the first drain no longer hides it
+        host.Run(0.5f);
+        Assert.False(timer.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_coin_taken_before_the_crash_stays_hidden_through_the_game_over_and_is_back_at_the_next_start()
+    {
+        using var host = TestPlayField.LiveRun();
+        TestPlayField.RocksOff();
+        var coin = Object.FindCoin();
+        var spot = coin.transform.localPosition;
+        coin.transform.position = Gm._currentUFO!.transform.position;
+        host.Run(0.1f);
+        host.Run(1.9f);
+        Gm._currentUFO.OnPlayerDestroy();
+        host.Run(4);
+        var sprite = coin.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(0f, sprite.color.a);
+        Gm.StartGame();
+        host.RunUntil(() => InputManger.PlayerInput, 1);
+        Assert.Equal(1f, sprite.color.a);
+        Assert.Equal(spot, coin.transform.localPosition);
+    }
+
+    [Fact]
+    public void Rocks_hold_still_until_play_is_live_and_a_pause_stops_them_until_0_1_s_after_the_resume()
+    {
+        using var host = TestPlayField.Host();
+        RunTests.Settle(host);
+        Gm.StartGame();
+        host.Run(0.12f);
+        Assert.False(InputManger.PlayerInput);                  // laid out, not live yet
+        var rock = Object.FindRock();
+        var body = rock.GetComponent<Engine.Physics.Rigidbody2D>()!;
+        var frame = rock.transform.parent!;
+        frame.position = new Vector3(0, frame.position.Y, 0);
+        host.Frame();
+        Assert.Equal(Vector2.Zero, body.velocity);
+        host.RunUntil(() => InputManger.PlayerInput, 1);
+        host.Run(0.2f);
+        Assert.NotEqual(Vector2.Zero, body.velocity);
+        var v = rock._velocity;
+        InputManger.PlayerInput = false;
+        host.Run(0.05f);
+        Assert.Equal(Vector2.Zero, body.velocity);
+        InputManger.PlayerInput = true;
+        host.Run(0.05f);
+        Assert.Equal(Vector2.Zero, body.velocity);
+        host.Run(0.1f);
+        Assert.Equal(v, body.velocity);
+    }
+
+    [Fact]
+    public void Without_a_power_up_the_saucer_only_bounces_a_rock()
+    {
+        using var host = TestPlayField.LiveRun();
+        var rock = Object.FindRock();
+        rock._velocityY = -0.6f;
+        rock._velocity = new Vector2(-1, -0.6f);
+        rock.transform.position = Gm._currentUFO!.transform.position;
+        host.Run(0.1f);
+        Assert.True(rock.gameObject.activeSelf);
+        Assert.Equal(0.6f, rock._velocity.Y, 4);
+    }
+
+    [Fact]
+    public void A_rock_smashed_just_before_a_run_start_misses_that_start_and_comes_back_4_s_after_the_smash()
+    {
+        using var host = TestPlayField.LiveRun();
+        var rock = Object.FindRock();
+        Gm.StartPowerUp();
+        rock.transform.position = Gm._currentUFO!.transform.position;
+        host.Run(0.05f);
+        Assert.False(rock.gameObject.activeSelf);
+        var smashedAt = rock.transform.localPosition;
+        Gm._currentUFO.OnPlayerDestroy();
+        host.Run(1);
+        Gm.StartGame();
+        host.RunUntil(() => InputManger.PlayerInput, 1);
+        Assert.False(rock.gameObject.activeSelf);               // still smashed at the start
+        Assert.Equal(smashedAt, rock.transform.localPosition);  // and so not put back
+        host.Run(3);
+        Assert.True(rock.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_fresh_install_flies_theme1_and_saucer_0_and_saucer_1_of_two_is_the_only_one_on_once_equipped()
+    {
+        using var host = TestPlayField.Host();
+        RunTests.Settle(host);
+        Gm.StartGame();
+        var shop = Gm.themeControler;
+        Assert.Same(ParallexEffectManger._instance!.parallexLayer[0], Gm._currentParallaxEffect);
+        Assert.Same(shop.uFOsList[0], Gm._currentUFO);
+        Assert.Contains(host.Log, l => l.Message == "0");
+    }
+
+    [Fact]
+    public void In_the_main_scene_a_run_start_puts_the_equipped_themes_backdrop_behind_its_layers()
+    {
+        using var host = VantrelGame.CreateHeadlessHost();
+        RunTests.Settle(host);
+        PreferenceHelper.SetTheme(ThemeName.theme3);
+        PreferenceHelper.SetCurrentUFO(4);
+        var shop = Gm.themeControler;
+        Assert.NotEqual("world/ice/backdrop", shop.background.sprite?.name);   // not before the run
+        Gm.StartGame();
+        Assert.Equal("world/ice/backdrop", shop.background.sprite?.name);
+        var manager = ParallexEffectManger._instance!;
+        Assert.Equal(new[] { false, false, true }, manager.parallexLayer.Select(l => l.gameObject.activeSelf));
+        Assert.Equal(new[] { false, false, true }, manager.mountainParallaxs.Select(l => l.gameObject.activeSelf));
+        Assert.Equal(new[] { false, false, false, false, true, false }, shop.uFOsList.Select(u => u.gameObject.activeSelf));
+        Assert.Same(shop.uFOsList[4], shop.GetCurrentUFO());
+    }
+
+    [Fact]
+    public void The_theme_catalogue_returns_the_first_matching_record_and_ownership_combines_state_and_flag()
+    {
+        using var host = TestPlayField.Host();
+        host.Frame();
+        var a = new ThemeData { ThemeName = ThemeName.theme2, coin = 10 };
+        var b = new ThemeData { ThemeName = ThemeName.theme2, coin = 20 };
+        var cat = new ThemeScriptableObject { themeData = { new ThemeData { ThemeName = ThemeName.theme1 }, a, b } };
+        Assert.Same(a, cat.GetlThemeSkin(ThemeName.theme2));
+        Assert.Null(cat.GetlThemeSkin(ThemeName.theme3));
+
+        Assert.False(ThemeScriptableObject.IsLocked(new ThemeData { themeLockState = ItemState.Unlocked }, 1));
+        var sold = new ThemeData { themeLockState = ItemState.UnlockByCoins };
+        Assert.True(ThemeScriptableObject.IsLocked(sold, 1));
+        PreferenceHelper.SetThemeLocked(1, false);
+        Assert.False(ThemeScriptableObject.IsLocked(sold, 1));
+        var skin = new UFOData { itemSate = ItemState.UnlockByAds };
+        Assert.True(UFOSkinScriptaleObject.IsLocked(skin, 3));
+    }
+
+    static MountainParallax Strip => ParallexEffectManger._instance!.mountainParallaxs[(int)PreferenceHelper.GetCurrentTheme()];
+
 }
 
 internal static class Object

@@ -3,6 +3,11 @@ using Brennix.Vantrel;
 using Engine;
 using Engine.Hosting;
 using static Vantrel.Tests.Views.ViewTestSupport;
+using Brennix.Vantrel.Scenes;
+using Engine.Tweening;
+using Engine.UI;
+using Services.Ads;
+using Utils;
 
 namespace Vantrel.Tests.Views;
 
@@ -82,6 +87,45 @@ public class MotionTests
         using var host = VantrelGame.CreateHeadlessHost(width: width, height: height,
             registerScenes: () => SceneManager.Register("ratio", _ => { }));
         Assert.Equal(expected, Extensions.ScreenRatio());
+    }
+
+    [Fact]
+    public void The_looping_pieces_turn_swing_and_fade_back_and_forth_from_their_first_frame()
+    {
+        GameObject? turner = null, swinger = null;
+        CanvasGroup? group = null;
+        using var host = VantrelGame.CreateHeadlessHost(registerScenes: () => SceneManager.Register("motion", _ =>
+        {
+            turner = new GameObject("turner");
+            var rotate = turner.AddComponent<RotateAnimation>();
+            rotate.LoopType = LoopType.Yoyo;
+            rotate.delay = 1f;
+            swinger = new GameObject("swinger");
+            swinger.AddComponent<ShakeEffect>().delay = 1f;   // offset stays 0.5
+            var faded = new GameObject("faded");
+            group = faded.AddComponent<CanvasGroup>();
+            group.alpha = 1;
+            faded.AddComponent<FadeAnimation>().canvasGroup = group;
+        }));
+
+        // (time, turn, swing scale, alpha)
+        (float t, float turn, float scale, float alpha)[] marks =
+        {
+            (0.5f, -180f, 0.75f, float.NaN),
+            (1f, -360f, 1f, 1f),        // one full turn the negative way; swing and fade at their own values
+            (1.5f, -180f, 0.75f, float.NaN), // yo-yo: turning back
+            (2f, 0f, 0.5f, 0f),         // back at the start of each loop
+            (3f, -360f, 1f, 1f),        // and on again, forever
+        };
+        float now = 0;
+        foreach (var m in marks)
+        {
+            host.Run(m.t - now);
+            now = m.t;
+            Assert.Equal(m.turn, turner!.transform.localEulerAngles.Z, 2);
+            Assert.Equal(m.scale, swinger!.transform.localScale.X, 3);
+            if (!float.IsNaN(m.alpha)) Assert.Equal(m.alpha, group!.alpha, 3);
+        }
     }
 }
 
