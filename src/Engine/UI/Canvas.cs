@@ -18,6 +18,9 @@ public sealed class Canvas : Behaviour, IScreenLayer
     public int sortingOrder;
     public Vector2 referenceResolution = DefaultReferenceResolution;
     public float matchWidthOrHeight = 0.5f;
+    /// <summary>A reference-unit area that must stay whole on screen: where the blended scale would make
+    /// it wider or taller than the screen, the scale shrinks until it fits. Zero on an axis: no limit there.</summary>
+    public Vector2 fitSize;
 
     RectTransform? _rt;
     internal readonly List<RectTransform> _nodes = new(64);
@@ -29,12 +32,21 @@ public sealed class Canvas : Behaviour, IScreenLayer
     public bool Visible => isActiveAndEnabled;
 
     /// <summary>Pixels per reference unit at the current screen size.</summary>
-    public float scaleFactor => ScaleFor(Screen.width, Screen.height, referenceResolution, matchWidthOrHeight);
+    public float scaleFactor => ScaleFor(Screen.width, Screen.height, referenceResolution, matchWidthOrHeight, fitSize);
 
     public static float ScaleFor(float width, float height, Vector2 reference, float match)
     {
         if (reference.X <= 0 || reference.Y <= 0) return 1f;
         return (1 - match) * (width / reference.X) + match * (height / reference.Y);
+    }
+
+    /// <summary>The blended scale, no larger than keeps <paramref name="fit"/> whole on a screen of this size.</summary>
+    public static float ScaleFor(float width, float height, Vector2 reference, float match, Vector2 fit)
+    {
+        float s = ScaleFor(width, height, reference, match);
+        if (fit.X > 0) s = MathF.Min(s, width / fit.X);
+        if (fit.Y > 0) s = MathF.Min(s, height / fit.Y);
+        return s;
     }
 
     protected internal override void Awake() => _ = rectTransform;

@@ -21,6 +21,7 @@ namespace Brennix.Vantrel
             var (view, canvas) = Ui.View<ExitView>("ExitView", ExitOrder);
             Ui.Veil(canvas);
             var box = Ui.Card(canvas, "Popup", Ui.Center, Vector2.Zero, new Vector2(900, 560));
+            Ui.KeepWhole(canvas, new Vector2(980, 640));
             view.popup = box.gameObject;
             Ui.Label(box.gameObject, "Title", "Leaving so soon?", Ui.Top, new Vector2(0, -70), new Vector2(800, 100), 72);
             Ui.Label(box.gameObject, "Body", "Do you really want to quit Vantrel?", Ui.Center, new Vector2(0, 40), new Vector2(760, 120), 44, bold: false);
@@ -34,6 +35,7 @@ namespace Brennix.Vantrel
             var (view, canvas) = Ui.View<MessageView>("MessageView", MessageOrder);
             Ui.Veil(canvas);
             var box = Ui.Card(canvas, "Popup", Ui.Center, Vector2.Zero, new Vector2(900, 560));
+            Ui.KeepWhole(canvas, new Vector2(980, 640));
             view.popup = box.gameObject;
             view.messageText = Ui.Label(box.gameObject, "Message", "", Ui.Center, new Vector2(0, 80), new Vector2(780, 260), 52);
             var ok = Ui.Button(box.gameObject, "Button", Ui.Bottom, new Vector2(0, 70), new Vector2(400, 140), Ui.Blue, Ui.BlueDark, "OK", onClick: view.OnButtonClick);
@@ -71,6 +73,7 @@ namespace Brennix.Vantrel
             view.gameSettings = settings;
             Ui.Veil(canvas);
             var box = Ui.Card(canvas, "Popup", Ui.Center, Vector2.Zero, new Vector2(1000, 720));
+            Ui.KeepWhole(canvas, new Vector2(1080, 800));
             view.popup = box.gameObject;
             Ui.Label(box.gameObject, "Title", "Enjoying Vantrel?", Ui.Top, new Vector2(0, -50), new Vector2(900, 100), 72);
 

@@ -85,7 +85,8 @@ namespace Brennix.Vantrel
             var cameraGo = new GameObject("Main Camera") { tag = "MainCamera" };
             cameraGo.transform.position = new Vector3(0, 0, -10);
             var camera = cameraGo.AddComponent<Camera>();
-            camera.orthographicSize = 5;
+            camera.orthographicSize = CameraFit.HALF_HEIGHT;
+            cameraGo.AddComponent<CameraFit>();
             camera.backgroundColor = Color.Hex("#140C2E");
 
             // Survivors first: a reload of this scene brings copies that destroy themselves.

@@ -54,7 +54,7 @@ namespace Brennix.Vantrel
             title.sprite = TitleArt.LogoSprite;
             title.preserveAspect = true;
             title.raycastTarget = false;
-            var tag = Ui.Label(canvas, "Tagline", "drag to fly the saucer through the cave", Ui.Top, new Vector2(0, -296), new Vector2(1400, 60), 40, new Color(1, 1, 1, 0.9f));
+            var tag = Ui.Label(canvas, "Tagline", "drag to fly the saucer through the cave", Ui.Top, new Vector2(0, -296), new Vector2(1000, 60), 40, new Color(1, 1, 1, 0.9f));
             tag.shadowColor = new Color(0, 0, 0, 0.4f);
 
             view.bestScore = Ui.Label(canvas, "Best", "best score  :  0", Ui.Center, new Vector2(0, 95), new Vector2(1000, 90), 60, Color.white);
@@ -65,13 +65,18 @@ namespace Brennix.Vantrel
             Ui.Button(canvas, "Settings", Ui.Center, new Vector2(225, -260), new Vector2(420, 150), Ui.Blue, Ui.BlueDark, "Settings", Icon(art, IconKind.Settings), 50, view.OnSettingButtonClick);
 
             CoinCounter(canvas, art, Ui.TopRight, new Vector2(-220, -90));
+
+            // Wide: the logo sits beside the coin counter. Narrower than that, it drops below it.
+            var ways = Ui.Arrangement(canvas);
+            ways.Add("wide", new Vector2(1920, 1000)).Place(title, Ui.Top, new Vector2(0, -22)).Place(tag, Ui.Top, new Vector2(0, -296));
+            ways.Add("tall", new Vector2(1000, 1400)).Place(title, Ui.Top, new Vector2(0, -212)).Place(tag, Ui.Top, new Vector2(0, -486));
             return view;
         }
 
         public static GamePlayView Hud(ArtLibrary art)
         {
             var (view, canvas) = Ui.View<GamePlayView>("GamePlayView", HudOrder);
-            var distance = Ui.Label(canvas, "Distance", GamePlayView.DISTANCE_TEXT, Ui.Top, new Vector2(0, -30), new Vector2(700, 150), 120, Color.white);
+            var distance = Ui.Label(canvas, "Distance", GamePlayView.DISTANCE_TEXT, Ui.Top, new Vector2(0, -30), new Vector2(480, 135), 120, Color.white);
             distance.outlineColor = new Color(0.15f, 0.05f, 0.35f, 0.9f);
             distance.outlineWidth = 6;
             distance.shadowColor = new Color(0, 0, 0, 0.35f);
@@ -105,6 +110,8 @@ namespace Brennix.Vantrel
             var timer = bar.gameObject.AddComponent<PowerUpTimer>();
             timer.progressSlider = slider;
             view.timer = timer;
+            // the pause button and the distance side by side along the top, in any window
+            Ui.KeepWhole(canvas, new Vector2(1000, 0));
             return view;
         }
 
@@ -135,6 +142,7 @@ namespace Brennix.Vantrel
             var (view, canvas) = Ui.View<PauseView>("PauseView", PauseOrder);
             Ui.Veil(canvas);
             var card = Ui.Card(canvas, "Card", Ui.Center, new Vector2(0, -10), new Vector2(900, 920));
+            Ui.KeepWhole(canvas, new Vector2(980, 1000));
             var box = card.gameObject;
             Ui.Label(box, "Title", "Paused", Ui.Top, new Vector2(0, -60), new Vector2(700, 120), 96, Ui.PurpleDark);
             view.soundToggleButton = Toggle(box, art, "Sound", IconKind.SoundOn, "Sound", new Vector2(0, 210), view.SoundToggleButton);
@@ -168,6 +176,12 @@ namespace Brennix.Vantrel
             Ui.Button(side, "CoinContinue", Ui.Center, new Vector2(0, -10), new Vector2(420, 150), Ui.Orange, Ui.OrangeDark, "10", art.Get("ui/coin"), 70, view.OnUseCoinToContinueButtonClick);
             Ui.Button(side, "AdContinue", Ui.Center, new Vector2(0, -190), new Vector2(420, 150), Ui.Purple, Ui.PurpleDark, "Watch", Icon(art, IconKind.Video), 60, view.OnRewardAdButtonClick);
             CoinCounter(canvas, art, Ui.TopRight, new Vector2(-220, -90));
+
+            // Wide: the two cards side by side, clear below the coin counter. Tall: stacked, the
+            // score card on top, both below the counter.
+            var ways = Ui.Arrangement(canvas);
+            ways.Add("wide", new Vector2(1500, 1080)).Place(card, Ui.Center, new Vector2(-250, -20)).Place(side.transform, Ui.Center, new Vector2(470, -20));
+            ways.Add("tall", new Vector2(960, 1900)).Place(card, Ui.Center, new Vector2(0, 260)).Place(side.transform, Ui.Center, new Vector2(0, -570));
             return view;
         }
 
@@ -177,6 +191,7 @@ namespace Brennix.Vantrel
             view.gameSettings = settings;
             Ui.Veil(canvas);
             var card = Ui.Card(canvas, "Card", Ui.Center, Vector2.Zero, new Vector2(1000, 1040));
+            Ui.KeepWhole(canvas, new Vector2(1080, 1120));
             var box = card.gameObject;
             Ui.Label(box, "Title", "Settings", Ui.Top, new Vector2(0, -60), new Vector2(700, 120), 92, Ui.BlueDark);
             Ui.Button(box, "Close", Ui.TopRight, new Vector2(-40, -40), new Vector2(130, 130), Ui.Pink, Ui.PinkDark, "", Icon(art, IconKind.Close), onClick: view.OnCloseButtonClick);

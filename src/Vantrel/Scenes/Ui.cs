@@ -53,6 +53,18 @@ namespace Brennix.Vantrel
             return (view, canvasGo);
         }
 
+        /// <summary>Keeps a reference area of the screen whole in any window: where the usual scale would
+        /// make it wider or taller than the window, the screen's canvas shrinks until it fits.</summary>
+        public static void KeepWhole(GameObject canvas, Vector2 area) => canvas.GetComponent<Canvas>()!.fitSize = area;
+
+        /// <summary>The ways a screen can be laid out, the one that shows it biggest taken (see <see cref="ScreenArrangement"/>).</summary>
+        public static ScreenArrangement Arrangement(GameObject canvas)
+        {
+            var ways = canvas.AddComponent<ScreenArrangement>();
+            ways.canvas = canvas.GetComponent<Canvas>()!;
+            return ways;
+        }
+
         /// <summary>A plain UI object with a rect.</summary>
         public static RectTransform Node(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
         {

@@ -28,13 +28,20 @@ namespace Brennix.Vantrel
         {
             var lp = transform.localPosition;
             _position = new Vector2(lp.X, lp.Y);
-            var cam = Camera.main;
-            var c = cam != null ? cam.ViewportToWorldPoint(new Vector3(0, 0, 10)) : Vector3.Zero;
-            _endPosition = new Vector2(-(c.X + 1), -(c.Y + 1));
+            _endPosition = EndPoint();
             _coinAnimation = GetComponent<Animator>();
             _sprite = GetComponent<SpriteRenderer>();
             if (_sprite != null) _spriteRenderer = _sprite.color;
             _hide = Hide;
+        }
+
+        /// <summary>The top-right corner of the current view, one unit in on both axes.</summary>
+        static Vector2 EndPoint()
+        {
+            var cam = Camera.main;
+            var c = cam != null ? cam.ViewportToWorldPoint(new Vector3(0, 0, 10)) : Vector3.Zero;
+            var o = cam != null ? cam.transform.position : Vector3.Zero;
+            return new Vector2(2 * o.X - (c.X + 1), 2 * o.Y - (c.Y + 1));
         }
 
         protected override void OnEnable() => GameManger.GameStartAction += StartGame;
@@ -69,6 +76,8 @@ namespace Brennix.Vantrel
             _collected = true;
             SoundManger.GetInstance()?.PlaySound(SoundName.CoinCollect);
             CoinsManager.GetInstance().AddCoins(1);
+            // the corner of the view as it is now (the window may have changed since the coin's first frame)
+            _endPosition = EndPoint();
             transform.DOMove(new Vector3(_endPosition.X, _endPosition.Y, 0), 0.5f).SetEase(Ease.OutCirc).OnComplete(_hide!);
             Invoke(nameof(ActiveGameObject), ACTIVE_TIME);
         }

@@ -36,12 +36,33 @@ namespace Brennix.Vantrel
         enum KeyState { None, Up, Down }
         KeyState _keys;
 
+        // Set by the first run start: from then on the saucer keeps to its start x when the view changes.
+        bool _placed;
+
         protected override void Awake()
         {
             _rigidbody = GetComponent<Rigidbody2D>();
+            _uFOPosition = StartPoint();
+        }
+
+        /// <summary>6 units in from the left edge of the current view, at height 0.1 (the view is never
+        /// narrower than a 16:9 one, see <see cref="CameraFit"/>).</summary>
+        static Vector2 StartPoint()
+        {
             var cam = Camera.main;
             float left = cam != null ? cam.ViewportToWorldPoint(new Vector3(0, 0, 10)).X : 0f;
-            _uFOPosition = new Vector2(left + PLAYER_POSITION_X, PLAYER_POSITION_Y);
+            return new Vector2(left + PLAYER_POSITION_X, PLAYER_POSITION_Y);
+        }
+
+        /// <summary>A resize or full-screen switch moves the left edge: the saucer moves with it, at its height.</summary>
+        void FollowView()
+        {
+            var start = StartPoint();
+            if (start.X == _uFOPosition.X) return;
+            _uFOPosition = start;
+            if (!_placed) return;
+            var p = transform.position;
+            transform.position = new Vector3(start.X, p.Y, p.Z);
         }
 
         protected override void OnEnable() => GameManger.GameStartAction += ResetPosition;
@@ -51,6 +72,8 @@ namespace Brennix.Vantrel
         public void ResetPosition()
         {
             DOTween.Kill(transform);
+            _uFOPosition = StartPoint();
+            _placed = true;
             transform.position = new Vector3(_uFOPosition.X, _uFOPosition.Y, 0);
             transform.localRotationZ = 0;
             playerSpeed = PLAYER_SPEED;
@@ -61,6 +84,7 @@ namespace Brennix.Vantrel
 
         protected override void Update()
         {
+            FollowView();
             if (!InputManger.PlayerInput) return;
             var cam = Camera.main;
             if (cam == null) return;
