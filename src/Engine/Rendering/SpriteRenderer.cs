@@ -39,9 +39,10 @@ public sealed class SpriteRenderer : Renderer
         if (!ScreenRect(camera, out var dest, out var origin, out float rotation, out bool fx, out bool fy)) return;
         if (!OnScreen(dest, origin, g.Width, g.Height)) return;
         var src = s.rect;
-        // A negative source size mirrors the picture (both backends follow raylib here).
-        if (fx) { src.x += src.width; src.width = -src.width; }
-        if (fy) { src.y += src.height; src.height = -src.height; }
+        // A negative source size mirrors the picture over the same source rect (raylib's rule, which
+        // both backends follow: the rect keeps its corner, only its size turns negative).
+        if (fx) src.width = -src.width;
+        if (fy) src.height = -src.height;
         g.DrawTexture(s.texture, src, dest, origin, rotation, color);
     }
 

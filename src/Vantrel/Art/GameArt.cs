@@ -31,6 +31,7 @@ namespace Brennix.Vantrel
         public static string Mountain(ThemeName theme, int tile) => T(theme) + "/mountains-" + tile;
         public static string Ceiling(ThemeName theme, int frame) => T(theme) + "/ceiling-" + frame;
         public static string Floor(ThemeName theme, int frame) => T(theme) + "/floor-" + frame;
+        public static string Join(ThemeName theme, bool ceiling, int steps) => T(theme) + (ceiling ? "/join-ceiling-" : "/join-floor-") + steps;
         public static string Lip(ThemeName theme, bool top) => T(theme) + (top ? "/lip-top" : "/lip-bottom");
         public static string Rock(ThemeName theme, int shape) => T(theme) + "/rock-" + shape;
         public static string ThemeIcon(ThemeName theme) => "shop/theme-" + (int)theme;
@@ -66,6 +67,8 @@ namespace Brennix.Vantrel
                     RegisterPiece(lib, Floor(theme, f), theme, d, ceiling: false, seed + 5);
                 }
 
+                RegisterJoins(lib, theme);
+
                 int lw = (int)(WorldArt.LipWidth * WorldArt.CavePpu), lh = (int)(WorldArt.LipPictureHeight * WorldArt.CavePpu);
                 float reachFraction = PlayFieldGeometry.LipReach / WorldArt.LipPictureHeight;
                 lib.Register(Lip(theme, true), lw, lh, c => WorldArt.Lip(c, theme, true), new Vector2(0.5f, 1 - reachFraction), WorldArt.CavePpu);
@@ -98,6 +101,25 @@ namespace Brennix.Vantrel
             ShopArt.Register(lib);
             // The shared coin, sparks, glows and icons the rest of the game uses.
             CommonArt.RegisterDefaults(lib);
+        }
+
+        /// <summary>The ledges the row can need: every height step some boundary can show.</summary>
+        static void RegisterJoins(ArtLibrary lib, ThemeName theme)
+        {
+            var sizes = CaveJoinShapes.PoolSizes(CaveLayouts.FramesPerTheme);
+            for (int side = 0; side < 2; side++)
+            {
+                bool ceiling = side == 0;
+                for (int steps = 1; steps <= CaveJoinShapes.MaxSteps; steps++)
+                {
+                    if (sizes[side][CaveJoinShapes.MaxSteps + steps] == 0 && sizes[side][CaveJoinShapes.MaxSteps - steps] == 0) continue;
+                    var (x0, y0, x1, y1) = CaveJoinShapes.Box(ceiling, steps);
+                    int w = (int)MathF.Ceiling((x1 - x0) * WorldArt.CavePpu), h = (int)MathF.Ceiling((y1 - y0) * WorldArt.CavePpu);
+                    int k = steps;
+                    lib.Register(Join(theme, ceiling, steps), w, h, c => WorldArt.CaveJoin(c, theme, ceiling, k),
+                        new Vector2(-x0 / (x1 - x0), -y0 / (y1 - y0)), w / (x1 - x0));
+                }
+            }
         }
 
         static void RegisterPiece(ArtLibrary lib, string key, ThemeName theme, CaveFrameDesign d, bool ceiling, int seed)

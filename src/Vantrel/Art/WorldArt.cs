@@ -271,8 +271,8 @@ namespace Brennix.Vantrel
             {
                 // Fine grain, then chipped facets catching the light near the edge.
                 // (Only near the edge: deeper in, the rock is dark and mostly out of view.)
-                float grainFrom = ceiling ? y0 : y1 - 3.5f;
-                c.FillRect(x0, grainFrom, x1 - x0, 3.5f, Paint.Noise(seed, 0.35f, look.RockDeep.WithAlpha(0.35f), look.RockEdge.Shade(0.1f).WithAlpha(0.18f), 2, 1.2f));
+                c.FillRect(x0, y0, x1 - x0, y1 - y0, Paint.Noise(seed, 0.35f, look.RockDeep.WithAlpha(0.35f), look.RockEdge.Shade(0.1f).WithAlpha(0.18f), 2, 1.2f));
+                DeepRock(c, look, profile, ceiling, seed, x0, x1, deep);
                 Facets(c, look, profile, ceiling, seed);
                 switch (theme)
                 {
@@ -295,6 +295,49 @@ namespace Brennix.Vantrel
             for (int i = 4; i < profile.Length - 3; i++) band.LineTo(profile[i]);
             for (int i = profile.Length - 4; i >= 3; i--) band.LineTo(profile[i] + new Vector2(0, depth));
             return band.Close();
+        }
+
+        /// <summary>
+        /// The rock far from the passage, down to the view's edge: large dim slabs and strata that follow
+        /// the edge, so the depth reads as the same stone rather than a flat dark band.
+        /// </summary>
+        static void DeepRock(PixelCanvas c, ThemeLook look, Vector2[] profile, bool ceiling, int seed, float x0, float x1, float deep)
+        {
+            float s = ceiling ? 1 : -1;
+            // Lighter slabs lit from the passage side, darker gaps between them.
+            for (int k = 0; k < 34; k++)
+            {
+                float x = x0 + (x1 - x0) * Hash(seed * 53 + k);
+                float depth = 2.2f + 4.5f * Hash(seed * 59 + k);
+                var centre = new Vector2(x, CaveFrameDesign.At(profile, x) + s * depth);
+                float size = 0.5f + 0.7f * Hash(seed * 61 + k);
+                float a0 = Hash(seed * 67 + k) * MathF.Tau;
+                var pts = new Vector2[5];
+                for (int i = 0; i < pts.Length; i++)
+                {
+                    float a = a0 + MathF.Tau * i / pts.Length + 0.45f * (Hash(seed + k * 11 + i) - 0.5f);
+                    pts[i] = centre + new Vector2(MathF.Cos(a) * size, MathF.Sin(a) * size * 0.6f);
+                }
+                bool light = Hash(seed * 71 + k) < 0.55f;
+                Color col = light ? Color.Lerp(look.RockDeep, look.RockEdge, 0.55f) : look.RockDeep.Shade(-0.35f);
+                c.Fill(new Shape().AddPolygon(pts), col.WithAlpha(light ? 0.32f : 0.4f));
+                if (light) c.Polyline(new[] { pts[0], pts[1], pts[2] }, 0.05f, look.RockEdge.WithAlpha(0.35f));
+            }
+            // Strata: bands that follow the passage edge further in.
+            for (int band = 0; band < 4; band++)
+            {
+                float depth = 2.4f + band * 1.25f + 0.3f * Hash(seed + band);
+                var line = new Vector2[43];
+                for (int i = 0; i < line.Length; i++)
+                {
+                    float x = x0 + (x1 - x0) * i / (line.Length - 1);
+                    float y = CaveFrameDesign.At(profile, x) * 0.35f + s * (CaveLayouts.EdgeHeight * 0.65f + depth) + 0.12f * MathF.Sin(x * 0.9f + band * 2.1f + seed);
+                    line[i] = new Vector2(x, s > 0 ? MathF.Min(y, deep) : MathF.Max(y, deep));
+                }
+                c.Polyline(line, 0.09f, look.RockDeep.Shade(-0.4f).WithAlpha(0.5f));
+                for (int i = 0; i < line.Length; i++) line[i] += new Vector2(0, s * 0.09f);
+                c.Polyline(line, 0.05f, look.RockEdge.WithAlpha(0.22f));
+            }
         }
 
         /// <summary>Angular chips of lighter and darker stone, thickest near the passage edge.</summary>
@@ -433,6 +476,84 @@ namespace Brennix.Vantrel
                 var inner = profile.AsSpan(3, profile.Length - 6);
                 c.Polyline(inner, 0.16f, look.Accent.WithAlpha(0.5f));
             }
+        }
+
+        /// <summary>
+        /// The ledge between two frames whose edges meet at different heights (see <see cref="CaveJoinShapes"/>):
+        /// the same rock, edge line and glow as the pieces, following the slope down from the recessed edge.
+        /// </summary>
+        public static void CaveJoin(PixelCanvas c, ThemeName theme, bool ceiling, int steps)
+        {
+            var look = ThemeLook.Of(theme);
+            var (x0, y0, x1, y1) = CaveJoinShapes.Box(ceiling, steps);
+            WorldUnits(c, x0, y1, CavePpu);
+            float s = ceiling ? 1 : -1, d = steps * CaveJoinShapes.Step;
+            var profile = CaveJoinShapes.Profile(theme, ceiling, steps);
+            var rock = new Shape().AddPolygon(CaveJoinShapes.Outline(theme, ceiling, steps, mirrored: false));
+
+            Color glow = theme switch { ThemeName.theme2 => look.Accent.WithAlpha(ceiling ? 0.45f : 0.7f), ThemeName.theme3 => look.Accent.WithAlpha(0.3f), _ => look.Accent.WithAlpha(0.4f) };
+            var band = new Shape().MoveTo(profile[0]);
+            for (int i = 1; i < profile.Length; i++) band.LineTo(profile[i]);
+            for (int i = profile.Length - 1; i >= 0; i--) band.LineTo(profile[i] + new Vector2(0, s * 0.12f));
+            c.Glow(band.Close(), 0.45f, glow);
+
+            // The protruding piece's own gradient, so the step's face meets its rock; lit along the ledge's edge.
+            // Halfway to the recessed piece's gradient, so neither seam stands out.
+            c.Fill(rock, Paint.Vertical(0, s * 3.2f, look.RockEdge, look.RockDeep));
+            c.Fill(rock, Paint.Vertical(s * d, s * (d + 3.2f), look.RockEdge.WithAlpha(0.5f), look.RockDeep.WithAlpha(0.5f)));
+            using (c.Clip(rock))
+            {
+                c.FillRect(x0, y0, x1 - x0, y1 - y0, Paint.Noise(steps * 13 + (ceiling ? 1 : 2), 0.35f, look.RockDeep.WithAlpha(0.35f), look.RockEdge.Shade(0.1f).WithAlpha(0.18f), 2, 1.2f));
+                // Chips of lighter and darker stone on the face, and its rounding: darker a little way in.
+                for (int k = 0; k < 6 + steps * 2; k++)
+                {
+                    float x = profile[0].X + (CaveJoinShapes.Overlap - profile[0].X) * Hash(steps * 71 + k);
+                    var centre = new Vector2(x, CaveFrameDesign.At(profile, x) + s * (0.15f + 0.5f * Hash(steps * 73 + k)));
+                    float size = 0.14f + 0.2f * Hash(steps * 79 + k);
+                    bool light = (k & 1) == 0;
+                    float a0 = Hash(steps * 83 + k) * MathF.Tau;
+                    var chip = new Vector2[3 + (k & 1)];
+                    for (int i = 0; i < chip.Length; i++)
+                    {
+                        float a = a0 + MathF.Tau * i / chip.Length + 0.5f * (Hash(steps + k * 7 + i) - 0.5f);
+                        chip[i] = centre + new Vector2(MathF.Cos(a) * size, MathF.Sin(a) * size * 0.7f);
+                    }
+                    c.Fill(new Shape().AddPolygon(chip), (light ? look.RockEdge.Shade(0.25f) : look.RockDeep.Shade(-0.3f)).WithAlpha(light ? 0.22f : 0.3f));
+                }
+                var lit = new Vector2[profile.Length];
+                for (int i = 0; i < profile.Length; i++) lit[i] = profile[i] + new Vector2(0, s * 0.2f);
+                c.Polyline(lit, 0.55f, look.RockEdge.WithAlpha(0.55f));
+                var inner = new Vector2[profile.Length];
+                for (int i = 0; i < profile.Length; i++) inner[i] = profile[i] + new Vector2(0, s * 0.6f);
+                c.Polyline(inner, 0.4f, new Color(0, 0, 0, 0.18f));
+                switch (theme)
+                {
+                    case ThemeName.theme2:
+                        for (int i = 1; i < profile.Length - 1; i += 2)
+                            c.Line(profile[i].X, profile[i].Y, profile[i].X + 0.05f, profile[i].Y + s * 2f, 0.05f, new Color(0, 0, 0, 0.45f));
+                        break;
+                    case ThemeName.theme3:
+                        if (ceiling) c.Polyline(profile, 0.16f, look.Accent.WithAlpha(0.5f));
+                        break;
+                }
+            }
+            // The edge line and the theme's edge light, as the pieces draw them.
+            switch (theme)
+            {
+                case ThemeName.theme2:
+                    c.Polyline(profile, ceiling ? 0.18f : 0.34f, look.Accent.WithAlpha(ceiling ? 0.35f : 0.8f));
+                    c.Polyline(profile, 0.1f, look.AccentHot.WithAlpha(ceiling ? 0.3f : 0.9f));
+                    break;
+                case ThemeName.theme3 when !ceiling:
+                {
+                    var under = new Vector2[profile.Length];
+                    for (int i = 0; i < profile.Length; i++) under[i] = profile[i] + new Vector2(0, -0.32f);
+                    c.Polyline(under, 0.3f, look.RockEdge.Shade(0.3f).WithAlpha(0.7f));
+                    c.Polyline(profile, 0.42f, Color.Hex("#F4FBFF"));
+                    break;
+                }
+            }
+            c.Polyline(profile, 0.07f, look.RockLine.WithAlpha(theme == ThemeName.theme2 ? 0.85f : 0.7f));
         }
 
         // ---------------------------------------------------------------- lips at the view's edges

@@ -120,6 +120,8 @@ namespace Brennix.Vantrel
                 if (top != null) c = MathF.Min(c, top.bounds.min.Y);
                 if (bottom != null) f = MathF.Max(f, bottom.bounds.max.Y);
             }
+            // The ledges where neighbouring frames meet at different heights.
+            layer.GetComponent<CaveJoins>()?.Clip(x0, x1, ref c, ref f);
             return (c, f);
         }
     }

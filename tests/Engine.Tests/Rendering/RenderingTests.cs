@@ -63,7 +63,8 @@ public class SpriteRendererTests
         Assert.Equal(drot, d.rotation, 3);
         bool mirrored = flip ^ (sx < 0);
         Assert.Equal(mirrored ? -100 : 100, d.source.width);
-        Assert.Equal(mirrored ? 108 : 8, d.source.x);
+        // Mirrored over the same rect: raylib keeps the corner and reads a negative width as a flip.
+        Assert.Equal(8, d.source.x);
     }
 
     [Fact]

@@ -254,6 +254,7 @@ public sealed class Autopilot
                 c = MathF.Min(c, pc); f = MathF.Max(f, pf);
             }
         }
+        layer.GetComponent<CaveJoins>()?.Clip(x0, x1, ref c, ref f);
         return (c == float.MaxValue ? PlayField.ViewEdge : c, f == float.MinValue ? -PlayField.ViewEdge : f);
     }
 
@@ -283,6 +284,7 @@ public sealed class Autopilot
                 if (fc != null) f = MathF.Max(f, fc.bounds.max.Y);
             }
         }
+        layer.GetComponent<CaveJoins>()?.Clip(x, x, ref c, ref f);
         return (c == float.MaxValue ? PlayField.ViewEdge : c, f == float.MinValue ? -PlayField.ViewEdge : f);
     }
 

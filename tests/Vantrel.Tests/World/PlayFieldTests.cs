@@ -231,11 +231,35 @@ public class PlayFieldTests
                 float c = float.MaxValue, f = float.MinValue;
                 Edge(a, 0, oa, aFloorRaised, x, ref c, ref f);
                 Edge(b, 20, ob, bFloorRaised, x, ref c, ref f);
+                Ledges(theme, oa, aFloorRaised, ob, bFloorRaised, x, ref c, ref f);
                 Assert.True(c <= PlayField.ViewEdge - PlayFieldGeometry.LipDepth && f >= -PlayField.ViewEdge + PlayFieldGeometry.LipDepth, $"{theme}: passage leaves the view at x {x:0.0}");
                 float top = c - height / 2 - clear, bottom = f + height / 2 + clear;
                 lo = MathF.Max(lo - slope * dx, bottom);
                 hi = MathF.Min(hi + slope * dx, top);
                 Assert.True(lo <= hi, $"{theme}: no way through {a.Name}({oa}, {(aFloorRaised ? "floor" : "ceiling")} moved) then {b.Name}({ob}) at x {x:0.00}: room {bottom:0.00}..{top:0.00}");
+            }
+        }
+
+        // The ledge at the boundary (x 10) where the two frames' edges meet at different heights.
+        static void Ledges(ThemeName theme, float oa, bool aFloorRaised, float ob, bool bFloorRaised, float x, ref float c, ref float f)
+        {
+            float shrink = ParallaxEffect.SHRINK_LIMET, edge = CaveLayouts.EdgeHeight;
+            Side(true, oa - (aFloorRaised ? 0 : shrink) + edge, ob - (bFloorRaised ? 0 : shrink) + edge, ref c);
+            Side(false, oa + (aFloorRaised ? shrink : 0) - edge, ob + (bFloorRaised ? shrink : 0) - edge, ref f);
+
+            void Side(bool ceiling, float left, float right, ref float bound)
+            {
+                int steps = CaveJoinShapes.StepsBetween(left, right);
+                if (steps == 0) return;
+                bool mirrored = CaveJoins.Mirrored(ceiling, steps);
+                float oy = mirrored ? left : right;
+                float l0 = x - half - 10, l1 = x + half - 10;
+                if (mirrored) (l0, l1) = (-l1, -l0);
+                float len = CaveJoinShapes.SlopeLength(Math.Abs(steps));
+                l0 = MathF.Max(l0, -len); l1 = MathF.Min(l1, CaveJoinShapes.Overlap);
+                if (l0 > l1) return;
+                float y = oy + CaveJoinShapes.Extreme(theme, ceiling, Math.Abs(steps), l0, l1);
+                bound = ceiling ? MathF.Min(bound, y) : MathF.Max(bound, y);
             }
         }
 

@@ -127,7 +127,7 @@ namespace Brennix.Vantrel
                 (8.5f, 0f)),
             new("coin arc",
                 new[] { (-10f, 0f, 3f), (-4f, 0.6f, 3f), (0f, 0.9f, 2.9f), (4f, 0.4f, 3f), (10f, 0f, 3f) },
-                new[] { (7.5f, -1.5f, 0.42f) },
+                new[] { (5.8f, -1.4f, 0.42f) },
                 new[] { (-5f, -1.0f), (-3.6f, -0.1f), (-2.1f, 0.6f), (-0.7f, 0.9f), (0.7f, 0.9f), (2.1f, 0.6f), (3.6f, -0.1f), (5f, -1.0f) },
                 (-8f, 0f)),
         };
@@ -230,6 +230,9 @@ namespace Brennix.Vantrel
         }
 
         const float InnerLimit = 9.6f;   // beyond it the edge is held level at EdgeHeight
+        /// <summary>From here to the frame's ends the edge lies level at <see cref="EdgeHeight"/>, so the ledge
+        /// that joins a neighbour at another height (<see cref="CaveJoinShapes"/>) slopes from a level edge.</summary>
+        public const float LevelFrom = 7.5f;
 
         /// <summary>One passage edge from x = -10 to 10 in the theme's cut. Sign: +1 ceiling, -1 floor.</summary>
         static List<Vector2> Edge(CaveStyle style, System.Random rng, Func<float, float> centre, Func<float, float> half, bool ceiling)
@@ -239,11 +242,13 @@ namespace Brennix.Vantrel
             float Base(float x)
             {
                 // Level at the ends, so every frame meets every other one at the same heights.
-                float w = SmoothStep(8.2f, InnerLimit, MathF.Abs(x));
+                float w = SmoothStep(LevelFrom - 1.6f, LevelFrom, MathF.Abs(x));
                 float y = centre(x) + s * half(x);
                 return y + (s * EdgeHeight - y) * w;
             }
             float R(float a, float b) => a + (b - a) * (float)rng.NextDouble();
+            // Roughness fades out towards the level ends.
+            float Rough(float x) => 1 - SmoothStep(LevelFrom - 0.9f, LevelFrom, MathF.Abs(x));
 
             pts.Add(new Vector2(-10f, s * EdgeHeight));
             pts.Add(new Vector2(-InnerLimit, s * EdgeHeight));
@@ -257,7 +262,7 @@ namespace Brennix.Vantrel
                         float step = R(0.45f, 0.7f);
                         float x = xCur + step;
                         if (x > InnerLimit - 0.4f) break;
-                        bool spike = MathF.Abs(x) < 8.6f && rng.NextDouble() < 0.32;
+                        bool spike = MathF.Abs(x) < LevelFrom - 0.5f && rng.NextDouble() < 0.32;
                         if (spike)
                         {
                             float len = R(0.35f, 0.75f), wBase = R(0.22f, 0.34f);
@@ -268,7 +273,7 @@ namespace Brennix.Vantrel
                         }
                         else
                         {
-                            pts.Add(new Vector2(x, Base(x) + s * R(-0.12f, 0.14f)));
+                            pts.Add(new Vector2(x, Base(x) + s * R(-0.12f, 0.14f) * Rough(x)));
                             xCur = x;
                         }
                     }
@@ -280,9 +285,10 @@ namespace Brennix.Vantrel
                         float w = R(0.7f, 1.15f);
                         float x0 = xCur + 0.12f, x1 = xCur + w;
                         if (x1 > InnerLimit - 0.3f) break;
-                        float y = Base((x0 + x1) / 2) + s * R(-0.16f, 0.2f);
+                        float rough = Rough((x0 + x1) / 2);
+                        float y = Base((x0 + x1) / 2) + s * R(-0.16f, 0.2f) * rough;
                         pts.Add(new Vector2(x0, y));
-                        pts.Add(new Vector2(x1 - 0.12f, y + s * R(-0.04f, 0.04f)));
+                        pts.Add(new Vector2(x1 - 0.12f, y + s * R(-0.04f, 0.04f) * rough));
                         xCur = x1;
                     }
                     break;
@@ -292,7 +298,7 @@ namespace Brennix.Vantrel
                     {
                         float x = xCur + R(0.5f, 0.7f);
                         if (x > InnerLimit - 0.45f) break;
-                        if (ceiling && MathF.Abs(x) < 8.5f && rng.NextDouble() < 0.38)
+                        if (ceiling && MathF.Abs(x) < LevelFrom - 0.5f && rng.NextDouble() < 0.38)
                         {
                             float len = R(0.45f, 0.95f), wBase = R(0.14f, 0.22f);
                             pts.Add(new Vector2(x - wBase, Base(x - wBase)));
@@ -302,7 +308,7 @@ namespace Brennix.Vantrel
                         }
                         else
                         {
-                            float bump = ceiling ? R(-0.05f, 0.05f) : 0.08f * MathF.Sin(x * 1.7f) + R(-0.03f, 0.03f);
+                            float bump = (ceiling ? R(-0.05f, 0.05f) : 0.08f * MathF.Sin(x * 1.7f) + R(-0.03f, 0.03f)) * Rough(x);
                             pts.Add(new Vector2(x, Base(x) - s * bump));
                             xCur = x;
                         }

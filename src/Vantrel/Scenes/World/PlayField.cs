@@ -23,7 +23,7 @@ namespace Brennix.Vantrel
     public static class PlayField
     {
         // Drawing order, back to front.
-        public const int BackdropOrder = -100, MountainOrder = -60, LipOrder = -25, CaveOrder = -20,
+        public const int BackdropOrder = -100, MountainOrder = -60, LipOrder = -25, CaveOrder = -20, JoinOrder = -19,
             CoinOrder = -12, PowerUpOrder = -11, RockOrder = -10, SaucerOrder = 10, BurstOrder = 30;
 
         public const float CoinSize = 0.8f, CoinRadius = 0.3f;
@@ -109,6 +109,12 @@ namespace Brennix.Vantrel
             var layer = go.AddComponent<ParallaxEffect>();
             layer.ThemeName = theme;
             layer.background = frames;
+
+            var joins = go.AddComponent<CaveJoins>();
+            joins.layer = layer;
+            joins.theme = theme;
+            joins.parking = new GameObject("Ledges", go.transform).transform;
+            joins.Build((ceiling, steps) => art.Get(GameArt.Join(theme, ceiling, steps)), JoinOrder);
             return layer;
         }
 
