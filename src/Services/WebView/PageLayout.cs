@@ -91,7 +91,7 @@ public sealed class PageLayout
                     if (b.Marker != null)
                     {
                         var m = _g.MeasureText(b.Marker, size);
-                        Texts.Add(new TextPiece(b.Marker, new Vector2(x0 - m.X - BaseSize * 0.45f, y), size, false, ink, false));
+                        Texts.Add(new TextPiece(b.Marker, new Vector2(x0 - m.X - BaseSize * 0.45f, y + size * 0.225f), size, false, ink, false));
                     }
                     y = LayText(b, x0, width, y, size, b.Kind == PageBlockKind.Heading ? HeadingColor : ink);
                     if (b.Kind == PageBlockKind.Preformatted || b.Background != null)

@@ -33,19 +33,20 @@ public static class WebScene
         canvasGo.AddComponent<Canvas>().sortingOrder = BarOrder;
         canvasGo.AddComponent<CanvasGroup>();
 
-        // The bar is as tall as the largest top margin (150/960 of the height); the page covers what it does not need.
+        // What the bar shows sits in its top 135 reference units (the top margin on a 16:9 screen); the
+        // bar reaches further down, under the page, for taller margins on other screen shapes.
         var bar = Ui.Node(canvasGo, "TitleBar", Ui.Top, Vector2.Zero, Vector2.Zero);
         bar.anchorMin = new Vector2(0, 1); bar.anchorMax = new Vector2(1, 1); bar.pivot = new Vector2(0.5f, 1);
-        bar.sizeDelta = new Vector2(0, 170);
+        bar.sizeDelta = new Vector2(0, 280);
         var barImg = bar.gameObject.AddComponent<Image>();
         barImg.gradient = true;
         barImg.gradientTop = Color.Hex("#6C5CE7");
-        barImg.gradientBottom = Color.Hex("#4B3BC4");
+        barImg.gradientBottom = Color.Hex("#3A2BA8");
         barImg.raycastTarget = true;
 
-        var title = Ui.Label(bar.gameObject, "Title", "", Ui.Top, new Vector2(0, -62), new Vector2(1300, 100), 64, Color.white);
+        var title = Ui.Label(bar.gameObject, "Title", "", Ui.Top, new Vector2(0, -20), new Vector2(1300, 100), 62, Color.white);
         title.shadowColor = new Color(0.1f, 0.02f, 0.3f, 0.5f);
-        Ui.Button(bar.gameObject, "Back", Ui.TopLeft, new Vector2(110, -62), new Vector2(150, 100), Ui.Orange, Ui.OrangeDark, "",
+        Ui.Button(bar.gameObject, "Back", Ui.TopLeft, new Vector2(40, -18), new Vector2(150, 100), Ui.Orange, Ui.OrangeDark, "",
                   art.Get("icon/" + CommonArt.IconKey(IconKind.Back)), onClick: webUi.OnBackButtonClick);
 
         var page = new GameObject("WebView").AddComponent<WebView>();
@@ -54,7 +55,7 @@ public static class WebScene
         // The second page component: another layout with a status line; nothing starts it.
         var sample = new GameObject("SampleWebView").AddComponent<SampleWebView>();
         sample.privacyPolicyPath = Constants.PRIVACY_URL;
-        var status = Ui.Label(canvasGo, "Status", "", Ui.Top, new Vector2(0, -205), new Vector2(1800, 60), 36, Color.white, bold: false);
+        var status = Ui.Label(canvasGo, "Status", "", Ui.Top, new Vector2(0, -150), new Vector2(1800, 60), 36, Color.white, bold: false);
         sample.status = status;
     }
 }

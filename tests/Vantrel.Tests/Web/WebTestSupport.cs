@@ -133,6 +133,8 @@ internal static class WebTestSupport
     /// <summary>Stores the page title as the settings screen does and loads the web scene.</summary>
     public static void OpenPage(GameHost host, string title)
     {
+        // The consent form of a first launch takes the input while it shows: let the ad start-up settle first.
+        RunTests.Settle(host);
         Utils.PreferenceHelper.SetWebViewTittle(title);
         SceneManager.LoadScene(WebScene.Name);
         host.Frame();
