@@ -90,6 +90,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Raylib.DrawTexturePro(tex, R(source), R(dest), origin, rotationDegrees, C(tint));
     }
 
+    public void PrepareTexture(Texture texture) => Upload(texture);
+
     Texture2D Upload(Texture texture)
     {
         if (texture.BackendData is Texture2D done) return done;

@@ -27,9 +27,9 @@ public static class Program
         string artCache = Path.Combine(launch.DataDir == null ? DataFolders.Default() : Path.GetFullPath(launch.DataDir), "ArtCache");
         // The title art first: the splash shows it the moment the window is open.
         TitleArt.CacheFolder = Path.Combine(artCache, "title");
-        TitleArt.Prepare();
+        var titleArt = TitleArt.Prepare();
         Engine.Rendering.Art.ArtLibrary.Shared.CacheFolder = artCache;
-        MenuScene.Prepare();
+        MenuScene.Prepare(paintAfter: titleArt);
 
         var options = new GameHostOptions
         {
@@ -71,6 +71,8 @@ public static class Program
             Console.Error.WriteLine("Vantrel: cannot start: the window library did not load: " + e.Message);
             return 1;
         }
+
+        _windowOpenMs = SinceProcessStart();
 
         GameHost host;
         try { host = GameHost.CreateWindowed(options, backend); }
@@ -173,6 +175,10 @@ public static class Program
         };
     }
 
+    static double _windowOpenMs;
+
+    static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
     /// <summary>
     /// Runs window frames (<paramref name="frames"/> of them, or until the game quits) and prints what
     /// our own code costs per frame (the host's phases and the draw calls, not the buffer swap and
@@ -194,6 +200,11 @@ public static class Program
         long ownTicks = 0, presentTicks = 0, maxOwn = 0, allocated = 0;
         int measured = 0, gcs = GC.CollectionCount(0);
         double firstFrameMs = -1;
+        string firstScene = SceneManager.GetActiveScene().name;
+        // Start-up as the player sees it: the splash's frames, the wait for the workers, the first menu frame.
+        double firstMenuMs = -1, longestSplashMs = 0, loadFrameMs = 0, menuFrameMs = 0, lastFrameEnd = -1;
+        int waitingFrames = 0;
+        bool menuBuilt = false;
         if (report) host.MeasureFill = true;
         var fill = host.Fill;
         // The last second's sums for the report lines.
@@ -208,6 +219,23 @@ public static class Program
             {
                 firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 if (report) stdout.WriteLine($"bench-first-frame {firstFrameMs:0}");
+            }
+            if (firstMenuMs < 0)
+            {
+                double end = SinceProcessStart();
+                bool menu = SceneManager.GetActiveScene().name == MenuScene.Name;
+                if (menu && menuBuilt)
+                {
+                    firstMenuMs = end; menuFrameMs = frame.Ticks * 1000.0 / Stopwatch.Frequency;
+                    if (report && firstScene != MenuScene.Name) stdout.WriteLine($"bench-first-menu-frame {firstMenuMs:0}");
+                }
+                else if (menu) { menuBuilt = true; loadFrameMs = frame.Ticks * 1000.0 / Stopwatch.Frequency; }
+                else
+                {
+                    if (lastFrameEnd >= 0) longestSplashMs = Math.Max(longestSplashMs, end - lastFrameEnd);
+                    if (SceneManager.IsLoadWaiting) waitingFrames++;
+                }
+                lastFrameEnd = end;
             }
             if (frame.Index == warmup - 1) gcs = GC.CollectionCount(0);
             long own = frame.Ticks - backend.LastPresentTicks;
@@ -236,7 +264,10 @@ public static class Program
             return frames == null || frame.Index + 1 < frames;
         });
         double ms(long t) => t * 1000.0 / Stopwatch.Frequency;
-        Console.WriteLine($"bench: start-up to first drawn frame {firstFrameMs:0} ms");
+        Console.WriteLine($"bench: start-up to first drawn frame {firstFrameMs:0} ms ({firstScene}; window open at {_windowOpenMs:0} ms)");
+        if (firstScene != MenuScene.Name)
+            Console.WriteLine(firstMenuMs < 0 ? "bench: the menu did not show within the run"
+                : $"bench: start-up to first menu frame {firstMenuMs:0} ms; the splash's longest frame {longestSplashMs:0} ms, {waitingFrames} frames waited for the workers, the frame that built the menu {loadFrameMs:0} ms, the menu's first {menuFrameMs:0} ms");
         if (measured == 0) { Console.WriteLine("bench: too few frames to measure (the first 30 are warm-up)"); return; }
         Console.WriteLine($"bench: {measured} frames at {backend.Width}x{backend.Height} after {warmup} warm-up frames");
         Console.WriteLine($"bench: own update+draw submission {ms(ownTicks) / measured:0.000} ms/frame (max {ms(maxOwn):0.000} ms)");

@@ -123,4 +123,7 @@ public interface IGraphics
     /// <summary>Frees the backend's copy of a texture that will not be drawn again (it is uploaded
     /// afresh if it is); for pictures that come and go, such as a web page's.</summary>
     void ReleaseTexture(Texture texture) { }
+    /// <summary>Hands a texture to the backend now rather than at its first draw, so a scene about to
+    /// show can have its pictures ready without one long frame.</summary>
+    void PrepareTexture(Texture texture) { }
 }

@@ -22,12 +22,14 @@ namespace Brennix.Vantrel
         static Task<AudioClip>? _tune;
 
         /// <summary>Starts painting the authored art and rendering the tune on worker threads. The window
-        /// build calls it before it opens the window, so both overlap the window's start-up.</summary>
-        public static void Prepare()
+        /// build calls it before it opens the window, so both overlap the window's start-up. The painting,
+        /// which takes every core, begins once <paramref name="paintAfter"/> is done (the splash's own art).</summary>
+        public static void Prepare(Task? paintAfter = null)
         {
             _tune ??= Task.Run(() => GameSounds.BackgroundMusic);
-            _authoredArt ??= Task.Run(() =>
+            _authoredArt ??= Task.Run(async () =>
             {
+                if (paintAfter != null) await paintAfter.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
                 PaintArt(ArtLibrary.Shared, GameArt.RegisterAll);
                 TexturePrep.PrepareAll(ArtLibrary.Shared.Pages);
             });

@@ -60,8 +60,24 @@ namespace Brennix.Vantrel
             splash.gameSettings = GameSettings.GetInstance();
             splash.AuthorLogo(logo);
 
+            spinner.gameObject.AddComponent<MenuArtUpload>();
+
             // A development build carries the screenshot key from its first scene on.
             if (!splash.gameSettings.IsReleaseMode()) TakeScreenshot.Place();
+        }
+
+        /// <summary>Once the workers have painted the main scene's art, hands one atlas page a frame to the
+        /// window, so the menu's first frame does not stall on them all.</summary>
+        sealed class MenuArtUpload : MonoBehaviour
+        {
+            int _next;
+
+            protected override void Update()
+            {
+                if (MenuScene.Preparation() is not { IsCompletedSuccessfully: true } || Engine.Hosting.GameHost.Current is not { } host) return;
+                var pages = Engine.Rendering.Art.ArtLibrary.Shared.Pages;
+                if (_next < pages.Count) host.Graphics.PrepareTexture(pages[_next++]);
+            }
         }
     }
 }
