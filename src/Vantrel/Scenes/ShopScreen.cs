@@ -37,7 +37,8 @@ namespace Brennix.Vantrel
             layout.canvas = canvas.GetComponent<Canvas>()!;
 
             Ui.Button(box, "Back", Ui.TopLeft, new Vector2(50, -50), new Vector2(140, 130), Ui.Blue, Ui.BlueDark, "", Icon(art, IconKind.Back), onClick: view.OnBackButtonClick);
-            Ui.Label(box, "Title", "Shop", Ui.Top, new Vector2(0, -50), new Vector2(500, 130), 96, Ui.OrangeDark);
+            // beside Back, so a narrow card keeps it clear of the coin counter
+            Ui.Label(box, "Title", "Shop", Ui.TopLeft, new Vector2(225, -50), new Vector2(400, 130), 96, Ui.OrangeDark, align: TextAnchor.MiddleLeft);
             var coins = Screens.CoinCounter(box, art, Ui.TopRight, new Vector2(-50, -60));
             coins.gameObject.GetComponent<Image>()!.color = Ui.PurpleDark.WithAlpha(0.9f);
             // room for six digits inside the pill, and so inside the card

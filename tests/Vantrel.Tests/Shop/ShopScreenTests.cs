@@ -258,20 +258,36 @@ public class ShopScreenTests
         Check(PopUp.canvasGameObject, popCard, popPx, width, height);
     }
 
-    /// <summary>Every button and label showing lies inside the card, and its text is drawn at 13 px or more.</summary>
+    /// <summary>Every button, label and counter showing lies inside the card, none covers another, and text is drawn at 13 px or more.</summary>
     static void Check(GameObject canvas, RectF card, float pxPerUnit, int width, int height)
     {
-        // every button and label showing, except the carousel's tiles (clipped to the carousel by design)
-        foreach (var rt in canvas.GetComponentsInChildren<RectTransform>())
+        // the carousel's tiles are left out: they are clipped to the carousel by design
+        var parts = canvas.GetComponentsInChildren<RectTransform>()
+            .Where(rt => rt.gameObject.activeInHierarchy && !InTile(rt.transform)
+                         && (rt.gameObject.GetComponent<Button>() != null || rt.gameObject.GetComponent<Text>() != null || rt.gameObject.GetComponent<CoinUi>() != null))
+            .ToList();
+        foreach (var a in parts)
+            foreach (var b in parts)
+            {
+                if (a == b || Within(a.transform, b.transform) || Within(b.transform, a.transform)) continue;
+                var ra = a.GetScreenRect(); var rb = b.GetScreenRect();
+                bool overlap = ra.x + 1 < rb.x + rb.width && rb.x + 1 < ra.x + ra.width && ra.y + 1 < rb.y + rb.height && rb.y + 1 < ra.y + ra.height;
+                Assert.False(overlap, $"{a.name} and {b.name} overlap in {width}x{height}");
+            }
+        foreach (var rt in parts)
         {
-            if (!rt.gameObject.activeInHierarchy || rt.gameObject.GetComponent<Button>() == null && rt.gameObject.GetComponent<Text>() == null) continue;
-            if (InTile(rt.transform)) continue;
             var r = rt.GetScreenRect();
             Inside(r, card, rt.name);
             var text = rt.gameObject.GetComponent<Text>();
             if (text != null && text.text.Length > 0)
                 Assert.True(text.fontSize * pxPerUnit >= 13, $"{rt.name} is drawn at {text.fontSize * pxPerUnit:0.#} px in {width}x{height}");
         }
+    }
+
+    static bool Within(Transform t, Transform ancestor)
+    {
+        for (var p = t.parent; p != null; p = p.parent) if (p == ancestor) return true;
+        return false;
     }
 
     static bool InTile(Transform? t)
