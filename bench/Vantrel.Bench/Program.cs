@@ -52,7 +52,8 @@ public static class Program
             }
         }
 
-        string cacheDir = Path.Combine(Path.GetTempPath(), "vantrel-bench", "ArtCache");
+        // Beside this build of the bench: another checkout's (or another branch's) bench keeps its own.
+        string cacheDir = Path.Combine(AppContext.BaseDirectory, "bench-data", "ArtCache");
         if (cold && Directory.Exists(cacheDir)) Directory.Delete(cacheDir, recursive: true);
         if (!noCache) ArtLibrary.Shared.CacheFolder = cacheDir;
         string data = Path.Combine(Path.GetTempPath(), "vantrel-bench-data-" + Guid.NewGuid().ToString("N")[..10]);

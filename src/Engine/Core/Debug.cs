@@ -92,8 +92,17 @@ public static class Debug
             {
                 Directory.CreateDirectory(folder);
                 string path = Path.Combine(folder, "Player.log");
-                if (File.Exists(path)) File.Move(path, Path.Combine(folder, "Player-prev.log"), overwrite: true);
+                string prev = Path.Combine(folder, "Player-prev.log");
+                // The previous run's log is kept if it can be; this run's log is written either way.
+                string? notKept = null;
+                try { if (File.Exists(path)) File.Move(path, prev, overwrite: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    notKept = $"Warning: the previous Player.log could not be kept as {prev}: {e.Message}";
+                    Console.Error.WriteLine(notKept);
+                }
                 s._file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                if (notKept != null) s._file.WriteLine(notKept);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -130,6 +130,8 @@ public sealed class GameHost : IDisposable
             Audio = backend.Audio;
         }
 
+        // A headless host without a folder of its own gets a fresh one, removed again when it ends.
+        _ownsDataFolder = options.DataFolder == null && backend == null;
         DataFolder = options.DataFolder ?? (backend == null
             ? Path.Combine(Path.GetTempPath(), "vantrel-host-" + Guid.NewGuid().ToString("N")[..12])
             : DataFolders.Default());
@@ -431,5 +433,12 @@ public sealed class GameHost : IDisposable
             Context.Host = null;
         }
         _backend?.Dispose();
+        if (_ownsDataFolder)
+        {
+            try { Directory.Delete(DataFolder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
+
+    readonly bool _ownsDataFolder;
 }

@@ -82,13 +82,29 @@ public static class AnalyticsService
             try
             {
                 Directory.CreateDirectory(folder);
-                File.AppendAllText(Path.Combine(folder, FILE_NAME), line + "\n");
+                AppendLine(Path.Combine(folder, FILE_NAME), line);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 if (!_writeFailedReported) { _writeFailedReported = true; Debug.LogWarning("analytics: cannot write " + FILE_NAME + ": " + e.Message); }
             }
         }
+    }
+
+    /// <summary>Appends one line; a file whose last line was cut short (no newline) gets one first,
+    /// so the new event stands on a line of its own.</summary>
+    static void AppendLine(string path, string line)
+    {
+        using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        bool needsBreak = false;
+        if (fs.Length > 0)
+        {
+            fs.Seek(-1, SeekOrigin.End);
+            needsBreak = fs.ReadByte() != '\n';
+        }
+        fs.Seek(0, SeekOrigin.End);
+        var bytes = Encoding.UTF8.GetBytes((needsBreak ? "\n" : "") + line + "\n");
+        fs.Write(bytes);
     }
 
     internal static void Note(string call) { lock (_gate) _calls.Add(call); }

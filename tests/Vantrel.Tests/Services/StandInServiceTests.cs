@@ -10,6 +10,21 @@ namespace Vantrel.Tests.Services;
 
 public class StandInServiceTests
 {
+    [Theory]
+    [InlineData("{\"event\":\"game_launch\"}", 2)]              // the last line was cut short before its newline
+    [InlineData("{\"event\":\"game_launch\"}\n", 2)]
+    [InlineData("", 1)]
+    public void An_event_after_a_file_without_a_final_newline_stands_on_its_own_line(string before, int lines)
+    {
+        string data = TempFolder("analytics");
+        File.WriteAllText(Path.Combine(data, AnalyticsService.FILE_NAME), before);
+        using var host = Create(data);
+        AnalyticsService.LogEvent("replay_clicked");
+        var all = File.ReadAllLines(Path.Combine(data, AnalyticsService.FILE_NAME));
+        Assert.Equal(lines, all.Length);
+        Assert.Equal("replay_clicked", JsonDocument.Parse(all[^1]).RootElement.GetProperty("event").GetString());
+    }
+
     [Fact]
     public void Analytics_appends_one_json_line_per_event_and_checks_dependencies_off_the_main_thread()
     {
