@@ -30,7 +30,7 @@ public class CommandLineTests
     {
         var o = Parse("--window", "1920x1080", "--fullscreen", "--exit-after", "3.5", "--data-dir", "/tmp/v d",
             "--offline", "--seed", "-7", "--scene", "ui-gallery", "--autostart", "--theme", "2", "--skin", "0",
-            "--bench-frames", "600", "--bench-report", "--autopilot", "--export-art", "out/art", "--help");
+            "--bench-frames", "600", "--bench-report", "--autopilot", "--export-art", "out/art", "--privacy-host", "127.0.0.1", "--help");
         Assert.Equal((1920, 1080), (o.WindowWidth!.Value, o.WindowHeight!.Value));
         Assert.True(o.Fullscreen && o.Offline && o.Autostart && o.Help && o.BenchReport && o.Autopilot);
         Assert.Equal(3.5f, o.ExitAfterSeconds);
@@ -41,6 +41,7 @@ public class CommandLineTests
         Assert.Equal(0, o.Skin);
         Assert.Equal(600, o.BenchFrames);
         Assert.Equal("out/art", o.ExportArtDir);
+        Assert.Equal("127.0.0.1", o.PrivacyHost);
     }
 
     [Fact]
@@ -98,6 +99,10 @@ public class CommandLineTests
     [InlineData("--scene needs a value", "--scene", " ")]
     [InlineData("--data-dir needs", "--data-dir")]
     [InlineData("--offline takes no value", "--offline=yes")]
+    [InlineData("--privacy-host wants a bare host name", "--privacy-host", "http://127.0.0.1")]
+    [InlineData("--privacy-host wants a bare host name", "--privacy-host", "example.org/path")]
+    [InlineData("--privacy-host wants a bare host name", "--privacy-host", "example.org:80")]
+    [InlineData("--privacy-host needs", "--privacy-host")]
     public void BadInputNamesTheFlagAndTheProblem(string expected, params string[] args)
     {
         Assert.Contains(expected, Fail(args));
@@ -108,7 +113,7 @@ public class CommandLineTests
     {
         var lines = CommandLine.Usage.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         foreach (var flag in new[] { "--window", "--fullscreen", "--screenshot-at", "--exit-after", "--data-dir", "--offline", "--seed",
-                     "--export-art", "--scene", "--autostart", "--theme", "--skin", "--bench-frames", "--bench-report", "--autopilot", "--help" })
+                     "--export-art", "--scene", "--autostart", "--theme", "--skin", "--bench-frames", "--bench-report", "--autopilot", "--privacy-host", "--help" })
         {
             Assert.Single(lines, l => l.TrimStart().StartsWith(flag + " ", StringComparison.Ordinal));
             // Every listed flag is one the parser takes (a flag needing a value fails only for the missing value).

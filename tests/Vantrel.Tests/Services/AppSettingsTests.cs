@@ -35,6 +35,24 @@ public class AppSettingsTests
         Assert.Equal("https://apps.apple.com/app/id987654", s.GetAppStoreURL());
     }
 
+    [Fact]
+    public void The_privacy_page_is_http_on_port_8081_of_the_records_host_unless_the_run_names_another()
+    {
+        using (var host = Create(resources: Resources("""{ "privacyPolicyHost": "policy.example.org" }""")))
+        {
+            Assert.Equal("http://policy.example.org:8081/consent/policy/Brennix", GameSettings.GetInstance().GetPrivacyPolicyURL());
+            GameSettings.PrivacyHostOverride = "127.0.0.1";
+            Assert.Equal("http://127.0.0.1:8081/consent/policy/Brennix", GameSettings.GetInstance().GetPrivacyPolicyURL());
+        }
+        using (var host = Create(resources: Resources("""{ "privacyPolicyHost": "evil.example/steal?x=" }""")))
+        {
+            // a host that would carry a path is refused with the record, as any broken field is
+            Assert.Equal("http://policy.brennix.com:8081/consent/policy/Brennix", GameSettings.GetInstance().GetPrivacyPolicyURL());
+            Assert.Contains(host.Log, l => l.Level == LogLevel.Error && l.Message.Contains("privacyPolicyHost"));
+            Assert.Null(GameSettings.PrivacyHostOverride);   // the override belonged to the earlier run
+        }
+    }
+
     [Theory]
     [InlineData(null)]                                   // no file at all
     [InlineData("{ \"projectEnvironment\": \"Release\", ")] // truncated
