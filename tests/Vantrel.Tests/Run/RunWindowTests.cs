@@ -198,6 +198,7 @@ public class RunWindowTests
         double t0 = PressStart(host);
         Pause(host, "escape", t0 + 0.12);
         ClickAt(host, PauseView.GetInstance()!, "Home", t0 + 0.15);
+        host.RunUntil(() => HouseAdNetwork.ShowingNow == null, 10);        // Home's interstitial, when one had loaded
         double t1 = PressStart(host);                      // the old run's start would have come at t0 + 0.2
         host.RunUntil(() => InputManger.PlayerInput, 1);
         Assert.InRange(Time.timeAsDouble - t1, 0.19, 0.23);
@@ -237,6 +238,7 @@ public class RunWindowTests
         Assert.Same(menu, stack.TopView);
         Assert.Equal(1, stack.GetStackCount());
         Assert.False(hud.IsVisible);
+        host.RunUntil(() => HouseAdNetwork.ShowingNow == null, 10);        // Home's interstitial, when one had loaded
 
         host.Click(pauseButton.X, pauseButton.Y);           // where the HUD's pause button was
         Assert.False(PauseView.GetInstance()!.IsVisible);
