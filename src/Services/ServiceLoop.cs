@@ -13,25 +13,24 @@ namespace Services;
 /// </summary>
 public static class ServiceLoop
 {
+    // What runs every frame and what is drawn over everything: the services' own code and stateless
+    // layer objects, registered once per process (copied on write, so a frame reads them unlocked).
     static readonly object _gate = new();
-    static readonly List<Action> _tickers = new();
-    static readonly List<IScreenLayer> _layers = new();
-    static readonly List<Action> _resets = new();
-    static GameHost? _host;
-
-    static ServiceLoop()
-    {
-        GameHost.ResettingEngineState += Reset;
-    }
+    static Action[] _tickers = Array.Empty<Action>();
+    static IScreenLayer[] _layers = Array.Empty<IScreenLayer>();
+    /// <summary>Whether this game's host has the services hooked in.</summary>
+    static readonly ContextSlot<bool> s_hooked = new();
 
     /// <summary>Makes sure the services are hooked into the current host (a no-op when they are).</summary>
     public static void Ensure()
     {
         var host = GameHost.Current;
-        if (host == null || ReferenceEquals(host, _host)) return;
-        _host = host;
+        if (host == null) return;
+        ref bool hooked = ref s_hooked.In(host.Context);
+        if (hooked) return;
+        hooked = true;
         host.BeforeFrame += Pump;
-        for (int i = 0; i < _layers.Count; i++) RenderLists.AddScreenLayer(_layers[i]);
+        foreach (var layer in Volatile.Read(ref _layers)) RenderLists.AddScreenLayer(layer);
     }
 
     /// <summary>True when the running host has no window (tests): full-screen ads and forms answer by themselves.</summary>
@@ -53,34 +52,28 @@ public static class ServiceLoop
     public static void HandOver(Action action) => EngineContext.Current.Scheduler.HandOver(action);
 
     /// <summary>Registers something to run every frame, before the game's hooks (registered once per process).</summary>
-    internal static void AddTicker(Action tick) { lock (_gate) if (!_tickers.Contains(tick)) _tickers.Add(tick); }
-
-    /// <summary>Registers an overlay drawn over everything; it is put back on each new host.</summary>
-    internal static void AddLayer(IScreenLayer layer)
+    internal static void AddTicker(Action tick)
     {
-        lock (_gate) if (!_layers.Contains(layer)) _layers.Add(layer);
-        if (_host != null) RenderLists.AddScreenLayer(layer);
+        lock (_gate) if (Array.IndexOf(_tickers, tick) < 0) Volatile.Write(ref _tickers, [.. _tickers, tick]);
     }
 
-    /// <summary>Registers a reset of a service's own state, run when a host starts.</summary>
-    internal static void AddReset(Action reset) { lock (_gate) if (!_resets.Contains(reset)) _resets.Add(reset); }
+    /// <summary>Registers an overlay drawn over everything; every game that uses the services gets it.</summary>
+    internal static void AddLayer(IScreenLayer layer)
+    {
+        lock (_gate) if (Array.IndexOf(_layers, layer) < 0) Volatile.Write(ref _layers, [.. _layers, layer]);
+        var host = GameHost.Current;
+        if (host != null && s_hooked.In(host.Context)) RenderLists.AddScreenLayer(layer);
+    }
 
     static void Pump()
     {
-        for (int i = 0; i < _tickers.Count; i++) Run(_tickers[i]);
+        var tickers = Volatile.Read(ref _tickers);
+        for (int i = 0; i < tickers.Length; i++) Run(tickers[i]);
     }
 
     static void Run(Action a)
     {
         try { a(); }
         catch (Exception e) { Debug.LogError(e); }
-    }
-
-    static void Reset()
-    {
-        _host = null;
-        Action[] resets;
-        lock (_gate) resets = _resets.ToArray();
-        foreach (var r in resets) Run(r);
     }
 }

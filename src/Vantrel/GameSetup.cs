@@ -5,13 +5,13 @@ using Utils;
 
 namespace Brennix.Vantrel;
 
-/// <summary>Sets up a host for the game from the command line: its scenes (the main scene first), the
-/// class-wide state it resets, and the developer flags that equip a theme or a saucer or start a run.</summary>
+/// <summary>Sets up a host for the game from the command line: its names, its scenes (the main scene first),
+/// and the developer flags that equip a theme or a saucer or start a run.</summary>
 public static class GameSetup
 {
     public static void Configure(GameHostOptions options, LaunchOptions launch)
     {
-        options.ResetGameState = VantrelGame.ResetGameState;
+        VantrelGame.Describe(options);
         options.RegisterScenes = () =>
         {
             VantrelGame.RegisterScenes();

@@ -24,7 +24,7 @@ public static class Program
         if (CheckData(Path.Combine(AppContext.BaseDirectory, "Assets", "Resources"), launch, Console.Error) is int refused) return refused;
 
         // Paint the art (or read it from last launch's cache) and render the tune while the window opens.
-        string artCache = Path.Combine(launch.DataDir == null ? DataFolders.Default() : Path.GetFullPath(launch.DataDir), "ArtCache");
+        string artCache = Path.Combine(launch.DataDir == null ? DataFolders.Default(VantrelGame.CompanyName, VantrelGame.ProductName) : Path.GetFullPath(launch.DataDir), "ArtCache");
         // The title art first: the splash shows it the moment the window is open.
         TitleArt.CacheFolder = Path.Combine(artCache, "title");
         var titleArt = TitleArt.Prepare();

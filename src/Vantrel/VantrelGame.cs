@@ -1,32 +1,26 @@
-using System.Reflection;
 using Engine;
 using Engine.Hosting;
 
 namespace Brennix.Vantrel
 {
     /// <summary>
-    /// The game's entry for hosts: the scenes it registers, the class-wide state it resets, and
-    /// a headless host for tests and tools.
+    /// The game's entry for hosts: its names, the scenes it registers, and a headless host for
+    /// tests and tools. Its class-wide slots live in the host's context, so a host starts clean.
     /// </summary>
     public static class VantrelGame
     {
         public const string ApplicationIdentifier = "com.brennix.vantrel";
         public const string ProductName = "Vantrel";
 
-        static MethodInfo[]? _resets;
+        public const string CompanyName = "Brennix";
 
-        /// <summary>Clears every singleton slot, event list and class-wide flag of the game
-        /// (each class with such state has a static ResetStatics method).</summary>
-        public static void ResetGameState()
+        /// <summary>Tells a host what the engine needs to know of the game: its names.</summary>
+        public static GameHostOptions Describe(GameHostOptions options)
         {
-            _resets ??= typeof(VantrelGame).Assembly.GetTypes()
-                .Select(t => t.GetMethod("ResetStatics", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes))
-                .Where(m => m != null)
-                .Cast<MethodInfo>()
-                .ToArray();
-            foreach (var m in _resets) m.Invoke(null, null);
-            Application.identifier = ApplicationIdentifier;
-            Application.productName = ProductName;
+            options.ApplicationIdentifier = ApplicationIdentifier;
+            options.ProductName = ProductName;
+            options.CompanyName = CompanyName;
+            return options;
         }
 
         /// <summary>A headless host running the game's own scenes (or the scenes <paramref name="registerScenes"/> gives).
@@ -36,7 +30,7 @@ namespace Brennix.Vantrel
                                                   int width = 1280, int height = 720, Action? registerScenes = null,
                                                   NetworkReachability? reachability = null, bool echoLog = false)
         {
-            var options = new GameHostOptions
+            var options = Describe(new GameHostOptions
             {
                 StartScene = startScene ?? (registerScenes == null ? MenuScene.Name : null),
                 DataFolder = dataFolder,
@@ -45,9 +39,8 @@ namespace Brennix.Vantrel
                 Height = height,
                 EchoLog = echoLog,
                 Reachability = reachability,
-                ResetGameState = ResetGameState,
                 RegisterScenes = registerScenes ?? RegisterScenes,
-            };
+            });
             return GameHost.CreateHeadless(options);
         }
 

@@ -28,8 +28,12 @@ public sealed class GameHostOptions
     public int? Seed;
     /// <summary>Forced reachability; null asks the operating system (headless hosts default to reachable).</summary>
     public NetworkReachability? Reachability;
-    /// <summary>Resets the game's class-wide state (singleton slots, event lists) when the host starts.</summary>
-    public Action? ResetGameState;
+    /// <summary>The game's application identifier, e.g. "com.example.game" (<see cref="Application.identifier"/>).</summary>
+    public string ApplicationIdentifier = "";
+    /// <summary>The game's name as players see it (<see cref="Application.productName"/>).</summary>
+    public string ProductName = "";
+    /// <summary>The maker's name; with <see cref="ProductName"/> it names the platform's data folder of a window build.</summary>
+    public string CompanyName = "";
     /// <summary>Echo log lines to stderr.</summary>
     public bool EchoLog = true;
     /// <summary>Write Player.log into the data folder.</summary>
@@ -98,8 +102,6 @@ public sealed class GameHost : IDisposable
     public event Action? BeforeFrame;
     /// <summary>Run after each frame (after the store flush).</summary>
     public event Action? AfterFrame;
-    /// <summary>Raised at start-up for resets of class-wide state that other engine layers own (UI, ads).</summary>
-    public static event Action? ResettingEngineState;
 
     /// <summary>A headless host: no window, no audio device.</summary>
     public static GameHost CreateHeadless(GameHostOptions options) => new(options, null);
@@ -134,10 +136,9 @@ public sealed class GameHost : IDisposable
         _ownsDataFolder = options.DataFolder == null && backend == null;
         DataFolder = options.DataFolder ?? (backend == null
             ? Path.Combine(Path.GetTempPath(), "vantrel-host-" + Guid.NewGuid().ToString("N")[..12])
-            : DataFolders.Default());
+            : DataFolders.Default(options.CompanyName, options.ProductName));
         Directory.CreateDirectory(DataFolder);
 
-        ResettingEngineState?.Invoke();
         Debug.EchoToStderr = options.EchoLog;
         if (options.WriteLogFile) Debug.OpenLogFile(DataFolder);
         if (options.Seed is int seed) Random.InitState(seed);
@@ -161,7 +162,8 @@ public sealed class GameHost : IDisposable
         AudioSystem.Device = Audio;
         UpdateScreenSize();
         PlayerPrefs.Open(DataFolder);
-        options.ResetGameState?.Invoke();
+        Application.identifier = options.ApplicationIdentifier;
+        Application.productName = options.ProductName;
 
         options.RegisterScenes?.Invoke();
         string? first = options.StartScene;

@@ -30,12 +30,27 @@ internal sealed class AdOverlay : IScreenLayer
 
     public static readonly AdOverlay Instance = new();
 
-    static readonly List<BannerView> _banners = new();
-    static Session? _current;
-    static bool _reenableInput;
-    static int _pressed;          // what the pointer went down on (a Hit value)
-    static BannerView? _pressedBanner;
-    static int _keyFocus = HitNone; // the button the keys are on, shown with a ring once a key was used
+    /// <summary>The layer has no fields of its own: what it shows is the current game's.</summary>
+    sealed class State
+    {
+        public readonly List<BannerView> _banners = new();
+        public Session? _current;
+        public bool _reenableInput;
+        public int _pressed;
+        public BannerView? _pressedBanner;
+        public int _keyFocus = HitNone;
+        // _pressed: what the pointer went down on (a Hit value); _keyFocus: the button the keys are on,
+        // shown with a ring once a key was used
+    }
+
+    static readonly ContextSlot<State> s_state = new(() => new State());
+    static State S => s_state.Value;
+    static List<BannerView> _banners => S._banners;
+    static Session? _current { get => S._current; set => S._current = value; }
+    static bool _reenableInput { get => S._reenableInput; set => S._reenableInput = value; }
+    static int _pressed { get => S._pressed; set => S._pressed = value; }
+    static BannerView? _pressedBanner { get => S._pressedBanner; set => S._pressedBanner = value; }
+    static int _keyFocus { get => S._keyFocus; set => S._keyFocus = value; }
 
     const int HitNone = 0, HitClose = 1, HitCallToAction = 2, HitConsent = 3, HitDecline = 4;
 
@@ -425,15 +440,5 @@ internal sealed class AdOverlay : IScreenLayer
     {
         var m = g.MeasureText(text, size, bold);
         g.DrawText(text, new Vector2(r.x + (r.width - m.X) / 2, r.y + (r.height - m.Y) / 2), size, color, bold);
-    }
-
-    internal static void ResetState()
-    {
-        _banners.Clear();
-        _current = null;
-        _reenableInput = false;
-        _pressed = HitNone;
-        _pressedBanner = null;
-        _keyFocus = HitNone;
     }
 }

@@ -42,14 +42,25 @@ public static class ConsentInformation
 {
     public const string STORE_FILE = "house-ads-consent.json";
 
-    static ConsentStatus _status;
-    static bool _formAvailable;
-    static bool _loadedFromStore;
-    static string? _storedChoice;
-    static ConsentRegion? _lastRegion;
+    sealed class State
+    {
+        public ConsentStatus _status;
+        public bool _formAvailable;
+        public bool _loadedFromStore;
+        public string? _storedChoice;
+        public ConsentRegion? _lastRegion;
+        public ConsentRequestParameters? LastRequestParameters;
+    }
 
+    static readonly ContextSlot<State> s_state = new(() => new State());
+    static State S => s_state.Value;
+    static ConsentStatus _status { get => S._status; set => S._status = value; }
+    static bool _formAvailable { get => S._formAvailable; set => S._formAvailable = value; }
+    static bool _loadedFromStore { get => S._loadedFromStore; set => S._loadedFromStore = value; }
+    static string? _storedChoice { get => S._storedChoice; set => S._storedChoice = value; }
+    static ConsentRegion? _lastRegion { get => S._lastRegion; set => S._lastRegion = value; }
     /// <summary>The last request parameters the service was updated with (for tests).</summary>
-    public static ConsentRequestParameters? LastRequestParameters { get; private set; }
+    public static ConsentRequestParameters? LastRequestParameters { get => S.LastRequestParameters; private set => S.LastRequestParameters = value; }
 
     public static ConsentStatus ConsentStatus { get { LoadStore(); return _status; } }
 
@@ -171,16 +182,6 @@ public static class ConsentInformation
         {
             Debug.LogWarning($"ads: {path} could not be read ({e.Message}); the user will be asked again");
         }
-    }
-
-    internal static void ResetState()
-    {
-        _status = ConsentStatus.Unknown;
-        _formAvailable = false;
-        _loadedFromStore = false;
-        _storedChoice = null;
-        _lastRegion = null;
-        LastRequestParameters = null;
     }
 }
 

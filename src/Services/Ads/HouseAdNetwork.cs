@@ -6,7 +6,7 @@ namespace Services.Ads;
 /// <summary>
 /// Our own ad network standing in for the mobile ad SDK: it decides fill, latency and errors,
 /// serves house ads for the game's themes and saucers, and keeps a record of every request, show
-/// and event. Its knobs and record are reset when a host starts. Every answer reaches the game on
+/// and event. Each game has its own knobs and record. Every answer reaches the game on
 /// the main loop.
 /// </summary>
 public static partial class HouseAdNetwork
@@ -24,26 +24,36 @@ public static partial class HouseAdNetwork
     // A publisher's own unit: "ca-app-pub-" + 16 digits + "/" + 10 digits.
     static readonly Regex OwnUnit = new(@"^ca-app-pub-\d{16}/\d{10}$", RegexOptions.CultureInvariant);
 
-    static readonly object _gate = new();
-    static readonly List<AdNetworkRecord> _record = new();
-    static System.Random _rng = new();
-    static int _creativeIndex;
+    sealed class State
+    {
+        public readonly List<AdNetworkRecord> _record = new();
+        public System.Random _rng = new();
+        public int _creativeIndex;
+        public int? _seededWith;
+        public HouseAdKnobs Knobs = new();
+        public List<HouseAdCreative> Creatives = HouseAdCreative.Defaults();
+        public Func<HouseAdCreative, bool>? CallToActionHandler;
+    }
 
-    /// <summary>The test knobs (a fresh set on every host start).</summary>
-    public static HouseAdKnobs Knobs { get; private set; } = new();
-
+    static readonly ContextSlot<State> s_state = new(() => new State());
+    static State S => s_state.Value;
+    static List<AdNetworkRecord> _record => S._record;
+    static System.Random _rng { get => S._rng; set => S._rng = value; }
+    static int _creativeIndex { get => S._creativeIndex; set => S._creativeIndex = value; }
+    static int? _seededWith { get => S._seededWith; set => S._seededWith = value; }
+    /// <summary>The test knobs (each game has a fresh set).</summary>
+    public static HouseAdKnobs Knobs { get => S.Knobs; private set => S.Knobs = value; }
     /// <summary>The house ads served, in turn. The game may replace them with its own.</summary>
-    public static List<HouseAdCreative> Creatives { get; set; } = HouseAdCreative.Defaults();
+    public static List<HouseAdCreative> Creatives { get => S.Creatives; set => S.Creatives = value; }
 
     static HouseAdNetwork()
     {
-        ServiceLoop.AddReset(Reset);
         ServiceLoop.AddTicker(AdOverlay.Tick);
         ServiceLoop.AddLayer(AdOverlay.Instance);
     }
 
     /// <summary>Every request, show and event since the host started, in order.</summary>
-    public static IReadOnlyList<AdNetworkRecord> Record { get { lock (_gate) return _record.ToArray(); } }
+    public static IReadOnlyList<AdNetworkRecord> Record { get { var r = _record; lock (r) return r.ToArray(); } }
 
     /// <summary>The records of one kind ("request", "loaded", "load-failed", "show", "opened",
     /// "show-failed", "reward", "closed", "banner-show", "banner-hide", "banner-destroy", "init",
@@ -51,30 +61,17 @@ public static partial class HouseAdNetwork
     public static List<AdNetworkRecord> RecordsOf(string kind)
     {
         var list = new List<AdNetworkRecord>();
-        lock (_gate) foreach (var r in _record) if (r.Kind == kind) list.Add(r);
+        var record = _record;
+        lock (record) foreach (var r in record) if (r.Kind == kind) list.Add(r);
         return list;
     }
 
     internal static void Note(string kind, AdFormat? format, string unitId, string detail = "")
     {
-        lock (_gate) _record.Add(new AdNetworkRecord(Time.timeAsDouble, kind, format, unitId, detail));
+        var record = _record;
+        lock (record) record.Add(new AdNetworkRecord(Time.timeAsDouble, kind, format, unitId, detail));
     }
 
-    /// <summary>Replaces the knobs with a fresh default set and clears the record (a host start does this).</summary>
-    public static void Reset()
-    {
-        Knobs = new HouseAdKnobs();
-        CallToActionHandler = null;
-        lock (_gate) _record.Clear();
-        _rng = new System.Random();
-        _seededWith = null;
-        _creativeIndex = 0;
-        MobileAds.ResetState();
-        ConsentInformation.ResetState();
-        AdOverlay.ResetState();
-    }
-
-    static int? _seededWith;
     static System.Random Rng
     {
         get
@@ -153,7 +150,7 @@ public static partial class HouseAdNetwork
     /// opens the place in the game the creative leads to and answers true. Unanswered, a web
     /// target is opened in the browser.
     /// </summary>
-    public static Func<HouseAdCreative, bool>? CallToActionHandler { get; set; }
+    public static Func<HouseAdCreative, bool>? CallToActionHandler { get => S.CallToActionHandler; set => S.CallToActionHandler = value; }
 
     public static bool ClickBanner(BannerView view) => AdOverlay.OpenBannerLanding(view);
 

@@ -5,8 +5,16 @@ namespace Services.Ads;
 /// <summary>The ad SDK's entry point: start-up, its options, and the main-loop executor.</summary>
 public static class MobileAds
 {
-    static bool _pauseOnBackground;
-    static int _initCalls;
+    sealed class State
+    {
+        public bool _pauseOnBackground;
+        public int _initCalls;
+    }
+
+    static readonly ContextSlot<State> s_state = new(() => new State());
+    static State S => s_state.Value;
+    static bool _pauseOnBackground { get => S._pauseOnBackground; set => S._pauseOnBackground = value; }
+    static int _initCalls { get => S._initCalls; set => S._initCalls = value; }
 
     /// <summary>The iOS option that pauses the app while a full-screen ad is in the background (kept, unused on the desktop).</summary>
     public static void SetiOSAppPauseOnBackground(bool pause)
@@ -48,8 +56,6 @@ public static class MobileAds
             if (!worker.Join(2000)) Debug.LogWarning("ads: the initialisation completion is still running after 2 s");
         });
     }
-
-    internal static void ResetState() { _pauseOnBackground = false; _initCalls = 0; }
 }
 
 /// <summary>The SDK's main-loop executor.</summary>

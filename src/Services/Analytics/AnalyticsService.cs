@@ -24,10 +24,8 @@ public sealed record AnalyticsEvent(string Name, double Time, IReadOnlyList<Para
 /// <summary>The analytics app: the dependency check and the default instance.</summary>
 public sealed class AnalyticsApp
 {
-    static AnalyticsApp? _default;
-
     /// <summary>The default app instance (made on first use).</summary>
-    public static AnalyticsApp DefaultInstance => _default ??= new AnalyticsApp();
+    public static AnalyticsApp DefaultInstance => AnalyticsService.DefaultApp ??= new AnalyticsApp();
 
     /// <summary>Checks (and would fix) the SDK's dependencies. Answers "available" from a worker thread.</summary>
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
@@ -36,8 +34,6 @@ public sealed class AnalyticsApp
         var forced = AnalyticsService.ForcedDependencyStatus;
         return Task.Run(() => forced ?? DependencyStatus.Available);
     }
-
-    internal static void ResetDefault() => _default = null;
 }
 
 /// <summary>
@@ -49,19 +45,29 @@ public static class AnalyticsService
 {
     public const string FILE_NAME = "analytics.jsonl";
 
-    static readonly object _gate = new();
-    static readonly List<AnalyticsEvent> _events = new();
-    static readonly List<string> _calls = new();
-    static bool _writeFailedReported;
+    sealed class State
+    {
+        public readonly object _gate = new();
+        public readonly List<AnalyticsEvent> _events = new();
+        public readonly List<string> _calls = new();
+        public bool _writeFailedReported;
+        public DependencyStatus? ForcedDependencyStatus;
+        public AnalyticsApp? DefaultApp;
+    }
 
+    static readonly ContextSlot<State> s_state = new(() => new State());
+    static State S => s_state.Value;
+    static object _gate => S._gate;
+    static List<AnalyticsEvent> _events => S._events;
+    static List<string> _calls => S._calls;
+    static bool _writeFailedReported { get => S._writeFailedReported; set => S._writeFailedReported = value; }
     /// <summary>Test knob: the status the next dependency checks answer (null: available).</summary>
-    public static DependencyStatus? ForcedDependencyStatus { get; set; }
+    public static DependencyStatus? ForcedDependencyStatus { get => S.ForcedDependencyStatus; set => S.ForcedDependencyStatus = value; }
+    internal static AnalyticsApp? DefaultApp { get => S.DefaultApp; set => S.DefaultApp = value; }
 
-    static AnalyticsService() => ServiceLoop.AddReset(Reset);
-
-    public static IReadOnlyList<AnalyticsEvent> Events { get { lock (_gate) return _events.ToArray(); } }
+    public static IReadOnlyList<AnalyticsEvent> Events { get { var s = S; lock (s._gate) return s._events.ToArray(); } }
     /// <summary>Every call made to the stand-in ("dependency-check", "event:name").</summary>
-    public static IReadOnlyList<string> Calls { get { lock (_gate) return _calls.ToArray(); } }
+    public static IReadOnlyList<string> Calls { get { var s = S; lock (s._gate) return s._calls.ToArray(); } }
 
     public static void LogEvent(string name) => LogEvent(name, Array.Empty<Parameter>());
     public static void LogEvent(string name, string parameterName, string parameterValue) => LogEvent(name, new Parameter(parameterName, parameterValue));
@@ -73,7 +79,8 @@ public static class AnalyticsService
         if (string.IsNullOrWhiteSpace(name)) { Debug.LogWarning("analytics: an event without a name was dropped"); return; }
         var evt = new AnalyticsEvent(name, Time.timeAsDouble, parameters.ToArray());
         string line = ToJsonLine(name, parameters);
-        lock (_gate)
+        var gate = _gate;
+        lock (gate)
         {
             _events.Add(evt);
             _calls.Add("event:" + name);
@@ -107,7 +114,7 @@ public static class AnalyticsService
         fs.Write(bytes);
     }
 
-    internal static void Note(string call) { lock (_gate) _calls.Add(call); }
+    internal static void Note(string call) { var s = S; lock (s._gate) s._calls.Add(call); }
 
     static string ToJsonLine(string name, Parameter[] parameters)
     {
@@ -131,13 +138,5 @@ public static class AnalyticsService
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
-    }
-
-    static void Reset()
-    {
-        lock (_gate) { _events.Clear(); _calls.Clear(); }
-        _writeFailedReported = false;
-        ForcedDependencyStatus = null;
-        AnalyticsApp.ResetDefault();
     }
 }

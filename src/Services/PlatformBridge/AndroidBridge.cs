@@ -29,7 +29,6 @@ public sealed class AndroidJavaException : Exception
 /// </summary>
 public class AndroidJavaObject : IDisposable
 {
-    static int _nextId;
     internal readonly Dictionary<string, object?> _extras = new();
     internal string? _action, _type;
 
@@ -42,7 +41,7 @@ public class AndroidJavaObject : IDisposable
     private protected AndroidJavaObject(string className, bool construct, object?[]? args)
     {
         ClassName = className ?? "";
-        Id = Interlocked.Increment(ref _nextId);
+        Id = AndroidBridge.NextObjectId();
         if (!construct) return;
         AndroidBridge.Note($"new {ClassName}({AndroidBridge.Describe(args)}) -> #{Id}");
         if (ClassName != AndroidBridge.INTENT_CLASS && ClassName != AndroidBridge.ACTIVITY_CLASS)
@@ -119,27 +118,46 @@ public static class AndroidBridge
     public const string EXTRA_TITLE = "android.intent.extra.TITLE";
     public const string NOTICE_TEXT = "Copied to the clipboard - paste it anywhere to share";
 
-    static readonly object _gate = new();
-    static readonly List<string> _calls = new();
-    static readonly List<string> _shared = new();
-    static AndroidJavaObject? _activity;
-
-    static AndroidBridge()
+    sealed class State
     {
-        ServiceLoop.AddReset(Reset);
-        ServiceLoop.AddLayer(NoticeLayer.Instance);
+        public readonly object _gate = new();
+        public readonly List<string> _calls = new();
+        public readonly List<string> _shared = new();
+        public AndroidJavaObject? _activity;
+        public int _nextObjectId;
+        public string? LastSharedText;
+        public bool? UseClipboard;
+        public string _noticeText = "";
+        public double _noticeUntil = -1;
     }
 
-    /// <summary>Every bridge call since the host started, in order.</summary>
-    public static IReadOnlyList<string> Calls { get { lock (_gate) return _calls.ToArray(); } }
-    /// <summary>Every text handed to the share answer.</summary>
-    public static IReadOnlyList<string> SharedTexts { get { lock (_gate) return _shared.ToArray(); } }
-    /// <summary>The text kept by the last share (also when no clipboard tool was found).</summary>
-    public static string? LastSharedText { get; private set; }
-    /// <summary>Whether shares go to the desktop clipboard; null: only with a window.</summary>
-    public static bool? UseClipboard { get; set; }
+    static readonly ContextSlot<State> s_state = new(() => new State());
+    static State S => s_state.Value;
 
-    internal static void Note(string call) { lock (_gate) _calls.Add(call); }
+    static AndroidBridge() => ServiceLoop.AddLayer(NoticeLayer.Instance);
+
+    /// <summary>The next object number of this game ("#1" first).</summary>
+    internal static int NextObjectId() { var s = S; lock (s._gate) return ++s._nextObjectId; }
+    static object _gate => S._gate;
+    static List<string> _calls => S._calls;
+    static List<string> _shared => S._shared;
+    static AndroidJavaObject? _activity { get => S._activity; set => S._activity = value; }
+    static string _noticeText { get => S._noticeText; set => S._noticeText = value; }
+    static double _noticeUntil { get => S._noticeUntil; set => S._noticeUntil = value; }
+
+    /// <summary>Every bridge call since the host started, in order.</summary>
+    public static IReadOnlyList<string> Calls { get { var s = S; lock (s._gate) return s._calls.ToArray(); } }
+    /// <summary>Every text handed to the share answer.</summary>
+    public static IReadOnlyList<string> SharedTexts { get { var s = S; lock (s._gate) return s._shared.ToArray(); } }
+    /// <summary>The text kept by the last share (also when no clipboard tool was found).</summary>
+    public static string? LastSharedText { get => S.LastSharedText; private set => S.LastSharedText = value; }
+    /// <summary>Whether shares go to the desktop clipboard; null: only with a window.</summary>
+    public static bool? UseClipboard { get => S.UseClipboard; set => S.UseClipboard = value; }
+
+    internal static ref string NoticeText => ref S._noticeText;
+    internal static ref double NoticeUntil => ref S._noticeUntil;
+
+    internal static void Note(string call) { var s = S; lock (s._gate) s._calls.Add(call); }
     internal static AndroidJavaException Fail(string message) { Note("error " + message); return new AndroidJavaException(message); }
 
     internal static bool KnowsClass(string name) => name is INTENT_CLASS or ACTIVITY_CLASS or PLAYER_ACTIVITY_CLASS;
@@ -215,23 +233,15 @@ public static class AndroidBridge
         NoticeLayer.Show(NOTICE_TEXT, 2.5);
         Debug.Log("share: " + (clipboard ? "copied to the clipboard: " : "kept: ") + text);
     }
-
-    static void Reset()
-    {
-        lock (_gate) { _calls.Clear(); _shared.Clear(); }
-        _activity = null;
-        LastSharedText = null;
-        UseClipboard = null;
-        NoticeLayer.Hide();
-    }
 }
 
 /// <summary>A short notice at the bottom of the window ("Copied to the clipboard"); anything may raise one.</summary>
 public sealed class NoticeLayer : IScreenLayer
 {
+    /// <summary>One layer object for every game: it has no fields, the notice is the current game's.</summary>
     public static readonly NoticeLayer Instance = new();
-    static string _text = "";
-    static double _until = -1;
+    static ref string _text => ref AndroidBridge.NoticeText;
+    static ref double _until => ref AndroidBridge.NoticeUntil;
 
     public int SortingOrder => 30100;
     public bool Visible => Time.timeAsDouble < _until;

@@ -14,15 +14,20 @@ public static class VibrationService
     public const int DEFAULT_AMPLITUDE = -1;
     const float SHAKE_PIXELS = 6f;
 
-    static readonly List<(double Time, long Milliseconds, int Amplitude)> _record = new();
-    static double _shakeUntil = -1;
-    static Camera? _shaken;
-
-    static VibrationService()
+    sealed class State
     {
-        ServiceLoop.AddReset(Reset);
-        ServiceLoop.AddTicker(Tick);
+        public readonly List<(double Time, long Milliseconds, int Amplitude)> _record = new();
+        public double _shakeUntil = -1;
+        public Camera? _shaken;
     }
+
+    static readonly ContextSlot<State> s_state = new(() => new State());
+    static State S => s_state.Value;
+
+    static VibrationService() => ServiceLoop.AddTicker(Tick);
+    static List<(double Time, long Milliseconds, int Amplitude)> _record => S._record;
+    static double _shakeUntil { get => S._shakeUntil; set => S._shakeUntil = value; }
+    static Camera? _shaken { get => S._shaken; set => S._shaken = value; }
 
     /// <summary>Every vibration asked for since the host started.</summary>
     public static IReadOnlyList<(double Time, long Milliseconds, int Amplitude)> Record => _record;
@@ -58,12 +63,5 @@ public static class VibrationService
             _shaken.shakeOffset = Vector2.Zero;
             _shaken = null;
         }
-    }
-
-    static void Reset()
-    {
-        _record.Clear();
-        _shakeUntil = -1;
-        _shaken = null;
     }
 }

@@ -15,8 +15,9 @@ namespace Brennix.Vantrel
     {
         public const string Name = "MenuScene";
 
+        static readonly ContextSlot<bool> AutoStartSlot = new();
         /// <summary>Set by the developer flag --autostart: the first frame starts a run instead of waiting on the menu.</summary>
-        public static bool AutoStart;
+        public static bool AutoStart { get => AutoStartSlot.Value; set => AutoStartSlot.Value = value; }
 
         static Task? _authoredArt;
         static Task<AudioClip>? _tune;

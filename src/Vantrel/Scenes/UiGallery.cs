@@ -93,7 +93,8 @@ public sealed class GalleryView : View
     public Text status = null!;
     Action _messageAction = null!;
 
-    static GalleryView? _instance;
+    static readonly ContextSlot<GalleryView?> instanceSlot = new();
+    static GalleryView? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
     public static GalleryView? GetInstance() => _instance;
 
     /// <summary>How many times the message's action ran.</summary>
@@ -142,6 +143,4 @@ public sealed class GalleryView : View
         MessageActionRuns++;
         status.text = "The message's action ran (" + MessageActionRuns + ")";
     }
-
-    internal static void ResetStatics() => _instance = null;
 }

@@ -56,7 +56,6 @@ internal static class AdTestHost
             EchoLog = false,
             WriteLogFile = false,
             Seed = 7,
-            ResetGameState = () => { AdMobManager.ResetStatics(); LogHelper.ResetStatics(); },
             RegisterScenes = () =>
             {
                 SceneManager.Register("MenuScene", _ =>

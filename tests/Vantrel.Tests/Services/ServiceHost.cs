@@ -16,7 +16,6 @@ internal static class ServiceHost
             Reachability = reachability,
             EchoLog = false,
             WriteLogFile = false,
-            ResetGameState = () => { LogHelper.ResetStatics(); AdMobManager.ResetStatics(); },
             RegisterScenes = () => SceneManager.Register("s", _ =>
             {
                 var cam = new GameObject("Main Camera") { tag = "MainCamera" };

@@ -71,14 +71,13 @@ public class SharingTests
     public void Rate_closes_the_pop_up_before_the_store_page_opens_and_Later_opens_nothing()
     {
         bool? visibleWhenOpened = null;
-        using var host = GameHost.CreateHeadless(new GameHostOptions
+        using var host = GameHost.CreateHeadless(VantrelGame.Describe(new GameHostOptions
         {
             StartScene = UiGallery.Name,
             EchoLog = false,
-            ResetGameState = VantrelGame.ResetGameState,
             RegisterScenes = VantrelGame.RegisterScenes,
             OpenUrl = _ => visibleWhenOpened = RateAppPopUpView.GetInstance()!.IsVisible,
-        });
+        }));
         host.Frame();
         var rate = RateAppPopUpView.GetInstance()!;
 

@@ -192,9 +192,13 @@ namespace Brennix.Vantrel
 
         public static string Line(float speed)
         {
-            if (!_lines.TryGetValue(speed, out var line))
-                _lines[speed] = line = "parallax incerase Speed = " + speed.ToString(CultureInfo.InvariantCulture);
-            return line;
+            // shared by every game in the process (hosts may run on several threads)
+            lock (_lines)
+            {
+                if (!_lines.TryGetValue(speed, out var line))
+                    _lines[speed] = line = "parallax incerase Speed = " + speed.ToString(CultureInfo.InvariantCulture);
+                return line;
+            }
         }
     }
 }

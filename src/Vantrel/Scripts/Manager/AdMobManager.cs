@@ -15,7 +15,8 @@ public class AdMobManager : MonoBehaviour
     const string TAG = "AdMobManager";
     const float REPORT_DELAY = 0.1f;
 
-    static AdMobManager? _instance;
+    static readonly ContextSlot<AdMobManager?> instanceSlot = new();
+    static AdMobManager? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     BannerView? _bannerView;
     BannerView? _rectBannerView;
@@ -44,7 +45,6 @@ public class AdMobManager : MonoBehaviour
 
     public static AdMobManager? GetInstance() => _instance;
 
-    internal static void ResetStatics() => _instance = null;
 
     protected override void Awake()
     {

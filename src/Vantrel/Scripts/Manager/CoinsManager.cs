@@ -9,10 +9,13 @@ namespace Brennix.Vantrel
     /// <summary>The wallet: the only code that changes the coin balance. Caches nothing.</summary>
     public class CoinsManager
     {
-        public static CoinsManager? instance;
+        static readonly ContextSlot<CoinsManager?> instanceSlot = new();
+        public static CoinsManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
-        public static event OnCoinAddDelegate? OnCoinAdd;
-        public static event OnCoinRemoveDelegate? OnCoinRemoved;
+        static readonly ContextSlot<OnCoinAddDelegate?> OnCoinAddSlot = new();
+        public static event OnCoinAddDelegate? OnCoinAdd { add => OnCoinAddSlot.Value += value; remove => OnCoinAddSlot.Value -= value; }
+        static readonly ContextSlot<OnCoinRemoveDelegate?> OnCoinRemovedSlot = new();
+        public static event OnCoinRemoveDelegate? OnCoinRemoved { add => OnCoinRemovedSlot.Value += value; remove => OnCoinRemovedSlot.Value -= value; }
 
         public static CoinsManager GetInstance() => instance ??= new CoinsManager();
 
@@ -22,7 +25,7 @@ namespace Brennix.Vantrel
             int after = Held(before, (long)before + coins, coins, "added");
             PreferenceHelper.SetCoins(after);
             // the counters count up by what the wallet really took
-            OnCoinAdd?.Invoke(after - before, before);
+            OnCoinAddSlot.Value?.Invoke(after - before, before);
         }
 
         public void RemoveCoins(int removeCoins)
@@ -30,7 +33,7 @@ namespace Brennix.Vantrel
             int before = PreferenceHelper.GetCoins();
             int after = Held(before, (long)before - removeCoins, removeCoins, "removed");
             PreferenceHelper.SetCoins(after);
-            OnCoinRemoved?.Invoke(before - after);
+            OnCoinRemovedSlot.Value?.Invoke(before - after);
         }
 
         /// <summary>The new balance, held at the ends of the number range instead of wrapping round.</summary>
@@ -43,12 +46,5 @@ namespace Brennix.Vantrel
         }
 
         public bool IsCoinsAvailable(int coins) => PreferenceHelper.GetCoins() >= coins;
-
-        internal static void ResetStatics()
-        {
-            instance = null;
-            OnCoinAdd = null;
-            OnCoinRemoved = null;
-        }
     }
 }

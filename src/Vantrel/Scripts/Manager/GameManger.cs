@@ -19,12 +19,15 @@ namespace Brennix.Vantrel
         const float POWER_UP_PLAYER_SPEED = 1.5f;
         const float POWER_UP_DURATION = 5f;
 
+        static readonly ContextSlot<Action?> GameStartActionSlot = new();
         /// <summary>Raised once per run start, after the scene has been set up for the run.</summary>
-        public static event Action? GameStartAction;
+        public static event Action? GameStartAction { add => GameStartActionSlot.Value += value; remove => GameStartActionSlot.Value -= value; }
+        static readonly ContextSlot<Action?> GameEndActionSlot = new();
         /// <summary>Raised when the saucer is destroyed.</summary>
-        public static event Action? GameEndAction;
+        public static event Action? GameEndAction { add => GameEndActionSlot.Value += value; remove => GameEndActionSlot.Value -= value; }
 
-        public static GameManger? _instance;
+        static readonly ContextSlot<GameManger?> instanceSlot = new();
+        public static GameManger? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
         public ParallexEffectManger parallexEffectManger = null!;
         public ShopControler themeControler = null!;
@@ -94,7 +97,7 @@ namespace Brennix.Vantrel
 
         void StartGameInvoke()
         {
-            GameStartAction?.Invoke();
+            GameStartActionSlot.Value?.Invoke();
             Invoke(nameof(EnableInput), 0.1f);
             LoadingView._instance?.Hide();
         }
@@ -224,13 +227,6 @@ namespace Brennix.Vantrel
         }
 
         /// <summary>Raises the end-of-run event list (the saucer does, when it is destroyed).</summary>
-        internal static void RaiseGameEnd() => GameEndAction?.Invoke();
-
-        internal static void ResetStatics()
-        {
-            _instance = null;
-            GameStartAction = null;
-            GameEndAction = null;
-        }
+        internal static void RaiseGameEnd() => GameEndActionSlot.Value?.Invoke();
     }
 }

@@ -8,8 +8,7 @@ namespace Brennix.Vantrel
     /// <summary>Holds the live flag: true while play is live. Everything that moves or can be touched reads it.</summary>
     public class InputManger : MonoBehaviour
     {
-        public static bool PlayerInput = true;
-
-        internal static void ResetStatics() => PlayerInput = true;
+        static readonly ContextSlot<bool> PlayerInputSlot = new(() => true);
+        public static bool PlayerInput { get => PlayerInputSlot.Value; set => PlayerInputSlot.Value = value; }
     }
 }

@@ -10,7 +10,8 @@ namespace Brennix.Vantrel
     /// </summary>
     public class ParallexEffectManger : MonoBehaviour
     {
-        public static ParallexEffectManger? _instance;
+        static readonly ContextSlot<ParallexEffectManger?> instanceSlot = new();
+        public static ParallexEffectManger? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
         public ParallaxEffect[] parallexLayer = Array.Empty<ParallaxEffect>();
         public MountainParallax[] mountainParallaxs = Array.Empty<MountainParallax>();
@@ -129,7 +130,5 @@ namespace Brennix.Vantrel
             mountainParallaxs[theme].IncreaseSpeed();
             gm.PlayerSpeedIncresase();
         }
-
-        internal static void ResetStatics() => _instance = null;
     }
 }

@@ -13,7 +13,8 @@ namespace Brennix.Vantrel
     /// </summary>
     public class SoundManger : MonoBehaviour
     {
-        public static SoundManger? _instance;
+        static readonly ContextSlot<SoundManger?> instanceSlot = new();
+        public static SoundManger? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
         public AudioClip? powerUp;
         public AudioClip? destroy;
@@ -85,7 +86,5 @@ namespace Brennix.Vantrel
         }
 
         public void StopBGMusic() => backgroundSound?.Stop();
-
-        internal static void ResetStatics() => _instance = null;
     }
 }

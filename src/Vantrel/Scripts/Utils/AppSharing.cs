@@ -7,7 +7,8 @@ using Services.PlatformBridge;
 /// </summary>
 public class AppSharing
 {
-    static AppSharing? instance;
+    static readonly ContextSlot<AppSharing?> instanceSlot = new();
+    static AppSharing? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public static AppSharing GetInstance() => instance ??= new AppSharing();
 
@@ -28,6 +29,4 @@ public class AppSharing
 
     /// <summary>Asks the application to open <paramref name="url"/>; the system picks what shows it.</summary>
     public void OnRateNowButtonClick(string url) => Application.OpenURL(url);
-
-    internal static void ResetStatics() => instance = null;
 }

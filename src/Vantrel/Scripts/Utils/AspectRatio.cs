@@ -9,7 +9,8 @@ public class AspectRatio : MonoBehaviour
 {
     public float matchWidthOrHeight = 0.5f;
     public Vector2 refrenceResolution = new(1080, 1920);
-    public static float ScaleFactor = 1;
+    static readonly ContextSlot<float> ScaleFactorSlot = new(() => 1);
+    public static float ScaleFactor { get => ScaleFactorSlot.Value; set => ScaleFactorSlot.Value = value; }
 
     protected override void Start() => CalculateScaleFactor();
 
@@ -18,6 +19,4 @@ public class AspectRatio : MonoBehaviour
         float w = Screen.width, h = Screen.height, m = matchWidthOrHeight;
         ScaleFactor = (1 - m) * (w / refrenceResolution.X) + m * (h / refrenceResolution.Y);
     }
-
-    internal static void ResetStatics() => ScaleFactor = 1;
 }

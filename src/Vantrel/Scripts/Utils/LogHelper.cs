@@ -6,8 +6,9 @@ public static class LogHelper
 {
     public const string LOG_PREFIX = "[Corvastel]";
 
+    static readonly ContextSlot<bool> canPrintLogSlot = new(() => true);
     /// <summary>While false, nothing is written.</summary>
-    public static bool canPrintLog = true;
+    public static bool canPrintLog { get => canPrintLogSlot.Value; set => canPrintLogSlot.Value = value; }
 
     public static void Info(string tag, string message)
     {
@@ -29,6 +30,4 @@ public static class LogHelper
     {
         if (canPrintLog) Debug.LogError(LOG_PREFIX + " " + message);
     }
-
-    internal static void ResetStatics() => canPrintLog = true;
 }

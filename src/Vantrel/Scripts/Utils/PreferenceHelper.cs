@@ -17,7 +17,8 @@ namespace Utils
         const string PREF_THEME_LOCKED = "theme_locked";
         const string PREF_BALL_LOCKED = "ball_locked";
 
-        static bool _isWebViewOpen;
+        static readonly ContextSlot<bool> isWebViewOpenSlot = new();
+        static bool _isWebViewOpen { get => isWebViewOpenSlot.Value; set => isWebViewOpenSlot.Value = value; }
 
         public static void SetCoins(int coin) => PlayerPrefs.SetInt(PREF_EARNED_COINS, coin);
         public static int GetCoins() => ReadInt(PREF_EARNED_COINS, 0);
@@ -61,7 +62,5 @@ namespace Utils
         static int ReadInt(string key, int absent) => PlayerPrefs.HasKey(key) ? PlayerPrefs.GetInt(key) : absent;
         static bool ReadFlag(string key, bool absent) => PlayerPrefs.HasKey(key) ? PlayerPrefs.GetInt(key) == 1 : absent;
         static void WriteFlag(string key, bool value) => PlayerPrefs.SetInt(key, value ? 1 : 0);
-
-        internal static void ResetStatics() => _isWebViewOpen = false;
     }
 }

@@ -11,7 +11,8 @@ using Services.WebView;
 /// </summary>
 public class SampleWebView : MonoBehaviour
 {
-    public static SampleWebView? instance;
+    static readonly ContextSlot<SampleWebView?> instanceSlot = new();
+    public static SampleWebView? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
     public string licensePath = "licence.html";
     public string privacyPolicyPath = "";
     public string Url = "";
@@ -68,6 +69,4 @@ public class SampleWebView : MonoBehaviour
         status.text = text;
         PopUpAnimation.ShowAnimation(status.gameObject);
     }
-
-    internal static void ResetStatics() => instance = null;
 }

@@ -10,7 +10,8 @@ public class TakeScreenshot : MonoBehaviour
     const string OBJECT_NAME = "TakeScreenshot";
 
     // Two releases a tick apart on a coarse clock must not overwrite each other.
-    static long _lastStamp;
+    static readonly ContextSlot<long> LastStampSlot = new();
+    static long _lastStamp { get => LastStampSlot.Value; set => LastStampSlot.Value = value; }
 
     /// <summary>Adds the key's object unless one survives from an earlier scene.</summary>
     public static void Place()
@@ -30,6 +31,4 @@ public class TakeScreenshot : MonoBehaviour
         string path = Path.Combine(Application.persistentDataPath, FOLDER, "Screenshot" + stamp + ".png");
         ScreenCapture.CaptureScreenshot(path, failureIsWarning: true);
     }
-
-    static void ResetStatics() => _lastStamp = 0;
 }

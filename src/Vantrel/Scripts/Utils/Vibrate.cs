@@ -6,7 +6,8 @@ using Utils;
 public class Vibrate : MonoBehaviour
 {
     const long DURATION_MS = 100;
-    static Vibrate? _instance;
+    static readonly ContextSlot<Vibrate?> instanceSlot = new();
+    static Vibrate? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public static Vibrate? GetInstance() => _instance;
 
@@ -19,6 +20,4 @@ public class Vibrate : MonoBehaviour
     {
         if (PreferenceHelper.GetVibrationState()) VibrationService.Vibrate(DURATION_MS, VibrationService.DEFAULT_AMPLITUDE, cancel: false);
     }
-
-    internal static void ResetStatics() => _instance = null;
 }

@@ -15,7 +15,8 @@ namespace Brennix.Vantrel
         const int CONTINUE_PRICE = 10;
         const int INTERSTITIAL_EVERY = 2;
 
-        static GameEndView? _instance;
+        static readonly ContextSlot<GameEndView?> instanceSlot = new();
+        static GameEndView? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
         public Text scoreText = null!;
         public Text highScoreText = null!;
         int _adShow;
@@ -115,7 +116,5 @@ namespace Brennix.Vantrel
                 _adShow = 0;
             }
         }
-
-        internal static void ResetStatics() => _instance = null;
     }
 }

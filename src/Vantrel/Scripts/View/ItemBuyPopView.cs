@@ -11,7 +11,8 @@ namespace Brennix.Vantrel
     /// </summary>
     public class ItemBuyPopView : View
     {
-        static ItemBuyPopView? _instance;
+        static readonly ContextSlot<ItemBuyPopView?> instanceSlot = new();
+        static ItemBuyPopView? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
         public GameObject buyButton = null!;
         public GameObject watchAdButton = null!;
         public Text discriptionText = null!;
@@ -62,7 +63,5 @@ namespace Brennix.Vantrel
         public void OnExitButtonClick() => Hide();
 
         public override void OnBackeyPressed() => OnExitButtonClick();
-
-        internal static void ResetStatics() => _instance = null;
     }
 }

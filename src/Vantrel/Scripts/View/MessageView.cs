@@ -6,7 +6,8 @@ namespace Brennix.Vantrel
     /// <summary>A one-button message any part can raise; the button closes it, then runs its action.</summary>
     public class MessageView : View
     {
-        public static MessageView? _instance;
+        static readonly ContextSlot<MessageView?> instanceSlot = new();
+        public static MessageView? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
         Action? _buttonClickAction;
         public Text buttonText = null!;
         public Text messageText = null!;
@@ -36,7 +37,5 @@ namespace Brennix.Vantrel
         }
 
         public override void OnBackeyPressed() => Hide();
-
-        internal static void ResetStatics() => _instance = null;
     }
 }

@@ -11,7 +11,8 @@ namespace Brennix.Vantrel
         public ToggleButton soundToggleButton = null!;
         public ToggleButton vibrationToggleButton = null!;
         public ToggleButton musicToggleButton = null!;
-        static PauseView? _instance;
+        static readonly ContextSlot<PauseView?> instanceSlot = new();
+        static PauseView? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
         public static PauseView? GetInstance() => _instance;
 
@@ -61,7 +62,5 @@ namespace Brennix.Vantrel
         public void SoundToggleButton(bool isOn) => SettingSwitches.FlipSound(soundToggleButton);
         public void VibrationToggleButton(bool isOn) => SettingSwitches.FlipVibration(vibrationToggleButton);
         public void MusicToggleButton(bool isOn) => SettingSwitches.FlipMusic(musicToggleButton);
-
-        internal static void ResetStatics() => _instance = null;
     }
 }

@@ -10,7 +10,8 @@ namespace Brennix.Vantrel
     /// </summary>
     public class ShopView : View
     {
-        static ShopView? _instance;
+        static readonly ContextSlot<ShopView?> instanceSlot = new();
+        static ShopView? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
         public GameObject uFOSimpleScrollSnap = null!;
         public GameObject themeSimpleScrollSnap = null!;
         public GameObject uFOBottomButtom = null!;
@@ -66,7 +67,5 @@ namespace Brennix.Vantrel
         }
 
         public override void OnBackeyPressed() => OnBackButtonClick();
-
-        internal static void ResetStatics() => _instance = null;
     }
 }

@@ -11,7 +11,8 @@ using Utils;
 /// </summary>
 public class WebView : MonoBehaviour
 {
-    public static WebView? instance;
+    static readonly ContextSlot<WebView?> instanceSlot = new();
+    public static WebView? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
     /// <summary>The licence page: a page file in the streaming-assets folder, or a web address.</summary>
     public string licensePath = "licence.html";
     string _privacyPolicyPath = "";
@@ -68,6 +69,4 @@ public class WebView : MonoBehaviour
 
     /// <summary>Sends "ua=" and the page's user agent back through the bridge.</summary>
     public const string UserAgentScript = "Bridge.call('ua=' + navigator.userAgent);";
-
-    internal static void ResetStatics() => instance = null;
 }

@@ -5,7 +5,8 @@ namespace Brennix.Vantrel
     /// <summary>The stack of showing views; the back key (Escape) goes to the top one.</summary>
     public class BackKeyHandler : MonoBehaviour
     {
-        static BackKeyHandler? _instance;
+        static readonly ContextSlot<BackKeyHandler?> instanceSlot = new();
+        static BackKeyHandler? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
         Stack<View> _viewStack = new();
 
         public static BackKeyHandler? GetInstance() => _instance;
@@ -49,7 +50,5 @@ namespace Brennix.Vantrel
         {
             if (_viewStack.Count > 0) _viewStack.Peek().OnBackeyPressed();
         }
-
-        internal static void ResetStatics() => _instance = null;
     }
 }

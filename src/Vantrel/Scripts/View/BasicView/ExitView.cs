@@ -6,7 +6,8 @@ namespace Brennix.Vantrel
     /// <summary>The quit confirmation opened from the menu.</summary>
     public class ExitView : View
     {
-        public static ExitView? _instance;
+        static readonly ContextSlot<ExitView?> instanceSlot = new();
+        public static ExitView? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
         public GameObject popup = null!;
 
         public static ExitView? GetInstance() => _instance;
@@ -16,7 +17,5 @@ namespace Brennix.Vantrel
         public void OnYesButtonClick() => Application.Quit();
         public void OnNoButtonClick() => Hide();
         public override void OnBackeyPressed() => Hide();
-
-        internal static void ResetStatics() => _instance = null;
     }
 }

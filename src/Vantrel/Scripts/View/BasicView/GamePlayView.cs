@@ -10,7 +10,8 @@ namespace Brennix.Vantrel
         public const string DISTANCE_TEXT = "00";
         public Text distanceText = null!;
         public PowerUpTimer timer = null!;
-        static GamePlayView? _instance;
+        static readonly ContextSlot<GamePlayView?> instanceSlot = new();
+        static GamePlayView? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
         int _distance = -1;
 
         public static GamePlayView? GetInstance() => _instance;
@@ -84,7 +85,5 @@ namespace Brennix.Vantrel
             _pauseWhenOnTop = false;
             if (!(PauseView.GetInstance()?.IsVisible ?? false)) OnPauseButtonClick();
         }
-
-        internal static void ResetStatics() => _instance = null;
     }
 }

@@ -6,7 +6,8 @@ namespace Brennix.Vantrel
     /// <summary>The overlay shown while a run starts or a rewarded ad loads. It swallows the back key.</summary>
     public class LoadingView : View
     {
-        public static LoadingView? _instance;
+        static readonly ContextSlot<LoadingView?> instanceSlot = new();
+        public static LoadingView? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
         public Text loadingText = null!;
 
         public static LoadingView? GetInstance() => _instance;
@@ -21,7 +22,5 @@ namespace Brennix.Vantrel
 
         protected override void OnViewShow() { }
         protected override void OnViewHide() => viewCanvasGroup.alpha = 0;
-
-        internal static void ResetStatics() => _instance = null;
     }
 }

@@ -9,7 +9,8 @@ namespace Brennix.Vantrel
     public class MenuView : View
     {
         const string TAG = "MenView";
-        static MenuView? _instance;
+        static readonly ContextSlot<MenuView?> instanceSlot = new();
+        static MenuView? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
         public Text bestScore = null!;
         WaitUntil? _sdkReady;
 
@@ -79,7 +80,5 @@ namespace Brennix.Vantrel
         {
             if (CurrentScreen == ViewName.MenuView) AdMobManager.GetInstance()?.ShowBanner();
         }
-
-        internal static void ResetStatics() => _instance = null;
     }
 }

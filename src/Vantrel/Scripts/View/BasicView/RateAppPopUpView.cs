@@ -6,7 +6,8 @@ namespace Brennix.Vantrel
     /// it and then opens the game's store page.</summary>
     public class RateAppPopUpView : View
     {
-        static RateAppPopUpView? _instance;
+        static readonly ContextSlot<RateAppPopUpView?> instanceSlot = new();
+        static RateAppPopUpView? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
         const float _PopUpScaleTime = 0.3f;
         /// <summary>The app settings record; gives the store page address.</summary>
         public GameSettings gameSettings = null!;
@@ -29,7 +30,5 @@ namespace Brennix.Vantrel
         }
 
         public override void OnBackeyPressed() => Hide();
-
-        internal static void ResetStatics() => _instance = null;
     }
 }

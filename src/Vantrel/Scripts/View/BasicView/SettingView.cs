@@ -17,7 +17,8 @@ namespace Brennix.Vantrel
         public ToggleButton vibrationToggleButton = null!;
         public ToggleButton musicToggleButton = null!;
         string _shareMessage = "";
-        static SettingView? _instance;
+        static readonly ContextSlot<SettingView?> instanceSlot = new();
+        static SettingView? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
         Action? _onViewHide;
 
         public static SettingView? GetInstance() => _instance;
@@ -85,7 +86,5 @@ namespace Brennix.Vantrel
         public void SoundToggleButton(bool isOn) => SettingSwitches.FlipSound(soundToggleButton);
         public void VibrationToggleButton(bool isOn) => SettingSwitches.FlipVibration(vibrationToggleButton);
         public void MusicToggleButton(bool isOn) => SettingSwitches.FlipMusic(musicToggleButton);
-
-        internal static void ResetStatics() => _instance = null;
     }
 }
