@@ -81,14 +81,13 @@ public class ScreenshotKeyTests
         string settings = Path.Combine(resources, "GameSettings.json");
         File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"projectEnvironment\": \"Debug\"", "\"projectEnvironment\": \"Release\""));
 
-        using var host = GameHost.CreateHeadless(new GameHostOptions
+        using var host = GameHost.CreateHeadless(VantrelGame.Describe(new GameHostOptions
         {
             ResourcesFolder = resources,
             StartScene = SplashScene.Name,
             EchoLog = false,
-            ResetGameState = VantrelGame.ResetGameState,
             RegisterScenes = VantrelGame.RegisterScenes,
-        });
+        }));
         Assert.True(GameSettings.GetInstance().IsReleaseMode());
         host.RunUntil(() => SceneManager.GetActiveScene().name == MenuScene.Name, 5);
         host.PressKey(KeyCode.C);

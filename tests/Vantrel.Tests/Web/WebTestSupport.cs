@@ -105,7 +105,7 @@ internal static class WebTestSupport
                                 int width = 1280, int height = 720, NetworkReachability? reachability = null)
     {
         GameSounds.Preload().Wait();
-        var options = new GameHostOptions
+        var options = VantrelGame.Describe(new GameHostOptions
         {
             DataFolder = data,
             StreamingAssetsFolder = streaming,
@@ -114,7 +114,6 @@ internal static class WebTestSupport
             Seed = 1,
             EchoLog = false,
             Reachability = reachability,
-            ResetGameState = VantrelGame.ResetGameState,
             RegisterScenes = () =>
             {
                 SceneManager.Register(MenuScene.Name, s => MenuScene.Build(s, TestPlayField.Build, TestPlayField.RegisterArt));
@@ -124,7 +123,7 @@ internal static class WebTestSupport
                     if (licensePath != null) GameObject.Find("WebView")!.GetComponent<WebView>()!.licensePath = licensePath;
                 });
             },
-        };
+        });
         var host = GameHost.CreateHeadless(options);
         host.HeadlessGraphics!.RecordTexts = true;
         return host;
