@@ -62,6 +62,7 @@ public static class PlayerPrefs
         public readonly Dictionary<string, string> _rejectReasons = new(StringComparer.Ordinal);
         public Utf8JsonWriter? _writer;
         public readonly List<string> _keys = new();
+        public int FolderSyncs;
     }
 
     static State S => EngineContext.Current.Prefs;
@@ -519,8 +520,8 @@ public static class PlayerPrefs
         FolderSyncs++;
     }
 
-    /// <summary>Folder flushes since the process started (the durability check of the reliability suite reads it).</summary>
-    internal static int FolderSyncs;
+    /// <summary>Folder flushes of this game's store (the durability check of the reliability suite reads it).</summary>
+    internal static int FolderSyncs { get => S.FolderSyncs; set => S.FolderSyncs = value; }
 
     static class Native
     {

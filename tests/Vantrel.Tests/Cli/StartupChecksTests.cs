@@ -52,11 +52,11 @@ public class StartupChecksTests
         Assert.Contains(field, line);
 
         // The headless host does not build half a scene around it either.
-        var e = Assert.Throws<DataAssetException>(() => GameHost.CreateHeadless(new GameHostOptions
+        var e = Assert.Throws<DataAssetException>(() => GameHost.CreateHeadless(VantrelGame.Describe(new GameHostOptions
         {
             ResourcesFolder = res, EchoLog = false, WriteLogFile = false,
-            ResetGameState = VantrelGame.ResetGameState, RegisterScenes = VantrelGame.RegisterScenes,
-        }));
+            RegisterScenes = VantrelGame.RegisterScenes,
+        })));
         Assert.EndsWith(file, e.FilePath);
         GameHost.Current?.Dispose();
     }

@@ -56,7 +56,11 @@ public class ClassWideStateTests
         ["Services.ServiceLoop._tickers"] = "the services' per-frame methods, registered once (copied on write)",
         ["Services.ServiceLoop._layers"] = "the services' layer objects, registered once (copied on write)",
         ["Services.ServiceLoop._gate"] = "guards the registries",
+        ["Engine.Rendering.Art.ArtCache._cleared"] = "folders whose leftover temp files this process cleared, once a launch (locked)",
         // the window: one per process
+        ["Engine.RaylibBackend.DisplayLoss._pin"] = "the lost-display handler's pinned line, installed once for the one window",
+        ["Engine.RaylibBackend.DisplayLoss._installed"] = "the lost-display handler is installed once for the one window",
+        ["Engine.RaylibBackend.DisplayLoss.Line"] = "the fixed line the lost-display handler writes",
         ["Engine.RaylibBackend.BackendLog._pending"] = "the window backend's start-up warnings, before its one host exists",
         // fixed tables (arrays are never written after they are made)
         ["Engine.Audio.Synth.Notes.Semitones"] = "fixed table",
