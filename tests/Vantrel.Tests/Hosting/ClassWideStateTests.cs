@@ -41,6 +41,8 @@ public class ClassWideStateTests
         ["Brennix.Vantrel.GameSounds._powerUp"] = "a rendered sound, the same for every game",
         ["Brennix.Vantrel.CaveLayouts._cache"] = "cave outlines made from fixed plans (locked)",
         ["Brennix.Vantrel.CaveLayouts._lock"] = "guards the cave outlines",
+        ["Brennix.Vantrel.CaveJoinShapes._profiles"] = "cave join outlines made from fixed styles (locked)",
+        ["Brennix.Vantrel.CaveJoinShapes._lock"] = "guards the cave join outlines",
         ["Brennix.Vantrel.SpeedLog._lines"] = "log texts of ramp speeds (locked)",
         ["Engine.WebRequest.Client"] = "one HTTP client for the process, as it is meant to be used (thread-safe)",
         ["Services.WebView.PageLoader.Client"] = "one HTTP client for the process, as it is meant to be used (thread-safe)",
@@ -58,6 +60,7 @@ public class ClassWideStateTests
         ["Services.ServiceLoop._gate"] = "guards the registries",
         ["Engine.Rendering.Art.ArtCache._cleared"] = "folders whose leftover temp files this process cleared, once a launch (locked)",
         // the window: one per process
+        ["Brennix.Vantrel.Program._windowOpenMs"] = "when this process's window opened (the start-up bench prints it)",
         ["Engine.RaylibBackend.DisplayLoss._pin"] = "the lost-display handler's pinned line, installed once for the one window",
         ["Engine.RaylibBackend.DisplayLoss._installed"] = "the lost-display handler is installed once for the one window",
         ["Engine.RaylibBackend.DisplayLoss.Line"] = "the fixed line the lost-display handler writes",
