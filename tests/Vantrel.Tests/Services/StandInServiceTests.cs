@@ -44,8 +44,10 @@ public class StandInServiceTests
         Assert.Equal(1.5, docs[2].GetProperty("speed").GetDouble());
 
         int main = Environment.CurrentManagedThreadId, answeredOn = -1;
-        var status = AnalyticsApp.CheckAndFixDependenciesAsync().ContinueWith(t => { answeredOn = Environment.CurrentManagedThreadId; return t.Result; }).Result;
-        Assert.Equal(DependencyStatus.Available, status);
+        var check = AnalyticsApp.CheckAndFixDependenciesAsync().ContinueWith(t => { answeredOn = Environment.CurrentManagedThreadId; return t.Result; });
+        // Polled, not waited on: a blocking wait may run a queued task inline on this very thread.
+        Assert.True(SpinWait.SpinUntil(() => check.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.Equal(DependencyStatus.Available, check.Result);
         Assert.NotEqual(main, answeredOn);
         Assert.Contains("dependency-check", AnalyticsService.Calls);
     }
