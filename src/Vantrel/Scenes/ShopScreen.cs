@@ -200,15 +200,9 @@ namespace Brennix.Vantrel
         {
             var (view, canvas) = Ui.View<ItemBuyPopView>("ItemBuyPopView", PopUpOrder);
             Ui.Veil(canvas);
-            // The frame fits the window; the card inside it pops in.
-            var frame = Ui.Node(canvas, "Frame", Ui.Center, Vector2.Zero, new Vector2(960, 600));
-            var box = Ui.Card(frame.gameObject, "Popup", Ui.Center, Vector2.Zero, new Vector2(960, 600)).gameObject;
+            var box = Ui.Card(canvas, "Popup", Ui.Center, Vector2.Zero, new Vector2(960, 600)).gameObject;
+            Ui.KeepWhole(canvas, new Vector2(1040, 680));
             box.AddComponent<PopInOnShow>();
-            var fit = canvas.AddComponent<ShopLayout>();
-            fit.card = frame;
-            fit.canvas = canvas.GetComponent<Canvas>()!;
-            fit.maxWidth = fit.minWidth = 960;
-            fit.height = 600;
 
             var lockIcon = Ui.Node(box, "Lock", Ui.Top, new Vector2(0, -40), new Vector2(110, 110)).gameObject.AddComponent<Image>();
             lockIcon.sprite = Icon(art, IconKind.Lock);

@@ -253,7 +253,7 @@ public class ShopScreenTests
         Assert.True(PopUp.IsVisible);
         var popRt = PopUp.discriptionText.transform.parent!.gameObject.GetComponent<RectTransform>()!;
         var popCard = popRt.GetScreenRect();
-        float popPx = PopUp.viewCamera.scaleFactor * popRt.transform.parent!.localScale.X;
+        float popPx = PopUp.viewCamera.scaleFactor;
         Inside(popCard, new RectF(0, 0, width, height), "pop-up");
         Check(PopUp.canvasGameObject, popCard, popPx, width, height);
     }
