@@ -45,7 +45,9 @@ namespace Brennix.Vantrel
             c.Fill(body, Paint.Vertical(6, h - lip, top, bottom));
             c.FillRoundedRect(6 + r * 0.5f, 12, w - 12 - r, (h - lip) * 0.38f, r * 0.6f, Color.white.WithAlpha(chosen ? 0.28f : 0.4f));
         }
-        /// <summary>A theme's tile: its sky, a distant range, the cave's jaws and its light.</summary>
+        /// <summary>A theme's tile: a 10 × 10 unit window onto its play field, painted by the play
+        /// field's own painters: the backdrop, a distant mountain tile, the first frame's ceiling and
+        /// floor, and the first saucer flying through.</summary>
         public static void ThemeTile(PixelCanvas c, ThemeName theme)
         {
             var look = ThemeLook.Of(theme);
@@ -55,26 +57,19 @@ namespace Brennix.Vantrel
             {
                 WorldArt.Backdrop(c, theme);
                 c.Save();
-                // A 10 x 10 unit window onto the cave.
                 WorldArt.WorldUnits(c, -5, 5, w / 10f);
-                var far = new Shape().MoveTo(-7, -6);
-                for (int i = 0; i <= 48; i++)
-                {
-                    float x = -7 + 14 * i / 48f;
-                    float peak = theme == ThemeName.theme2 ? 0.9f * MathF.Cos(x * 0.55f) + 0.3f * MathF.Sin(x * 1.9f) : 1.1f * (1 - MathF.Abs((x * 0.45f % 2 + 2) % 2 - 1)) * 1.6f + 0.2f * MathF.Sin(x * 2.3f);
-                    far.LineTo(x, -1.5f + peak);
-                }
-                far.LineTo(7, -6).Close();
-                c.Fill(far, Paint.Vertical(2, -6, look.MountainFar, Color.Lerp(look.MountainNear, look.Haze, 0.3f)));
+                // where the strip's first tile sits in the play field
+                InWorld(c, 0.5f, -1.19f, -WorldArt.MountainTileWidth / 2, WorldArt.MountainTop, WorldArt.MountainPpu,
+                        () => WorldArt.Mountains(c, theme, 0));
                 var d = CaveLayouts.For(theme)[0];
+                foreach (bool ceiling in new[] { true, false })
+                {
+                    var (x0, _, _, y1) = WorldArt.PieceBox(d, ceiling);
+                    InWorld(c, 2, 0, x0, y1, WorldArt.CavePpu, () => WorldArt.CavePiece(c, theme, d, ceiling, 100 * (int)theme + (ceiling ? 0 : 5)));
+                }
                 c.Save();
-                c.Translate(2, 0.3f);
-                Jaw(c, look, d.CeilingOutline, d.CeilingProfile, ceiling: true);
-                Jaw(c, look, d.FloorOutline, d.FloorProfile, ceiling: false);
-                c.Restore();
-                c.Save();
-                c.Translate(-0.6f, 0.2f);
-                c.Scale(2.6f);
+                c.Translate(-1.2f, 0.3f);
+                c.Scale(2.2f);
                 SaucerArt.Paint(c, SaucerArt.Designs[0], glowUnder: true);
                 c.Restore();
                 c.Restore();
@@ -83,13 +78,16 @@ namespace Brennix.Vantrel
             c.Stroke(frame, w * 0.025f, look.RockLine.WithAlpha(0.9f), StrokeAlign.Inside);
         }
 
-        static void Jaw(PixelCanvas c, ThemeLook look, Vector2[] outline, Vector2[] profile, bool ceiling)
+        /// <summary>Runs a play-field painter, which maps its own picture box (top-left corner
+        /// (<paramref name="x0"/>, <paramref name="y1"/>) at <paramref name="ppu"/> pixels a unit), so that
+        /// its world units land on the current world units, its origin at (<paramref name="ox"/>, <paramref name="oy"/>).</summary>
+        static void InWorld(PixelCanvas c, float ox, float oy, float x0, float y1, float ppu, Action paint)
         {
-            var s = new Shape().AddPolygon(outline);
-            c.Glow(s, 0.4f, look.Accent.WithAlpha(0.45f));
-            float edge = ceiling ? 2f : -2f;
-            c.Fill(s, Paint.Vertical(edge, edge * 2.5f, look.RockEdge, look.RockDeep));
-            c.Polyline(profile.AsSpan(3, profile.Length - 6), 0.12f, look.RockLine);
+            c.Save();
+            c.Translate(ox + x0, oy + y1);
+            c.Scale(1 / ppu, -1 / ppu);
+            paint();
+            c.Restore();
         }
 
         /// <summary>A saucer's tile: the saucer large on a starry pad in its own colours.</summary>
