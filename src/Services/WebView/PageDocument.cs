@@ -62,11 +62,14 @@ public sealed class PageDocument
 
     public static PageDocument Parse(string html) => Build(new HtmlParser().ParseDocument(html));
 
-    /// <summary>Parses bytes; the page's own charset declaration wins, else UTF-8.</summary>
-    public static PageDocument Parse(byte[] bytes)
+    /// <summary>Parses bytes; the page's own charset declaration wins, else UTF-8. A page that takes
+    /// longer than <paramref name="cancel"/> allows throws <see cref="OperationCanceledException"/>.</summary>
+    public static PageDocument Parse(byte[] bytes, CancellationToken cancel = default)
     {
         using var stream = new MemoryStream(bytes, writable: false);
-        return Build(new HtmlParser().ParseDocument(stream));
+        var html = new HtmlParser().ParseDocumentAsync(stream, cancel).GetAwaiter().GetResult();
+        cancel.ThrowIfCancellationRequested();
+        return Build(html);
     }
 
     static PageDocument Build(IHtmlDocument html)
@@ -121,7 +124,19 @@ public sealed class PageDocument
         static readonly HashSet<string> Skipped = new() { "script", "style", "head", "noscript", "template", "iframe", "object", "embed", "svg", "canvas", "audio", "video", "input", "select", "textarea", "title", "meta", "link" };
         static readonly HashSet<string> BlockTags = new() { "p", "div", "section", "article", "header", "footer", "main", "nav", "aside", "figure", "figcaption", "address", "dl", "dt", "dd", "table", "tr", "tbody", "thead", "tfoot", "caption", "form", "fieldset", "details", "summary", "center" };
 
+        /// <summary>Deeper than this the page's elements are left out, so a hostile page cannot exhaust the stack.</summary>
+        public const int MaxDepth = 200;
+        int _depth;
+
         public void Walk(INode node, RunStyle style)
+        {
+            if (_depth >= MaxDepth) return;
+            _depth++;
+            try { WalkChildren(node, style); }
+            finally { _depth--; }
+        }
+
+        void WalkChildren(INode node, RunStyle style)
         {
             foreach (var child in node.ChildNodes)
             {

@@ -56,7 +56,16 @@ public static class PageLoader
             var (bytes, status, reason, error) = await FetchAsync(address, userAgent, timeout, MaxPageBytes, cancel).ConfigureAwait(false);
             if (error != null) return new LoadedPage { Address = address, Error = error };
             if (status is int code && code >= 400) return new LoadedPage { Address = address, HttpStatus = code, HttpReason = reason };
-            var doc = PageDocument.Parse(bytes!);
+            PageDocument doc;
+            using (var parseLimit = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+            {
+                parseLimit.CancelAfter(timeout);
+                try { doc = PageDocument.Parse(bytes!, parseLimit.Token); }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                {
+                    return new LoadedPage { Address = address, Error = $"the page is too complex to show (it took longer than {timeout.TotalSeconds:0.#} s to read)" };
+                }
+            }
             var page = new LoadedPage { Address = address, Document = doc };
             foreach (var (source, src) in doc.Scripts)
             {

@@ -55,6 +55,19 @@ public class WebViewObjectTests
     }
 
     [Fact]
+    public void A_page_nested_tens_of_thousands_deep_loads_without_exhausting_the_stack()
+    {
+        using var server = new LocalServer();
+        string deep = string.Concat(Enumerable.Repeat("<div><b>", 20000)) + "bottom" + string.Concat(Enumerable.Repeat("</b></div>", 20000));
+        string url = server.Page("/deep.html", "<html><body><p>top</p>" + deep + "</body></html>");
+        using var host = Host(TempFolder("deep"), licensePath: url);
+        OpenPage(host, Licence);
+        WaitForPage(host, Page, 20);
+        Assert.Equal(WebViewObject.PageState.Loaded, Page.State);
+        Assert.Contains("top", DrawnText(host));
+    }
+
+    [Fact]
     public void Links_to_other_sites_open_in_the_browser_and_links_of_the_page_load_in_the_view()
     {
         using var server = new LocalServer();
