@@ -25,8 +25,9 @@ namespace Brennix.Vantrel
             view.popup = box.gameObject;
             Ui.Label(box.gameObject, "Title", "Leaving so soon?", Ui.Top, new Vector2(0, -70), new Vector2(800, 100), 72);
             Ui.Label(box.gameObject, "Body", "Do you really want to quit Vantrel?", Ui.Center, new Vector2(0, 40), new Vector2(760, 120), 44, bold: false);
-            Ui.Button(box.gameObject, "No", Ui.Bottom, new Vector2(-200, 70), new Vector2(330, 140), Ui.Green, Ui.GreenDark, "No", onClick: view.OnNoButtonClick);
-            Ui.Button(box.gameObject, "Yes", Ui.Bottom, new Vector2(200, 70), new Vector2(330, 140), Ui.Pink, Ui.PinkDark, "Yes", onClick: view.OnYesButtonClick);
+            var answers = Lane.Row(Ui.Bottom, new Vector2(-200, 70), 400);
+            Ui.Button(box.gameObject, "No", answers.Next(new Vector2(330, 140)), ButtonStyle.Green, "No", onClick: view.OnNoButtonClick);
+            Ui.Button(box.gameObject, "Yes", answers.Next(new Vector2(330, 140)), ButtonStyle.Pink, "Yes", onClick: view.OnYesButtonClick);
             return view;
         }
 
@@ -38,7 +39,7 @@ namespace Brennix.Vantrel
             Ui.KeepWhole(canvas, new Vector2(980, 640));
             view.popup = box.gameObject;
             view.messageText = Ui.Label(box.gameObject, "Message", "", Ui.Center, new Vector2(0, 80), new Vector2(780, 260), 52);
-            var ok = Ui.Button(box.gameObject, "Button", Ui.Bottom, new Vector2(0, 70), new Vector2(400, 140), Ui.Blue, Ui.BlueDark, "OK", onClick: view.OnButtonClick);
+            var ok = Ui.Button(box.gameObject, "Button", new Spot(Ui.Bottom, new Vector2(0, 70), new Vector2(400, 140)), ButtonStyle.Blue, "OK", onClick: view.OnButtonClick);
             view.buttonText = ok.gameObject.GetComponentInChildren<Text>()!;
             return view;
         }
@@ -98,8 +99,9 @@ namespace Brennix.Vantrel
             pulse.offset = 0.93f;
 
             Ui.Label(box.gameObject, "Body", "Rate us on the store", Ui.Center, new Vector2(0, -30), new Vector2(860, 80), 48, bold: false);
-            Ui.Button(box.gameObject, "Later", Ui.Bottom, new Vector2(-220, 70), new Vector2(380, 150), Ui.Purple, Ui.PurpleDark, "Later", onClick: view.OnLaterButtonClick);
-            Ui.Button(box.gameObject, "Rate", Ui.Bottom, new Vector2(220, 70), new Vector2(380, 150), Ui.Orange, Ui.OrangeDark, "Rate", onClick: view.OnRateThisAppButtonClick);
+            var answers = Lane.Row(Ui.Bottom, new Vector2(-220, 70), 440);
+            Ui.Button(box.gameObject, "Later", answers.Next(new Vector2(380, 150)), ButtonStyle.Purple, "Later", onClick: view.OnLaterButtonClick);
+            Ui.Button(box.gameObject, "Rate", answers.Next(new Vector2(380, 150)), ButtonStyle.Orange, "Rate", onClick: view.OnRateThisAppButtonClick);
             return view;
         }
 

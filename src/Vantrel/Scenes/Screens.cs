@@ -17,6 +17,9 @@ namespace Brennix.Vantrel
         public const int ShopOrder = 30;
         public const int SettingsOrder = 40;
 
+        /// <summary>The square icon buttons under a card (Home, Settings).</summary>
+        static readonly Vector2 SmallButton = new(220, 120);
+
         static Sprite Icon(ArtLibrary art, IconKind kind) => art.Get("icon/" + CommonArt.IconKey(kind));
 
         /// <summary>The coin counter in a pill: coin icon and the balance.</summary>
@@ -60,9 +63,10 @@ namespace Brennix.Vantrel
             view.bestScore = Ui.Label(canvas, "Best", "best score  :  0", Ui.Center, new Vector2(0, 95), new Vector2(1000, 90), 60, Color.white);
             view.bestScore.shadowColor = new Color(0, 0, 0, 0.45f);
 
-            Ui.Button(canvas, "Start", Ui.Center, new Vector2(0, -70), new Vector2(560, 190), Ui.Green, Ui.GreenDark, "PLAY", Icon(art, IconKind.Play), 86, view.OnStartButtonClick);
-            Ui.Button(canvas, "Shop", Ui.Center, new Vector2(-225, -260), new Vector2(420, 150), Ui.Orange, Ui.OrangeDark, "Shop", Icon(art, IconKind.Shop), 56, view.OnShopButtonClick);
-            Ui.Button(canvas, "Settings", Ui.Center, new Vector2(225, -260), new Vector2(420, 150), Ui.Blue, Ui.BlueDark, "Settings", Icon(art, IconKind.Settings), 50, view.OnSettingButtonClick);
+            Ui.Button(canvas, "Start", new Spot(Ui.Center, new Vector2(0, -70), new Vector2(560, 190)), ButtonStyle.Green.Sized(86), "PLAY", Icon(art, IconKind.Play), view.OnStartButtonClick);
+            var below = Lane.Row(Ui.Center, new Vector2(-225, -260), 450);
+            Ui.Button(canvas, "Shop", below.Next(new Vector2(420, 150)), ButtonStyle.Orange.Sized(56), "Shop", Icon(art, IconKind.Shop), view.OnShopButtonClick);
+            Ui.Button(canvas, "Settings", below.Next(new Vector2(420, 150)), ButtonStyle.Blue.Sized(50), "Settings", Icon(art, IconKind.Settings), view.OnSettingButtonClick);
 
             CoinCounter(canvas, art, Ui.TopRight, new Vector2(-220, -90));
 
@@ -83,7 +87,7 @@ namespace Brennix.Vantrel
             view.distanceText = distance;
             Ui.Label(canvas, "Unit", "distance", Ui.Top, new Vector2(0, -165), new Vector2(400, 50), 34, new Color(1, 1, 1, 0.8f));
 
-            Ui.Button(canvas, "Pause", Ui.TopLeft, new Vector2(110, -100), new Vector2(140, 140), Ui.Blue, Ui.BlueDark, "", Icon(art, IconKind.Pause), onClick: view.OnPauseButtonClick);
+            Ui.Button(canvas, "Pause", new Spot(Ui.TopLeft, new Vector2(110, -100), new Vector2(140, 140)), ButtonStyle.Blue, "", Icon(art, IconKind.Pause), view.OnPauseButtonClick);
 
             // the power-up bar under the distance, shown only while a power-up runs
             var bar = Ui.Node(canvas, "PowerUpTimer", Ui.Top, new Vector2(0, -250), new Vector2(560, 56));
@@ -115,9 +119,18 @@ namespace Brennix.Vantrel
             return view;
         }
 
-        static ToggleButton Toggle(GameObject parent, ArtLibrary art, string name, IconKind icon, string caption, Vector2 position, Action<bool> onPress)
+        /// <summary>The sound, vibration and music switch rows of the pause and settings screens, down <paramref name="column"/>.</summary>
+        static (ToggleButton sound, ToggleButton vibration, ToggleButton music) SwitchRows(GameObject box, ArtLibrary art, Lane column,
+            Action<bool> onSound, Action<bool> onVibration, Action<bool> onMusic) =>
+            (Toggle(box, art, "Sound", IconKind.SoundOn, "Sound", column.Next(SwitchRowSize), onSound),
+             Toggle(box, art, "Vibration", IconKind.Vibration, "Vibration", column.Next(SwitchRowSize), onVibration),
+             Toggle(box, art, "Music", IconKind.Music, "Music", column.Next(SwitchRowSize), onMusic));
+
+        static readonly Vector2 SwitchRowSize = new(640, 120);
+
+        static ToggleButton Toggle(GameObject parent, ArtLibrary art, string name, IconKind icon, string caption, Spot at, Action<bool> onPress)
         {
-            var row = Ui.Node(parent, name, Ui.Center, position, new Vector2(640, 120));
+            var row = Ui.Node(parent, name, at.Anchor, at.Position, at.Size);
             // anchors on the row's left and right edges (the pivot follows the anchor)
             var iconImg = Ui.Node(row.gameObject, "Icon", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(96, 96)).gameObject.AddComponent<Image>();
             iconImg.sprite = art.Get("button/" + CommonArt.IconKey(icon));
@@ -145,12 +158,12 @@ namespace Brennix.Vantrel
             Ui.KeepWhole(canvas, new Vector2(980, 1000));
             var box = card.gameObject;
             Ui.Label(box, "Title", "Paused", Ui.Top, new Vector2(0, -60), new Vector2(700, 120), 96, Ui.PurpleDark);
-            view.soundToggleButton = Toggle(box, art, "Sound", IconKind.SoundOn, "Sound", new Vector2(0, 210), view.SoundToggleButton);
-            view.vibrationToggleButton = Toggle(box, art, "Vibration", IconKind.Vibration, "Vibration", new Vector2(0, 90), view.VibrationToggleButton);
-            view.musicToggleButton = Toggle(box, art, "Music", IconKind.Music, "Music", new Vector2(0, -30), view.MusicToggleButton);
-            Ui.Button(box, "Resume", Ui.Bottom, new Vector2(0, 220), new Vector2(520, 150), Ui.Green, Ui.GreenDark, "Resume", Icon(art, IconKind.Play), 60, view.OnResumButtonClick);
-            Ui.Button(box, "Home", Ui.Bottom, new Vector2(-150, 60), new Vector2(220, 120), Ui.Orange, Ui.OrangeDark, "", Icon(art, IconKind.Home), onClick: view.OnHomeButtonClick);
-            Ui.Button(box, "Settings", Ui.Bottom, new Vector2(150, 60), new Vector2(220, 120), Ui.Blue, Ui.BlueDark, "", Icon(art, IconKind.Settings), onClick: view.OnSettingButtonClick);
+            (view.soundToggleButton, view.vibrationToggleButton, view.musicToggleButton) = SwitchRows(box, art,
+                Lane.Column(Ui.Center, new Vector2(0, 210), 120), view.SoundToggleButton, view.VibrationToggleButton, view.MusicToggleButton);
+            Ui.Button(box, "Resume", new Spot(Ui.Bottom, new Vector2(0, 220), new Vector2(520, 150)), ButtonStyle.Green.Sized(60), "Resume", Icon(art, IconKind.Play), view.OnResumButtonClick);
+            var small = Lane.Row(Ui.Bottom, new Vector2(-150, 60), 300);
+            Ui.Button(box, "Home", small.Next(SmallButton), ButtonStyle.Orange, "", Icon(art, IconKind.Home), view.OnHomeButtonClick);
+            Ui.Button(box, "Settings", small.Next(SmallButton), ButtonStyle.Blue, "", Icon(art, IconKind.Settings), view.OnSettingButtonClick);
             return view;
         }
 
@@ -165,16 +178,18 @@ namespace Brennix.Vantrel
             Ui.Label(box, "ScoreCaption", "distance", Ui.Top, new Vector2(0, -205), new Vector2(500, 60), 44, new Color(0.17f, 0.14f, 0.31f, 0.7f), bold: false);
             view.scoreText = Ui.Label(box, "Score", "0", Ui.Top, new Vector2(0, -260), new Vector2(700, 170), 160, Ui.Ink);
             view.highScoreText = Ui.Label(box, "Best", "best score  :  0", Ui.Top, new Vector2(0, -435), new Vector2(760, 70), 50, Ui.PurpleDark);
-            Ui.Button(box, "Restart", Ui.Bottom, new Vector2(0, 200), new Vector2(560, 160), Ui.Green, Ui.GreenDark, "Restart", Icon(art, IconKind.Restart), 64, view.OnReStartButtonClick);
-            Ui.Button(box, "Home", Ui.Bottom, new Vector2(-150, 50), new Vector2(220, 120), Ui.Orange, Ui.OrangeDark, "", Icon(art, IconKind.Home), onClick: view.OnHomeButtonClick);
-            Ui.Button(box, "Settings", Ui.Bottom, new Vector2(150, 50), new Vector2(220, 120), Ui.Blue, Ui.BlueDark, "", Icon(art, IconKind.Settings), onClick: view.OnSettingButtonClick);
+            Ui.Button(box, "Restart", new Spot(Ui.Bottom, new Vector2(0, 200), new Vector2(560, 160)), ButtonStyle.Green.Sized(64), "Restart", Icon(art, IconKind.Restart), view.OnReStartButtonClick);
+            var small = Lane.Row(Ui.Bottom, new Vector2(-150, 50), 300);
+            Ui.Button(box, "Home", small.Next(SmallButton), ButtonStyle.Orange, "", Icon(art, IconKind.Home), view.OnHomeButtonClick);
+            Ui.Button(box, "Settings", small.Next(SmallButton), ButtonStyle.Blue, "", Icon(art, IconKind.Settings), view.OnSettingButtonClick);
 
             // the two ways to carry on, on a card of their own beside the score
             var side = Ui.Card(canvas, "Continue", Ui.Center, new Vector2(470, -20), new Vector2(520, 700), Color.Hex("#FFF3D6"), Color.Hex("#FFE3A3")).gameObject;
             Ui.Label(side, "Title", "Keep flying!", Ui.Top, new Vector2(0, -90), new Vector2(480, 90), 60, Ui.OrangeDark);
             Ui.Label(side, "Body", "continue from where you crashed", Ui.Top, new Vector2(0, -170), new Vector2(440, 90), 36, Ui.Ink, bold: false);
-            Ui.Button(side, "CoinContinue", Ui.Center, new Vector2(0, -10), new Vector2(420, 150), Ui.Orange, Ui.OrangeDark, "10", art.Get("ui/coin"), 70, view.OnUseCoinToContinueButtonClick);
-            Ui.Button(side, "AdContinue", Ui.Center, new Vector2(0, -190), new Vector2(420, 150), Ui.Purple, Ui.PurpleDark, "Watch", Icon(art, IconKind.Video), 60, view.OnRewardAdButtonClick);
+            var carryOn = Lane.Column(Ui.Center, new Vector2(0, -10), 180);
+            Ui.Button(side, "CoinContinue", carryOn.Next(new Vector2(420, 150)), ButtonStyle.Orange.Sized(70), "10", art.Get("ui/coin"), view.OnUseCoinToContinueButtonClick);
+            Ui.Button(side, "AdContinue", carryOn.Next(new Vector2(420, 150)), ButtonStyle.Purple.Sized(60), "Watch", Icon(art, IconKind.Video), view.OnRewardAdButtonClick);
             CoinCounter(canvas, art, Ui.TopRight, new Vector2(-220, -90));
 
             // Wide: the two cards side by side, clear below the coin counter. Tall: stacked, the
@@ -194,15 +209,16 @@ namespace Brennix.Vantrel
             Ui.KeepWhole(canvas, new Vector2(1080, 1120));
             var box = card.gameObject;
             Ui.Label(box, "Title", "Settings", Ui.Top, new Vector2(0, -60), new Vector2(700, 120), 92, Ui.BlueDark);
-            Ui.Button(box, "Close", Ui.TopRight, new Vector2(-40, -40), new Vector2(130, 130), Ui.Pink, Ui.PinkDark, "", Icon(art, IconKind.Close), onClick: view.OnCloseButtonClick);
-            view.soundToggleButton = Toggle(box, art, "Sound", IconKind.SoundOn, "Sound", new Vector2(0, 280), view.SoundToggleButton);
-            view.vibrationToggleButton = Toggle(box, art, "Vibration", IconKind.Vibration, "Vibration", new Vector2(0, 165), view.VibrationToggleButton);
-            view.musicToggleButton = Toggle(box, art, "Music", IconKind.Music, "Music", new Vector2(0, 50), view.MusicToggleButton);
-            Ui.Button(box, "PrivacyPolicy", Ui.Bottom, new Vector2(-220, 365), new Vector2(420, 110), Ui.Blue, Ui.BlueDark, Constants.PRIVACY_TITTLE, Icon(art, IconKind.Info), 40, view.OnPrivacyPolicyButtonClick);
-            Ui.Button(box, "Licence", Ui.Bottom, new Vector2(220, 365), new Vector2(420, 110), Ui.Blue, Ui.BlueDark, Constants.LICENCE_TITTLE, Icon(art, IconKind.Info), 40, view.OnLicenceButtonClick);
-            Ui.Button(box, "Rate", Ui.Bottom, new Vector2(-220, 215), new Vector2(420, 120), Ui.Orange, Ui.OrangeDark, "Rate", Icon(art, IconKind.Rate), 50, view.OnRateThisAppButtonClick);
-            Ui.Button(box, "Share", Ui.Bottom, new Vector2(220, 215), new Vector2(420, 120), Color.Hex("#2EC4B6"), Color.Hex("#1A8F84"), "Share", Icon(art, IconKind.Share), 50, view.OnShareAppButtonClick);
-            var consent = Ui.Button(box, "Consent", Ui.Bottom, new Vector2(0, 70), new Vector2(560, 110), Ui.Purple, Ui.PurpleDark, "Privacy choices", null, 44, view.OnConsentButtonClick);
+            Ui.Button(box, "Close", new Spot(Ui.TopRight, new Vector2(-40, -40), new Vector2(130, 130)), ButtonStyle.Pink, "", Icon(art, IconKind.Close), view.OnCloseButtonClick);
+            (view.soundToggleButton, view.vibrationToggleButton, view.musicToggleButton) = SwitchRows(box, art,
+                Lane.Column(Ui.Center, new Vector2(0, 280), 115), view.SoundToggleButton, view.VibrationToggleButton, view.MusicToggleButton);
+            var pages = Lane.Row(Ui.Bottom, new Vector2(-220, 365), 440);
+            Ui.Button(box, "PrivacyPolicy", pages.Next(new Vector2(420, 110)), ButtonStyle.Blue.Sized(40), Constants.PRIVACY_TITTLE, Icon(art, IconKind.Info), view.OnPrivacyPolicyButtonClick);
+            Ui.Button(box, "Licence", pages.Next(new Vector2(420, 110)), ButtonStyle.Blue.Sized(40), Constants.LICENCE_TITTLE, Icon(art, IconKind.Info), view.OnLicenceButtonClick);
+            var store = Lane.Row(Ui.Bottom, new Vector2(-220, 215), 440);
+            Ui.Button(box, "Rate", store.Next(new Vector2(420, 120)), ButtonStyle.Orange.Sized(50), "Rate", Icon(art, IconKind.Rate), view.OnRateThisAppButtonClick);
+            Ui.Button(box, "Share", store.Next(new Vector2(420, 120)), ButtonStyle.Teal.Sized(50), "Share", Icon(art, IconKind.Share), view.OnShareAppButtonClick);
+            var consent = Ui.Button(box, "Consent", new Spot(Ui.Bottom, new Vector2(0, 70), new Vector2(560, 110)), ButtonStyle.Purple.Sized(44), "Privacy choices", null, view.OnConsentButtonClick);
             view.consentButton = consent.gameObject;
             return view;
         }

@@ -36,7 +36,7 @@ namespace Brennix.Vantrel
             layout.card = card.rectTransform;
             layout.canvas = canvas.GetComponent<Canvas>()!;
 
-            Ui.Button(box, "Back", Ui.TopLeft, new Vector2(50, -50), new Vector2(140, 130), Ui.Blue, Ui.BlueDark, "", Icon(art, IconKind.Back), onClick: view.OnBackButtonClick);
+            Ui.Button(box, "Back", new Spot(Ui.TopLeft, new Vector2(50, -50), new Vector2(140, 130)), ButtonStyle.Blue, "", Icon(art, IconKind.Back), view.OnBackButtonClick);
             // beside Back, so a narrow card keeps it clear of the coin counter
             Ui.Label(box, "Title", "Shop", Ui.TopLeft, new Vector2(225, -50), new Vector2(400, 130), 96, Ui.OrangeDark, align: TextAnchor.MiddleLeft);
             var coins = Screens.CoinCounter(box, art, Ui.TopRight, new Vector2(-50, -60));
@@ -182,10 +182,10 @@ namespace Brennix.Vantrel
         {
             var size = new Vector2(520, 150);
             var p = group.AddComponent<PanelButton>();
-            var coin = Ui.Button(group, "Buy", Ui.Center, Vector2.Zero, size, Ui.Orange, Ui.OrangeDark, "0", art.Get("ui/coin"), 70, onClick);
-            var watch = Ui.Button(group, "WatchAd", Ui.Center, Vector2.Zero, size, Ui.Purple, Ui.PurpleDark, "Watch Ad", Icon(art, IconKind.Video), 60, onClick);
-            var equip = Ui.Button(group, "Equip", Ui.Center, Vector2.Zero, size, Ui.Green, Ui.GreenDark, "Equip", null, 66, onClick);
-            var equipped = Ui.Button(group, "Equipped", Ui.Center, Vector2.Zero, size, Color.Hex("#7C8DB5"), Color.Hex("#56658C"), "Equipped", Icon(art, IconKind.Check), 60, onClick);
+            var coin = Ui.Button(group, "Buy", new Spot(Ui.Center, Vector2.Zero, size), ButtonStyle.Orange.Sized(70), "0", art.Get("ui/coin"), onClick);
+            var watch = Ui.Button(group, "WatchAd", new Spot(Ui.Center, Vector2.Zero, size), ButtonStyle.Purple.Sized(60), "Watch Ad", Icon(art, IconKind.Video), onClick);
+            var equip = Ui.Button(group, "Equip", new Spot(Ui.Center, Vector2.Zero, size), ButtonStyle.Green.Sized(66), "Equip", null, onClick);
+            var equipped = Ui.Button(group, "Equipped", new Spot(Ui.Center, Vector2.Zero, size), ButtonStyle.Slate.Sized(60), "Equipped", Icon(art, IconKind.Check), onClick);
             p.coinUI = coin.gameObject;
             p.coinText = coin.gameObject.GetComponentInChildren<Text>()!;
             p.watchAdUI = watch.gameObject;
@@ -210,9 +210,9 @@ namespace Brennix.Vantrel
             lockIcon.preserveAspect = true;
             lockIcon.raycastTarget = false;
             view.discriptionText = Ui.Label(box, "Description", "", Ui.Center, new Vector2(0, 30), new Vector2(860, 220), 50);
-            Ui.Button(box, "Exit", Ui.TopRight, new Vector2(-30, -30), new Vector2(120, 120), Ui.Pink, Ui.PinkDark, "", Icon(art, IconKind.Close), onClick: view.OnExitButtonClick);
-            var buy = Ui.Button(box, "Buy", Ui.Bottom, new Vector2(0, 55), new Vector2(480, 150), Ui.Orange, Ui.OrangeDark, "Unlock", art.Get("ui/coin"), 62, view.OnBuyButtonClick);
-            var watch = Ui.Button(box, "WatchAd", Ui.Bottom, new Vector2(0, 55), new Vector2(480, 150), Ui.Purple, Ui.PurpleDark, "Watch Ad", Icon(art, IconKind.Video), 62, view.OnAdButtonClick);
+            Ui.Button(box, "Exit", new Spot(Ui.TopRight, new Vector2(-30, -30), new Vector2(120, 120)), ButtonStyle.Pink, "", Icon(art, IconKind.Close), view.OnExitButtonClick);
+            var buy = Ui.Button(box, "Buy", new Spot(Ui.Bottom, new Vector2(0, 55), new Vector2(480, 150)), ButtonStyle.Orange.Sized(62), "Unlock", art.Get("ui/coin"), view.OnBuyButtonClick);
+            var watch = Ui.Button(box, "WatchAd", new Spot(Ui.Bottom, new Vector2(0, 55), new Vector2(480, 150)), ButtonStyle.Purple.Sized(62), "Watch Ad", Icon(art, IconKind.Video), view.OnAdButtonClick);
             view.buyButton = buy.gameObject;
             view.watchAdButton = watch.gameObject;
             view.buyButtonText = buy.gameObject.GetComponentInChildren<Text>()!;

@@ -118,10 +118,12 @@ namespace Brennix.Vantrel
         }
 
         /// <summary>A big friendly button: a rounded face with a darker lip, an optional icon and caption.</summary>
-        public static Button Button(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
-                                    Color face, Color lip, string caption = "", Sprite? icon = null, float fontSize = 54, Action? onClick = null)
+        public static Button Button(GameObject parent, string name, Spot at, ButtonStyle style, string caption = "", Sprite? icon = null, Action? onClick = null)
         {
-            var rt = Node(parent, name, anchor, position, size);
+            var size = at.Size;
+            Color face = style.Face, lip = style.Lip;
+            float fontSize = style.FontSize;
+            var rt = Node(parent, name, at.Anchor, at.Position, size);
             float radius = MathF.Min(size.X, size.Y) * 0.32f;
 
             var lipImg = Fill(rt.gameObject, "Lip").gameObject.AddComponent<Image>();

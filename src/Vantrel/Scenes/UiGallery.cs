@@ -50,10 +50,10 @@ public static class UiGallery
         Ui.Label(canvas, "Subtitle", "Tap a button to open its dialog", Ui.Top, new Vector2(0, -262), new Vector2(1400, 70), 44,
                  new Color(1, 1, 1, 0.85f), bold: false);
 
-        (Color face, Color lip)[] colours =
+        ButtonStyle[] styles =
         {
-            (Ui.Pink, Ui.PinkDark), (Ui.Blue, Ui.BlueDark), (Ui.Purple, Ui.PurpleDark),
-            (Ui.Green, Ui.GreenDark), (Ui.Orange, Ui.OrangeDark), (Ui.Blue, Ui.BlueDark),
+            ButtonStyle.Pink.Sized(56), ButtonStyle.Blue.Sized(56), ButtonStyle.Purple.Sized(44),
+            ButtonStyle.Green.Sized(56), ButtonStyle.Orange.Sized(56), ButtonStyle.Blue.Sized(56),
         };
         Action[] clicks =
         {
@@ -65,8 +65,7 @@ public static class UiGallery
         {
             int col = i % 3, row = i / 3;
             var pos = new Vector2((col - 1) * 580, 60 - row * 230);
-            buttons[i] = Ui.Button(canvas, ButtonNames[i], Ui.Center, pos, new Vector2(530, 180), colours[i].face, colours[i].lip,
-                                   ButtonNames[i], fontSize: i == 2 ? 44 : 56, onClick: clicks[i]);
+            buttons[i] = Ui.Button(canvas, ButtonNames[i], new Spot(Ui.Center, pos, new Vector2(530, 180)), styles[i], ButtonNames[i], onClick: clicks[i]);
         }
         view.buttons = buttons;
         view.status = Ui.Label(canvas, "Status", "", Ui.Bottom, new Vector2(0, 200), new Vector2(1700, 80), 40, Color.white, bold: false);

@@ -46,8 +46,7 @@ public static class WebScene
 
         var title = Ui.Label(bar.gameObject, "Title", "", Ui.Top, new Vector2(0, -20), new Vector2(1300, 100), 62, Color.white);
         title.shadowColor = new Color(0.1f, 0.02f, 0.3f, 0.5f);
-        Ui.Button(bar.gameObject, "Back", Ui.TopLeft, new Vector2(40, -18), new Vector2(150, 100), Ui.Orange, Ui.OrangeDark, "",
-                  art.Get("icon/" + CommonArt.IconKey(IconKind.Back)), onClick: webUi.OnBackButtonClick);
+        Ui.Button(bar.gameObject, "Back", new Spot(Ui.TopLeft, new Vector2(40, -18), new Vector2(150, 100)), ButtonStyle.Orange, "", art.Get("icon/" + CommonArt.IconKey(IconKind.Back)), webUi.OnBackButtonClick);
 
         var page = new GameObject("WebView").AddComponent<WebView>();
         page.tittleText = title;

@@ -113,7 +113,7 @@ public class ViewStackTests
     {
         int clicks = 0;
         using var host = Host();
-        var button = Ui.Button(_a.canvasGameObject, "Go", Ui.Center, System.Numerics.Vector2.Zero, new(400, 200), Ui.Blue, Ui.BlueDark, "Go", onClick: () => clicks++);
+        var button = Ui.Button(_a.canvasGameObject, "Go", new Spot(Ui.Center, System.Numerics.Vector2.Zero, new(400, 200)), ButtonStyle.Blue, "Go", onClick: () => clicks++);
         host.Frame();
         host.Click(640, 360);
         Assert.Equal(0, clicks);
