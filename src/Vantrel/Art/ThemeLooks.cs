@@ -15,6 +15,7 @@ namespace Brennix.Vantrel
         public required Color Accent, AccentHot;
         /// <summary>Second light colour (magenta crystals, ember red, aurora green).</summary>
         public required Color Accent2;
+        /// <summary>The drifting rocks: light stone that stands out from the dark passage, and its shaded side.</summary>
         public required Color Boulder, BoulderDark;
 
         public static ThemeLook Of(ThemeName theme) => theme switch
@@ -31,7 +32,7 @@ namespace Brennix.Vantrel
             MountainFar = Color.Hex("#3A2C7A"), MountainNear = Color.Hex("#221852"), Haze = Color.Hex("#3FB8C8"),
             RockDeep = Color.Hex("#1A1038"), RockEdge = Color.Hex("#5A3E9E"), RockLine = Color.Hex("#B59CFF"),
             Accent = Color.Hex("#3EF2E0"), AccentHot = Color.Hex("#D8FFFB"), Accent2 = Color.Hex("#FF5CD6"),
-            Boulder = Color.Hex("#7658C4"), BoulderDark = Color.Hex("#2E1F66"),
+            Boulder = Color.Hex("#D9CCFA"), BoulderDark = Color.Hex("#7E66C8"),
         };
 
         public static readonly ThemeLook Lava = new()
@@ -41,7 +42,7 @@ namespace Brennix.Vantrel
             MountainFar = Color.Hex("#3E140E"), MountainNear = Color.Hex("#210A08"), Haze = Color.Hex("#FF7A1F"),
             RockDeep = Color.Hex("#0E0B0D"), RockEdge = Color.Hex("#3A3236"), RockLine = Color.Hex("#FF9A3C"),
             Accent = Color.Hex("#FF7A14"), AccentHot = Color.Hex("#FFE38A"), Accent2 = Color.Hex("#FF2E1A"),
-            Boulder = Color.Hex("#4A3F44"), BoulderDark = Color.Hex("#151012"),
+            Boulder = Color.Hex("#D8C7BA"), BoulderDark = Color.Hex("#7A655A"),
         };
 
         public static readonly ThemeLook Ice = new()
@@ -51,7 +52,7 @@ namespace Brennix.Vantrel
             MountainFar = Color.Hex("#34608F"), MountainNear = Color.Hex("#1D3D66"), Haze = Color.Hex("#CFEAFF"),
             RockDeep = Color.Hex("#0F2A4A"), RockEdge = Color.Hex("#5D9CCF"), RockLine = Color.Hex("#E8F7FF"),
             Accent = Color.Hex("#BFF4FF"), AccentHot = Color.Hex("#FFFFFF"), Accent2 = Color.Hex("#5CFFB0"),
-            Boulder = Color.Hex("#9CC8EC"), BoulderDark = Color.Hex("#2C5C8C"),
+            Boulder = Color.Hex("#F4FBFF"), BoulderDark = Color.Hex("#9CC3E6"),
         };
     }
 }

@@ -536,21 +536,21 @@ namespace Brennix.Vantrel
                         if (ceiling) c.Polyline(profile, 0.16f, look.Accent.WithAlpha(0.5f));
                         break;
                 }
-            }
-            // The edge line and the theme's edge light, as the pieces draw them.
-            switch (theme)
-            {
-                case ThemeName.theme2:
-                    c.Polyline(profile, ceiling ? 0.18f : 0.34f, look.Accent.WithAlpha(ceiling ? 0.35f : 0.8f));
-                    c.Polyline(profile, 0.1f, look.AccentHot.WithAlpha(ceiling ? 0.3f : 0.9f));
-                    break;
-                case ThemeName.theme3 when !ceiling:
+                // The edge line and the theme's edge light, inside the rock as the pieces draw them.
+                switch (theme)
                 {
-                    var under = new Vector2[profile.Length];
-                    for (int i = 0; i < profile.Length; i++) under[i] = profile[i] + new Vector2(0, -0.32f);
-                    c.Polyline(under, 0.3f, look.RockEdge.Shade(0.3f).WithAlpha(0.7f));
-                    c.Polyline(profile, 0.42f, Color.Hex("#F4FBFF"));
-                    break;
+                    case ThemeName.theme2:
+                        c.Polyline(profile, ceiling ? 0.18f : 0.34f, look.Accent.WithAlpha(ceiling ? 0.35f : 0.8f));
+                        c.Polyline(profile, 0.1f, look.AccentHot.WithAlpha(ceiling ? 0.3f : 0.9f));
+                        break;
+                    case ThemeName.theme3 when !ceiling:
+                    {
+                        var under = new Vector2[profile.Length];
+                        for (int i = 0; i < profile.Length; i++) under[i] = profile[i] + new Vector2(0, -0.32f);
+                        c.Polyline(under, 0.3f, look.RockEdge.Shade(0.3f).WithAlpha(0.7f));
+                        c.Polyline(profile, 0.42f, Color.Hex("#F4FBFF"));
+                        break;
+                    }
                 }
             }
             c.Polyline(profile, 0.07f, look.RockLine.WithAlpha(theme == ThemeName.theme2 ? 0.85f : 0.7f));
@@ -580,7 +580,11 @@ namespace Brennix.Vantrel
 
         // ---------------------------------------------------------------- rocks
 
-        /// <summary>A drifting rock: a lumpy body of radius 1 (in a picture <see cref="RockSpan"/> wide), the theme's kind of stone.</summary>
+        /// <summary>
+        /// A drifting rock: a lumpy body of radius 1 (in a picture <see cref="RockSpan"/> wide) of light stone,
+        /// so it stands out from the dark passage; a dark rim gives it a clear silhouette and a bright rim
+        /// light its round shape. Each theme marks it with its own light: a crystal, magma cracks, frost.
+        /// </summary>
         public static void Rock(PixelCanvas c, ThemeName theme, int shape)
         {
             var look = ThemeLook.Of(theme);
@@ -590,16 +594,25 @@ namespace Brennix.Vantrel
             for (int i = 0; i < pts.Length; i++)
             {
                 float a = MathF.Tau * i / pts.Length + shape;
-                float r = 0.93f + 0.1f * (Hash(shape * 37 + i) - 0.5f) * 2;
+                float r = 0.9f + 0.1f * (Hash(shape * 37 + i) - 0.5f) * 2;
                 pts[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
             }
-            var body = new Shape().AddSmoothClosed(pts, theme == ThemeName.theme2 ? 0.2f : 0.45f);
-            if (theme == ThemeName.theme2) c.Glow(body, 0.25f, look.Accent.WithAlpha(0.45f));
-            c.Shadow(body, new Vector2(0.06f, -0.1f), 0.12f, new Color(0, 0, 0, 0.4f));
-            c.Fill(body, Paint.Radial(new Vector2(-0.3f, 0.35f), new Vector2(1.4f, 1.4f), Vector2.Zero, look.Boulder.Shade(0.25f), look.Boulder, look.BoulderDark));
+            var body = new Shape().AddSmoothClosed(pts, theme == ThemeName.theme2 ? 0.25f : 0.45f);
+            // The theme's light around it, then a dark halo that cuts it out of the passage.
+            c.Glow(body, 0.22f, (theme == ThemeName.theme2 ? look.Accent : look.Accent).WithAlpha(theme == ThemeName.theme3 ? 0.35f : 0.45f));
+            c.Shadow(body, new Vector2(0.04f, -0.07f), 0.08f, new Color(0, 0, 0, 0.75f));
+            c.Fill(body, Paint.Radial(new Vector2(-0.3f, 0.35f), new Vector2(1.5f, 1.5f), Vector2.Zero, look.Boulder, Color.Lerp(look.Boulder, look.BoulderDark, 0.35f), look.BoulderDark));
             using (c.Clip(body))
             {
-                c.FillRect(-1.2f, -1.2f, 2.4f, 2.4f, Paint.Noise(shape * 5 + (int)theme, 0.35f, look.BoulderDark.WithAlpha(0.45f), look.Boulder.Shade(0.2f).WithAlpha(0.1f), 3, 1.5f));
+                c.FillRect(-1.2f, -1.2f, 2.4f, 2.4f, Paint.Noise(shape * 5 + (int)theme, 0.3f, look.BoulderDark.WithAlpha(0.35f), look.Boulder.WithAlpha(0.15f), 3, 1.5f));
+                // A few chipped facets.
+                for (int k = 0; k < 5; k++)
+                {
+                    float a = k * 1.3f + shape * 0.7f;
+                    var centre = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (0.3f + 0.35f * Hash(shape * 13 + k));
+                    var facet = new Shape().AddPolygon(centre + new Vector2(-0.22f, 0.05f), centre + new Vector2(0.05f, 0.2f), centre + new Vector2(0.2f, -0.08f), centre + new Vector2(-0.05f, -0.18f));
+                    c.Fill(facet, (k % 2 == 0 ? look.Boulder.Shade(0.2f) : look.BoulderDark.Shade(-0.1f)).WithAlpha(0.35f));
+                }
                 switch (theme)
                 {
                     case ThemeName.theme2:
@@ -610,27 +623,29 @@ namespace Brennix.Vantrel
                             var p0 = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 1.05f;
                             var p1 = new Vector2(MathF.Cos(a + 0.6f), MathF.Sin(a + 0.6f)) * 0.35f;
                             var p2 = new Vector2(MathF.Cos(a + 1.4f), MathF.Sin(a + 1.4f)) * 0.1f;
-                            c.Polyline(new[] { p0, p1, p2 }, 0.16f, look.Accent2.WithAlpha(0.5f));
-                            c.Polyline(new[] { p0, p1, p2 }, 0.07f, look.AccentHot);
+                            c.Polyline(new[] { p0, p1, p2 }, 0.2f, look.Accent2.WithAlpha(0.55f));
+                            c.Polyline(new[] { p0, p1, p2 }, 0.08f, look.AccentHot);
                         }
                         break;
                     case ThemeName.theme3:
-                        // Clear ice: a pale core and a bright facet.
-                        c.FillCircle(0.15f, -0.1f, 0.55f, Color.white.WithAlpha(0.18f));
-                        c.Fill(new Shape().AddPolygon(new Vector2(-0.6f, 0.3f), new Vector2(-0.1f, 0.75f), new Vector2(0.2f, 0.5f), new Vector2(-0.35f, 0.05f)), Color.white.WithAlpha(0.45f));
+                        // Frost: a pale core and a bright facet.
+                        c.FillCircle(0.15f, -0.1f, 0.5f, Color.white.WithAlpha(0.3f));
+                        c.Fill(new Shape().AddPolygon(new Vector2(-0.6f, 0.3f), new Vector2(-0.1f, 0.75f), new Vector2(0.2f, 0.5f), new Vector2(-0.35f, 0.05f)), Color.white.WithAlpha(0.7f));
                         break;
                     default:
                         // A crystal shard growing out of the stone.
                         var shard = new Shape().AddPolygon(new Vector2(0.1f, 0.1f), new Vector2(0.55f, 0.95f), new Vector2(0.85f, 0.55f));
                         c.Fill(shard, Paint.Linear(new Vector2(0.55f, 0.95f), new Vector2(0.1f, 0.1f), look.AccentHot, look.Accent));
-                        c.FillCircle(-0.35f, -0.3f, 0.12f, look.Accent2.WithAlpha(0.8f));
+                        c.Stroke(shard, 0.04f, look.Accent.Shade(-0.4f));
+                        c.FillCircle(-0.35f, -0.3f, 0.13f, look.Accent2);
                         break;
                 }
-                c.InnerShadow(body, new Vector2(0.12f, -0.16f), 0.25f, new Color(0, 0, 0, 0.45f));
+                c.InnerShadow(body, new Vector2(0.1f, -0.14f), 0.22f, look.BoulderDark.Shade(-0.3f).WithAlpha(0.6f));
             }
-            c.Stroke(body, 0.06f, look.BoulderDark.Shade(-0.3f), StrokeAlign.Inside);
-            // The lit side.
-            c.Stroke(new Shape().AddArc(Vector2.Zero, 0.86f, 120, 80), 0.07f, look.Boulder.Shade(0.5f).WithAlpha(0.7f));
+            // The silhouette: a dark rim all round.
+            c.Stroke(body, 0.09f, look.BoulderDark.Shade(-0.65f), StrokeAlign.Inside);
+            // The rim light on the lit side.
+            c.Stroke(new Shape().AddArc(Vector2.Zero, 0.8f, 110, 110), 0.09f, Color.white.WithAlpha(0.85f));
         }
     }
 }
