@@ -18,6 +18,7 @@ namespace Brennix.Vantrel
         public const string Flame = "fx/flame";
         public const string Puff = "fx/puff";
         public const string Chip = "fx/chip";
+        public const string HullShard = "fx/hull-shard", GlassShard = "fx/glass-shard";
         /// <summary>From the shared set.</summary>
         public const string Spark = "fx/spark", Glow = "fx/glow";
         /// <summary>A blank 20-unit-wide sprite: the layer sets read their frame width from it.</summary>
@@ -96,6 +97,8 @@ namespace Brennix.Vantrel
             lib.Register(Flame, 64, 64, PickupArt.Flame, centre, 100);
             lib.Register(Puff, 64, 64, PickupArt.Puff, centre, 100);
             lib.Register(Chip, 40, 40, PickupArt.Chip, centre, 100);
+            lib.Register(HullShard, 48, 48, PickupArt.HullShard, centre, 100);
+            lib.Register(GlassShard, 40, 40, PickupArt.GlassShard, centre, 100);
             lib.Register(MusicOffIcon, 128, 128, c => ShopArt.StruckIcon(c, IconKind.Music), centre, 100);
             lib.Register(VibrationOffIcon, 128, 128, c => ShopArt.StruckIcon(c, IconKind.Vibration), centre, 100);
             ShopArt.Register(lib);

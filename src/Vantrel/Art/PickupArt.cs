@@ -59,6 +59,27 @@ namespace Brennix.Vantrel
             c.Stroke(chip, 4, Color.Hex("#5A5A5A"), StrokeAlign.Inside);
         }
 
+        /// <summary>A torn piece of the saucer's hull: a bent plate with a bright edge and a rivet, light so the skin's colour tints it.</summary>
+        public static void HullShard(PixelCanvas c)
+        {
+            CommonArt.Fit(c);
+            var plate = new Shape().AddPolygon(new Vector2(10, 44), new Vector2(30, 22), new Vector2(70, 16), new Vector2(92, 34), new Vector2(78, 52), new Vector2(56, 48), new Vector2(40, 74), new Vector2(16, 66));
+            c.Fill(plate, Paint.Linear(new Vector2(30, 15), new Vector2(70, 80), Color.white, Color.Hex("#B8BCC8"), Color.Hex("#7A7F8E")));
+            c.Stroke(plate, 5, Color.Hex("#3A3E4A"), StrokeAlign.Inside);
+            c.Line(32, 26, 72, 20, 4, Color.white.WithAlpha(0.9f));
+            c.FillCircle(52, 34, 5, Color.Hex("#5A5F6E"));
+        }
+
+        /// <summary>A shard of the saucer's glass dome: a sliver, clear with a bright glint.</summary>
+        public static void GlassShard(PixelCanvas c)
+        {
+            CommonArt.Fit(c);
+            var shard = new Shape().AddPolygon(new Vector2(50, 6), new Vector2(70, 60), new Vector2(46, 94), new Vector2(32, 48));
+            c.Fill(shard, Paint.Linear(new Vector2(40, 10), new Vector2(60, 90), Color.white.WithAlpha(0.95f), Color.white.WithAlpha(0.55f)));
+            c.Stroke(shard, 3, Color.white, StrokeAlign.Inside);
+            c.Line(48, 16, 40, 50, 4, Color.white);
+        }
+
         /// <summary>A flame lick: hot white centre fading to the particle's tint.</summary>
         public static void Flame(PixelCanvas c)
         {

@@ -355,20 +355,42 @@ public class PlayFieldTests
         Assert.True(lib.Contains(GameArt.SaucerKey(GameArt.SkinCount - 1)));
     }
 
+    /// <summary>
+    /// A crash flashes white and sets off fire, sparks, smoke, the saucer's plates and glass and the
+    /// stone's chips together, all gone within the second before the game-over screen; a crash after
+    /// the first allocates no more than the same display frames without one.
+    /// </summary>
     [Fact]
-    public void A_crash_sets_off_sparks_and_smoke_with_the_fire()
+    public void A_crash_flashes_and_throws_its_pieces_within_a_second_and_allocates_nothing_the_second_time()
     {
         using var host = FieldHost();
         host.Frame();
         var fire = _parts!.UfoBurst;
-        var followers = fire.gameObject.GetComponentsInChildren<ParticleSystem>();
-        Assert.True(followers.Length >= 4, "the crash is fire, flash, sparks, smoke and scraps");
+        var pieces = fire.gameObject.GetComponentsInChildren<ParticleSystem>();
+        var names = pieces.Select(p => p.gameObject.name).ToList();
+        foreach (var part in new[] { "Sparks", "Smoke", "Hull plates", "Dome glass", "Stone chips" })
+            Assert.Contains(part, names);
+        var flash = Descendants(_parts.Backdrop.transform.parent!).Select(t => t.gameObject.GetComponent<CrashFlash>()).Single(f => f != null)!;
+
         fire.transform.position = new Vector3(1, 2, 0);
         fire.Play();
         host.Frame();
-        foreach (var ps in followers) Assert.True(ps.particleCount > 0, $"{ps.gameObject.name} did not play");
-        host.Run(3f);
-        foreach (var ps in followers) Assert.Equal(0, ps.particleCount);
+        foreach (var ps in pieces) Assert.True(ps.particleCount > 0, $"{ps.gameObject.name} did not play");
+        Assert.True(flash.IsFlashing && flash.canvas.activeSelf, "no white flash");
+        host.Run(0.2f);
+        Assert.False(flash.canvas.activeSelf, "the flash lasts longer than a moment");
+        host.Run(0.8f);
+        foreach (var ps in pieces) Assert.Equal(0, ps.particleCount);
+
+        const int frames = 70;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) host.Frame();
+        long quiet = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        fire.Play();
+        for (int i = 0; i < frames; i++) host.Frame();
+        long crash = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(crash <= quiet, $"the second crash allocated {crash} bytes over {frames} frames, {quiet} without it");
     }
 
     /// <summary>The first minute of every theme is fair: the autopilot flies it without a crash.</summary>
