@@ -49,6 +49,11 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         return s;
     }
 
+    public void SetMasterVolume(float volume)
+    {
+        if (IsReady) Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
+    }
+
     public void PlayOneShot(AudioClip clip, float volume)
     {
         if (!IsReady || volume <= 0f) return;

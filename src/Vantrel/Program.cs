@@ -23,8 +23,23 @@ public static class Program
         if (launch.ExportArtDir != null) return ArtExport.Run(launch.ExportArtDir);
         if (CheckData(Path.Combine(AppContext.BaseDirectory, "Assets", "Resources"), launch, Console.Error) is int refused) return refused;
 
+        // One game per data folder: a second launch stops here, before it writes anything there.
+        string dataFolder = launch.DataDir == null ? DataFolders.Default(VantrelGame.CompanyName, VantrelGame.ProductName) : Path.GetFullPath(launch.DataDir);
+        DataFolderLock folderLock;
+        try { folderLock = DataFolderLock.Acquire(dataFolder); }
+        catch (DataFolderInUseException)
+        {
+            Console.Error.WriteLine($"Vantrel: already running with the data folder '{dataFolder}' (one game per data folder)");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Vantrel: cannot start: " + e.Message);
+            return 1;
+        }
+
         // Paint the art (or read it from last launch's cache) and render the tune while the window opens.
-        string artCache = Path.Combine(launch.DataDir == null ? DataFolders.Default(VantrelGame.CompanyName, VantrelGame.ProductName) : Path.GetFullPath(launch.DataDir), "ArtCache");
+        string artCache = Path.Combine(dataFolder, "ArtCache");
         // The title art first: the splash shows it the moment the window is open.
         TitleArt.CacheFolder = Path.Combine(artCache, "title");
         var titleArt = TitleArt.Prepare();
@@ -38,6 +53,7 @@ public static class Program
             Reachability = launch.Offline ? NetworkReachability.NotReachable : null,
             Width = launch.WindowWidth ?? 1280,
             Height = launch.WindowHeight ?? 720,
+            FolderLock = folderLock,
         };
         GameSetup.Configure(options, launch);
         if (launch.Scene is string scene)

@@ -32,4 +32,6 @@ public interface IAudio
     bool IsMusicPlaying(AudioClip clip);
     /// <summary>Called once per display frame to feed streams.</summary>
     void Update();
+    /// <summary>Scales everything the device plays, music already playing included (0 is silent).</summary>
+    void SetMasterVolume(float volume) { }
 }

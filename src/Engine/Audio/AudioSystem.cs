@@ -8,6 +8,7 @@ public static class AudioSystem
         public IAudio? _device;
         /// <summary>Who is playing each music clip (see <see cref="AudioSource"/>).</summary>
         public readonly Dictionary<AudioClip, List<AudioSource>> Listeners = new();
+        public float MasterVolume = 1f;
     }
 
     /// <summary>The current game's output; a silent one when no host runs.</summary>
@@ -15,5 +16,21 @@ public static class AudioSystem
     {
         get { var s = EngineContext.Current.Audio; return s._device ??= new Backends.Headless.HeadlessAudio(); }
         internal set => EngineContext.Current.Audio._device = value;
+    }
+}
+
+/// <summary>The one ear of the game: <see cref="volume"/> scales every sound and the music at once
+/// (0 mutes all of it) without touching what each source asked for.</summary>
+public static class AudioListener
+{
+    public static float volume
+    {
+        get => EngineContext.Current.Audio.MasterVolume;
+        set
+        {
+            float v = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            EngineContext.Current.Audio.MasterVolume = v;
+            AudioSystem.Device.SetMasterVolume(v);
+        }
     }
 }

@@ -38,6 +38,9 @@ public sealed class GameHostOptions
     public bool EchoLog = true;
     /// <summary>Write Player.log into the data folder.</summary>
     public bool WriteLogFile = true;
+    /// <summary>The data folder's lock when the caller took it already (the window build does, before the
+    /// window opens); the host then owns it. Null: the host takes it itself.</summary>
+    public DataFolderLock? FolderLock;
     /// <summary>Opens addresses; null uses the desktop opener (window) or only records them (headless).</summary>
     public Action<string>? OpenUrl;
 }
@@ -139,38 +142,48 @@ public sealed class GameHost : IDisposable
             : DataFolders.Default(options.CompanyName, options.ProductName));
         Directory.CreateDirectory(DataFolder);
 
-        Debug.EchoToStderr = options.EchoLog;
-        if (options.WriteLogFile) Debug.OpenLogFile(DataFolder);
-        if (options.Seed is int seed) Random.InitState(seed);
-
-        string baseDir = AppContext.BaseDirectory;
-        Application.Configure(new ApplicationConfig
+        // One game per data folder, from before its log is touched; a host that fails to start lets go again.
+        _folderLock = options.FolderLock ?? DataFolderLock.Acquire(DataFolder);
+        try
         {
-            DataFolder = DataFolder,
-            ResourcesFolder = options.ResourcesFolder ?? Path.Combine(baseDir, "Assets", "Resources"),
-            StreamingAssetsFolder = options.StreamingAssetsFolder ?? Path.Combine(baseDir, "Assets", "StreamingAssets"),
-            Reachability = options.Reachability ?? (backend == null ? NetworkReachability.ReachableViaLocalAreaNetwork : null),
-            OpenUrl = url =>
-            {
-                _openedUrls.Add(url);
-                if (FailAddressOpens is { } reason) Context.Scheduler.HandOver(() => Application.RaiseAddressNotOpened(url, reason));
-                else if (options.OpenUrl != null) options.OpenUrl(url);
-                else if (backend != null) UrlOpener.Open(url);
-            },
-        });
-        Application.QuitRequested += () => _quitRequested = true;
-        AudioSystem.Device = Audio;
-        UpdateScreenSize();
-        PlayerPrefs.Open(DataFolder);
-        Application.identifier = options.ApplicationIdentifier;
-        Application.productName = options.ProductName;
+            Debug.EchoToStderr = options.EchoLog;
+            if (options.WriteLogFile) Debug.OpenLogFile(DataFolder);
+            if (options.Seed is int seed) Random.InitState(seed);
 
-        options.RegisterScenes?.Invoke();
-        string? first = options.StartScene;
-        if (first == null && SceneManager.sceneCountInBuildSettings > 0) SceneManager.LoadScene(0);
-        else if (first != null) SceneManager.LoadScene(first);
-        SceneManager.ProcessPendingLoad(wait: true);
-        Runtime.Commit();
+            string baseDir = AppContext.BaseDirectory;
+            Application.Configure(new ApplicationConfig
+            {
+                DataFolder = DataFolder,
+                ResourcesFolder = options.ResourcesFolder ?? Path.Combine(baseDir, "Assets", "Resources"),
+                StreamingAssetsFolder = options.StreamingAssetsFolder ?? Path.Combine(baseDir, "Assets", "StreamingAssets"),
+                Reachability = options.Reachability ?? (backend == null ? NetworkReachability.ReachableViaLocalAreaNetwork : null),
+                OpenUrl = url =>
+                {
+                    _openedUrls.Add(url);
+                    if (FailAddressOpens is { } reason) Context.Scheduler.HandOver(() => Application.RaiseAddressNotOpened(url, reason));
+                    else if (options.OpenUrl != null) options.OpenUrl(url);
+                    else if (backend != null) UrlOpener.Open(url);
+                },
+            });
+            Application.QuitRequested += () => _quitRequested = true;
+            AudioSystem.Device = Audio;
+            UpdateScreenSize();
+            PlayerPrefs.Open(DataFolder);
+            Application.identifier = options.ApplicationIdentifier;
+            Application.productName = options.ProductName;
+
+            options.RegisterScenes?.Invoke();
+            string? first = options.StartScene;
+            if (first == null && SceneManager.sceneCountInBuildSettings > 0) SceneManager.LoadScene(0);
+            else if (first != null) SceneManager.LoadScene(first);
+            SceneManager.ProcessPendingLoad(wait: true);
+            Runtime.Commit();
+        }
+        catch
+        {
+            _folderLock.Dispose();
+            throw;
+        }
     }
 
     static void CaptureHeadless(string path) => Engine.Rendering.Art.Png.Save(new PixelImage(Math.Max(1, Screen.width), Math.Max(1, Screen.height)), path);
@@ -435,6 +448,7 @@ public sealed class GameHost : IDisposable
             Context.Host = null;
         }
         _backend?.Dispose();
+        _folderLock?.Dispose();
         if (_ownsDataFolder)
         {
             try { Directory.Delete(DataFolder, recursive: true); }
@@ -443,4 +457,5 @@ public sealed class GameHost : IDisposable
     }
 
     readonly bool _ownsDataFolder;
+    readonly DataFolderLock? _folderLock; // null only in a host whose start failed
 }

@@ -247,7 +247,13 @@ public sealed class NoticeLayer : IScreenLayer
     public bool Visible => Time.timeAsDouble < _until;
     public static string? Showing => Time.timeAsDouble < _until ? _text : null;
 
-    public static void Show(string text, double seconds) { _text = text; _until = Time.timeAsDouble + seconds; }
+    public static void Show(string text, double seconds)
+    {
+        // Put on the screen even when nothing has shared yet (the bridge registers it on first use).
+        ServiceLoop.AddLayer(Instance);
+        ServiceLoop.Ensure();
+        _text = text; _until = Time.timeAsDouble + seconds;
+    }
     public static void Hide() => _until = -1;
 
     public void DrawScreen(IGraphics g)

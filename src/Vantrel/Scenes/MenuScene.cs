@@ -135,6 +135,7 @@ namespace Brennix.Vantrel
 
             // Kept from the splash when there was one; a start straight in this scene places it here.
             if (!settings.IsReleaseMode()) TakeScreenshot.Place();
+            MuteKey.Place();
 
             if (AutoStart) managers.AddComponent<AutoStarter>();
         }

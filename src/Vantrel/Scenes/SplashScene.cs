@@ -64,6 +64,7 @@ namespace Brennix.Vantrel
 
             // A development build carries the screenshot key from its first scene on.
             if (!splash.gameSettings.IsReleaseMode()) TakeScreenshot.Place();
+            MuteKey.Place();
         }
 
         /// <summary>Once the workers have painted the main scene's art, hands one atlas page a frame to the

@@ -12,6 +12,8 @@ internal static class StartupHook
     {
         string? folder = Environment.GetEnvironmentVariable(PrefsCrashTests.WriterSwitch);
         if (!string.IsNullOrEmpty(folder)) PrefsCrashTests.WriteForever(folder);
+        string? holder = Environment.GetEnvironmentVariable(DataFolderLockTests.HolderSwitch);
+        if (!string.IsNullOrEmpty(holder)) DataFolderLockTests.HoldForever(holder);
         string? probe = Environment.GetEnvironmentVariable(PrefsProbe.Switch);
         if (!string.IsNullOrEmpty(probe)) PrefsProbe.Main(probe);
     }

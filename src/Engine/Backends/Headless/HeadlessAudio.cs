@@ -20,4 +20,7 @@ public sealed class HeadlessAudio : IAudio
     public bool IsMusicPlaying(AudioClip clip) => _music.Contains(clip);
     public bool AnyMusicPlaying => _music.Count > 0;
     public void Update() { }
+    /// <summary>The master volume the game set last (1 at the start).</summary>
+    public float MasterVolume { get; private set; } = 1f;
+    public void SetMasterVolume(float volume) => MasterVolume = volume;
 }
