@@ -34,9 +34,9 @@ static class Overdraw
         host.Frame();
         var names = SpriteNames();
         var groups = new Dictionary<string, (double px, int n)>();
-        foreach (var (w, px, _) in fill.Record)
+        foreach (var (w, px, op) in fill.Record)
         {
-            string key = names.TryGetValue(w, out var n) ? n : w;
+            string key = (names.TryGetValue(w, out var n) ? n : Owner(w)) + (op ? " [solid]" : "");
             groups[key] = groups.TryGetValue(key, out var g) ? (g.px + px, g.n + 1) : (px, 1);
         }
         double screen = (double)host.Graphics.Width * host.Graphics.Height;
@@ -61,6 +61,22 @@ static class Overdraw
                 Console.WriteLine($"   {g.Sum(e => e.s.rect.width * e.s.rect.height) * 4 / 1048576.0:0.00} MiB x{g.Count()} {g.Key} e.g. {g.First().s.rect.width}x{g.First().s.rect.height}");
         }
         Console.WriteLine($"total {total / 1048576.0:0.0} MiB");
+        foreach (var key in lib.Keys.Where(k => k.StartsWith("world/crystal")).OrderBy(k => k))
+            if (lib.TryGet(key, out var s) && s != null)
+                Console.WriteLine($"  mesh {key} {s.rect.width}x{s.rect.height}: {(s.mesh == null ? "none" : $"{s.mesh.Quads.Length} quads, covers {s.mesh.Coverage:P0}, solid {s.mesh.OpaqueShare:P0}")}");
+    }
+
+    /// <summary>The sprite a quad of a mesh belongs to ("art-page-N (x, y, w, h)").</summary>
+    static string Owner(string what)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(what, @"^(\S+) \(([-\d.]+), ([-\d.]+), ([-\d.]+), ([-\d.]+)\)$");
+        if (!m.Success) return what;
+        float x = float.Parse(m.Groups[2].Value), y = float.Parse(m.Groups[3].Value), w = float.Parse(m.Groups[4].Value), h = float.Parse(m.Groups[5].Value);
+        float cx = x + w / 2, cy = y + h / 2;
+        var lib = ArtLibrary.Shared;
+        foreach (var key in lib.Keys)
+            if (lib.TryGet(key, out var s) && s != null && s.texture.Name == m.Groups[1].Value && s.rect.Contains(new System.Numerics.Vector2(cx, cy))) return key;
+        return what;
     }
 
     static Dictionary<string, string> SpriteNames()

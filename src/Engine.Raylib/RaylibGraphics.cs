@@ -72,6 +72,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     internal void EndFrame()
     {
+        Blend(true);
         if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
     }
 
@@ -83,9 +84,29 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void Clear(Color color) => Raylib.ClearBackground(C(color));
 
+    bool _unblended;
+
+    /// <summary>Blending on for everything but solid texture regions; raylib's batch is drawn before a switch.</summary>
+    void Blend(bool on)
+    {
+        if (_unblended != on) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        _unblended = !on;
+    }
+
+    public void DrawTextureOpaque(Texture texture, RectF source, RectF dest, Color tint)
+    {
+        var tex = Upload(texture);
+        Blend(false);
+        var c = C(tint); c.A = 255;
+        Raylib.DrawTexturePro(tex, R(source), R(dest), Vector2.Zero, 0f, c);
+    }
+
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
         var tex = Upload(texture);
+        Blend(true);
         // IGraphics and raylib both turn clockwise on screen for a positive angle.
         Raylib.DrawTexturePro(tex, R(source), R(dest), origin, rotationDegrees, C(tint));
     }
@@ -112,7 +133,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         return tex;
     }
 
-    public void DrawRect(RectF rect, Color color) => Raylib.DrawRectangleRec(R(rect), C(color));
+    public void DrawRect(RectF rect, Color color) { Blend(true); Raylib.DrawRectangleRec(R(rect), C(color)); }
 
     /// <summary>Corner segments for a smooth arc at this radius (under a quarter pixel of error).</summary>
     static int ArcSegments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(radius, 1f)) * 2.2f), 3, 48);
@@ -123,6 +144,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void DrawRoundedRect(RectF rect, float radius, Color color)
     {
         if (rect.width <= 0 || rect.height <= 0) return;
+        Blend(true);
         if (radius <= 0.5f) { DrawRect(rect, color); return; }
         _shapes.FillConvex(_shapes.RoundedRect(rect.x, rect.y, rect.width, rect.height, radius, ArcSegments(radius)), C(color));
     }
@@ -130,6 +152,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color)
     {
         if (rect.width <= 0 || rect.height <= 0 || thickness <= 0) return;
+        Blend(true);
         // The stroke lies inside the rectangle; too thick a stroke is the whole shape.
         if (2 * thickness >= MathF.Min(rect.width, rect.height)) { DrawRoundedRect(rect, radius, color); return; }
         radius = Math.Clamp(radius, 0f, MathF.Min(rect.width, rect.height) / 2f);
@@ -143,19 +166,22 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void DrawCircle(Vector2 center, float radius, Color color)
     {
         if (radius <= 0) return;
+        Blend(true);
         _shapes.FillConvex(_shapes.Circle(center, radius, CircleSegments(radius)), C(color));
     }
 
     public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3) return;
+        Blend(true);
         _shapes.FillConvex(points, C(color));
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => _shapes.Line(from, to, thickness, C(color));
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) { Blend(true); _shapes.Line(from, to, thickness, C(color)); }
 
     public void DrawGradient(RectF rect, Color from, Color to, bool vertical)
     {
+        Blend(true);
         RlColor a = C(from), b = C(to);
         // Corners in raylib's order: top-left, bottom-left, bottom-right, top-right.
         if (vertical) Raylib.DrawRectangleGradientEx(R(rect), a, b, b, a);
@@ -210,6 +236,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         if (text.IsEmpty || size <= 0) return;
         var font = FontFor(size, bold, out float drawSize);
+        Blend(true);
         // Whole pixels: an atlas made at this size then maps texel to pixel.
         var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
         fixed (byte* s = Encode(text)) Raylib.DrawTextEx(font, (sbyte*)s, at, drawSize, Spacing(drawSize), C(color));

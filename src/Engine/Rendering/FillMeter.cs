@@ -84,7 +84,7 @@ public sealed class FillMeter : IGraphics
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
         _inner.DrawTexture(texture, source, dest, origin, rotationDegrees, tint);
-        bool opaque = Opacity.DrawsOpaque(texture, source, tint);
+        const bool opaque = false;
         if (Record != null) _what = $"{texture.Name} {source}";
         float w = MathF.Abs(dest.width), h = MathF.Abs(dest.height);
         if (rotationDegrees == 0)
@@ -103,6 +103,13 @@ public sealed class FillMeter : IGraphics
             minX = MathF.Min(minX, sx); maxX = MathF.Max(maxX, sx); minY = MathF.Min(minY, sy); maxY = MathF.Max(maxY, sy);
         }
         Add((double)w * h, minX, minY, maxX, maxY, opaque);
+    }
+
+    public void DrawTextureOpaque(Texture texture, RectF source, RectF dest, Color tint)
+    {
+        if (Record != null) _what = $"{texture.Name} {source}";
+        _inner.DrawTextureOpaque(texture, source, dest, tint);
+        AddRect(dest, true);
     }
 
     public void DrawRect(RectF rect, Color color) { if (Record != null) _what = "DrawRect"; _inner.DrawRect(rect, color); AddRect(rect, false); }
@@ -186,10 +193,4 @@ public sealed class FillMeter : IGraphics
         if (_clips.Count > 0) _clips.RemoveAt(_clips.Count - 1);
         _inner.PopClip();
     }
-}
-
-/// <summary>Which draws a backend may do without blending: a texture region with no see-through pixel, untinted alpha.</summary>
-public static class Opacity
-{
-    public static bool DrawsOpaque(Texture texture, RectF source, Color tint) => tint.a >= 1f && texture.IsOpaque(source);
 }

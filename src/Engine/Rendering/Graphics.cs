@@ -48,26 +48,6 @@ public sealed class Texture
     public int PreparedLevels { get; set; }
 
     public Texture(string name, PixelImage image) { Name = name; Image = image; }
-
-    List<RectF>? _opaque;
-
-    /// <summary>Marks a region with no see-through pixel, so a backend may draw it without blending.</summary>
-    public void MarkOpaque(RectF region) { lock (this) (_opaque ??= new()).Add(region); }
-
-    /// <summary>True when <paramref name="source"/> (either way round) lies inside a region marked opaque.</summary>
-    public bool IsOpaque(RectF source)
-    {
-        var list = _opaque;
-        if (list == null) return false;
-        float x0 = MathF.Min(source.x, source.xMax), x1 = MathF.Max(source.x, source.xMax);
-        float y0 = MathF.Min(source.y, source.yMax), y1 = MathF.Max(source.y, source.yMax);
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (x0 >= r.x && y0 >= r.y && x1 <= r.xMax && y1 <= r.yMax) return true;
-        }
-        return false;
-    }
 }
 
 /// <summary>A region of a texture with a pivot and a pixels-per-unit scale.</summary>
@@ -80,6 +60,8 @@ public sealed class Sprite
     /// <summary>Pivot in 0..1 of the rect, (0, 0) bottom-left, (0.5, 0.5) centre.</summary>
     public Vector2 pivot { get; }
     public float pixelsPerUnit { get; }
+    /// <summary>The parts of the picture worth filling (see <see cref="SpriteMesh"/>); null draws the whole rect.</summary>
+    public SpriteMesh? mesh { get; internal set; }
     /// <summary>Size in world units.</summary>
     public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
 
@@ -104,6 +86,9 @@ public interface IGraphics
     /// <paramref name="rotationDegrees"/> (clockwise on screen) about <paramref name="origin"/>, which is
     /// relative to dest's top-left; dest.x/y is where the origin lands.</summary>
     void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint);
+    /// <summary>Draws a region in which every pixel is solid, unturned: a backend may skip blending it
+    /// (the tint's alpha is taken as 1).</summary>
+    void DrawTextureOpaque(Texture texture, RectF source, RectF dest, Color tint) => DrawTexture(texture, source, dest, Vector2.Zero, 0f, tint);
     void DrawRect(RectF rect, Color color);
     void DrawRoundedRect(RectF rect, float radius, Color color);
     void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color);

@@ -9,6 +9,22 @@ public static class RenderLists
     {
         public readonly List<Renderer> World = new();
         public readonly List<IScreenLayer> _screen = new();
+        public readonly Occluders Occluders = new();
+        public bool Drawing;
+        public bool CullHidden = true;
+    }
+
+    /// <summary>Leaves out of world sprites what solid sprites drawn later hide (on; off draws every quad whole, for comparison).</summary>
+    public static bool CullHidden
+    {
+        get => EngineContext.Current.Render.CullHidden;
+        set => EngineContext.Current.Render.CullHidden = value;
+    }
+
+    /// <summary>The world pass's hider list while it draws; null outside it.</summary>
+    internal static Occluders? CurrentOccluders
+    {
+        get { var st = EngineContext.Current.Render; return st.Drawing && st.CullHidden ? st.Occluders : null; }
     }
 
     internal static List<Renderer> World => EngineContext.Current.Render.World;
@@ -31,11 +47,20 @@ public static class RenderLists
         if (cam != null)
         {
             InsertionSort(World, static (a, b) => a.sortingOrder - b.sortingOrder);
+            var occluders = state.Occluders;
+            occluders.Begin(g.Width, g.Height);
             for (int i = 0; i < World.Count; i++)
+                if (World[i] is SpriteRenderer sr && sr.isActiveAndEnabled) sr.AddOccluders(occluders, cam, i, g.Width, g.Height);
+            state.Drawing = true;
+            try
             {
-                var r = World[i];
-                if (r.isActiveAndEnabled) r.Draw(g, cam);
+                for (int i = 0; i < World.Count; i++)
+                {
+                    var r = World[i];
+                    if (r.isActiveAndEnabled) r.Draw(g, cam);
+                }
             }
+            finally { state.Drawing = false; }
         }
         SortScreen();
         for (int i = 0; i < _screen.Count; i++)

@@ -39,11 +39,66 @@ public sealed class SpriteRenderer : Renderer
         if (!ScreenRect(camera, out var dest, out var origin, out float rotation, out bool fx, out bool fy)) return;
         if (!OnScreen(dest, origin, g.Width, g.Height)) return;
         var src = s.rect;
+        if (s.mesh is SpriteMesh mesh && rotation == 0) { DrawMesh(g, s, mesh, dest, origin, fx, fy); return; }
         // A negative source size mirrors the picture over the same source rect (raylib's rule, which
         // both backends follow: the rect keeps its corner, only its size turns negative).
         if (fx) src.width = -src.width;
         if (fy) src.height = -src.height;
         g.DrawTexture(s.texture, src, dest, origin, rotation, color);
+    }
+
+    /// <summary>Only the parts of the picture that show; its solid parts without blending when the tint is solid too,
+    /// less what solid parts drawn later hide.</summary>
+    void DrawMesh(IGraphics g, Sprite s, SpriteMesh mesh, RectF dest, Vector2 origin, bool fx, bool fy)
+    {
+        bool solidTint = color.a >= 1f;
+        var occluders = RenderLists.CurrentOccluders;
+        var quads = mesh.Quads;
+        for (int i = 0; i < quads.Length; i++)
+        {
+            var q = quads[i];
+            QuadRects(s, q, dest, origin, fx, fy, out var src, out var d);
+            bool opaque = q.Opaque && solidTint;
+            if (occluders != null) occluders.Draw(g, s.texture, src, d, color, opaque, _drawOrder);
+            else if (opaque) g.DrawTextureOpaque(s.texture, src, d, color);
+            else g.DrawTexture(s.texture, src, d, Vector2.Zero, 0f, color);
+        }
+    }
+
+    /// <summary>Where one quad of the mesh lands on screen and what of the page it shows.</summary>
+    static void QuadRects(Sprite s, MeshQuad q, RectF dest, Vector2 origin, bool fx, bool fy, out RectF src, out RectF d)
+    {
+        var r = s.rect;
+        float left = dest.x - origin.X, top = dest.y - origin.Y;
+        float sx = dest.width / r.width, sy = dest.height / r.height;
+        // Mirrored, a quad's place counts from the other side.
+        int qx = fx ? (int)r.width - q.X - q.Width : q.X, qy = fy ? (int)r.height - q.Y - q.Height : q.Y;
+        // Both edges from the same formula, so neighbouring quads meet without a seam.
+        float x0 = left + qx * sx, x1 = left + (qx + q.Width) * sx, y0 = top + qy * sy, y1 = top + (qy + q.Height) * sy;
+        src = new RectF(r.x + q.X, r.y + q.Y, q.Width, q.Height);
+        // Mirrored over the same rect (the backends' rule: only the size turns negative).
+        if (fx) src.width = -src.width;
+        if (fy) src.height = -src.height;
+        d = new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    int _drawOrder;
+
+    /// <summary>Before the frame's drawing: this sprite's place in it, and its solid quads as hiders of what lies under them.</summary>
+    internal void AddOccluders(Occluders occluders, Camera camera, int order, int screenW, int screenH)
+    {
+        _drawOrder = order;
+        var s = sprite;
+        if (s?.mesh is not SpriteMesh mesh || color.a < 1f || mesh.OpaqueShare <= 0) return;
+        if (!ScreenRect(camera, out var dest, out var origin, out float rotation, out bool fx, out bool fy) || rotation != 0) return;
+        if (!OnScreen(dest, origin, screenW, screenH)) return;
+        var quads = mesh.Quads;
+        for (int i = 0; i < quads.Length; i++)
+        {
+            if (!quads[i].Opaque) continue;
+            QuadRects(s, quads[i], dest, origin, fx, fy, out _, out var d);
+            occluders.Add(d, order);
+        }
     }
 
     /// <summary>Where the sprite lands on screen: <paramref name="dest"/> with x/y at the pivot's

@@ -125,6 +125,12 @@ public sealed class ArtLibrary
                 var e = todo[i]; var pl = places[i];
                 e.Sprite = new Sprite(e.Key, _pages[firstPage + pl.page], new RectF(pl.x, pl.y, pl.width, pl.height), e.Pivot, e.Ppu);
             }
+            // What of each picture is worth filling, read from its pixels.
+            Parallel.For(0, todo.Length, i =>
+            {
+                var pl = places[i];
+                todo[i].Sprite!.mesh = SpriteMesh.Build(images[pl.page], pl.x, pl.y, pl.width, pl.height);
+            });
             LastBuildSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             foreach (var err in errors) if (err != null) Debug.LogError(err);
         }
