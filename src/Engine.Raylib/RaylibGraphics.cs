@@ -97,7 +97,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void DrawTextureOpaque(Texture texture, RectF source, RectF dest, Color tint)
     {
-        var tex = Upload(texture);
+        var tex = ForDraw(texture, source, dest);
         Blend(false);
         var c = C(tint); c.A = 255;
         Raylib.DrawTexturePro(tex, R(source), R(dest), Vector2.Zero, 0f, c);
@@ -105,7 +105,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
-        var tex = Upload(texture);
+        var tex = ForDraw(texture, source, dest);
         Blend(true);
         // IGraphics and raylib both turn clockwise on screen for a positive angle.
         Raylib.DrawTexturePro(tex, R(source), R(dest), origin, rotationDegrees, C(tint));
@@ -116,8 +116,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     Texture2D Upload(Texture texture)
     {
         if (texture.BackendData is Texture2D done) return done;
-        // Colour bleed (so filtering pulls no dark fringe into soft edges) and the mip chain (so
-        // sprites drawn small stay smooth) are made off the main thread when the art is built.
+        // Colour bleed (so filtering pulls no dark fringe into soft edges) is made off the main thread
+        // when the art is built; a mip chain only once the texture is drawn smaller than it is.
         TexturePrep.Prepare(texture);
         Texture2D tex;
         fixed (byte* p = texture.PreparedPixels)
@@ -126,10 +126,29 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             tex = Raylib.LoadTextureFromImage(image);
         }
         texture.PreparedPixels = null;
+        // The GPU has its own copy now: the one in memory goes, where it can be made again.
+        texture.ReleasePixels();
         Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         texture.BackendData = tex;
         _uploaded.Add(texture);
+        return tex;
+    }
+
+    /// <summary>Drawn at under this share of its size, a texture gets a mip chain and trilinear filtering;
+    /// drawn at its size or larger it keeps plain bilinear filtering, which the rasteriser fills faster.</summary>
+    const float MipBelow = 0.8f;
+
+    Texture2D ForDraw(Texture texture, RectF source, RectF dest)
+    {
+        var tex = Upload(texture);
+        if (tex.Mipmaps > 1 || source.width == 0 || source.height == 0) return tex;
+        if (MathF.Abs(dest.width) >= MathF.Abs(source.width) * MipBelow && MathF.Abs(dest.height) >= MathF.Abs(source.height) * MipBelow) return tex;
+        // Draws already batched with the texture go out first.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        texture.BackendData = tex;
         return tex;
     }
 

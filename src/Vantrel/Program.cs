@@ -130,7 +130,7 @@ public static class Program
                     backend.AfterPoll = pilot.Steer;
                 }
                 if (launch.BenchFrames != null || launch.BenchReport) RunBench(host, backend, launch.BenchFrames, launch.ExitAfterSeconds, launch.BenchReport);
-                else host.RunWindowLoop(launch.ExitAfterSeconds);
+                else host.RunWindowLoop(launch.ExitAfterSeconds, TrimArtMemory());
             }
         }
         catch (Exception e)
@@ -168,6 +168,19 @@ public static class Program
     {
         foreach (var shot in asked) if (failed.Contains(shot.Path)) return 1;
         return 0;
+    }
+
+    /// <summary>Once the main scene has drawn for a second, the art pages' pixels leave memory: the GPU has
+    /// the ones drawn, and any other comes back from the art cache (or is painted again) on its first draw.</summary>
+    static Func<WindowFrame, bool> TrimArtMemory()
+    {
+        int shown = 0;
+        return _ =>
+        {
+            if (shown > 60) return true;
+            if (SceneManager.GetActiveScene().name == MenuScene.Name && ++shown > 60 && Engine.Rendering.Art.ArtLibrary.Shared.ReleasePixels() > 0) GC.Collect();
+            return true;
+        };
     }
 
     /// <summary>The whole trace goes to Player.log only; the terminal gets one line.</summary>
@@ -228,8 +241,10 @@ public static class Program
         int secFrames = 0;
         var stdout = Console.Out;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var trim = TrimArtMemory();
         host.RunWindowLoop(exitAfter, frame =>
         {
+            trim(frame);
             long frameBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (firstFrameMs < 0)
             {

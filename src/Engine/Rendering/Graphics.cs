@@ -35,19 +35,57 @@ public sealed class Texture
     static int _nextId;
     public int Id { get; } = Interlocked.Increment(ref _nextId);
     public string Name { get; }
-    public int Width => Image.Width;
-    public int Height => Image.Height;
-    /// <summary>The pixels it was made from (kept for export and for the headless backend).</summary>
-    public PixelImage Image { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    PixelImage? _image;
+    readonly object _lock = new();
+
+    /// <summary>The pixels it was made from (for export, the headless backend and the upload). After
+    /// <see cref="ReleasePixels"/> they are made again by <see cref="Reload"/> on the next read.</summary>
+    public PixelImage Image
+    {
+        get
+        {
+            var img = _image;
+            if (img != null) return img;
+            lock (_lock)
+            {
+                if (_image != null) return _image;
+                var again = Reload?.Invoke() ?? throw new InvalidOperationException($"the pixels of texture '{Name}' were released and cannot be made again");
+                if (again.Width != Width || again.Height != Height) throw new InvalidOperationException($"texture '{Name}' came back at {again.Width}x{again.Height}, not {Width}x{Height}");
+                _image = again;
+                return again;
+            }
+        }
+    }
+
+    /// <summary>Makes the pixels again after a release (read back from a cache, or painted again); null keeps them for good.</summary>
+    public Func<PixelImage>? Reload { get; set; }
+
+    /// <summary>True while the pixels are in memory.</summary>
+    public bool HasPixels => _image != null;
+
+    /// <summary>Drops the pixels from memory when they can be made again (the GPU has its own copy); true when dropped.</summary>
+    public bool ReleasePixels()
+    {
+        if (Reload == null) return false;
+        lock (_lock) { _image = null; PreparedPixels = null; }
+        return true;
+    }
+
+    /// <summary>Transparent pixels already carry their visible neighbours' colour (see <see cref="TexturePrep"/>), so the pixels go to the GPU as they are.</summary>
+    public bool Bled { get; set; }
+
     /// <summary>Backend data (a GPU texture id); null until uploaded.</summary>
     public object? BackendData { get; set; }
 
-    /// <summary>The pixels as the GPU wants them (colour bled, mip chain), when made ahead by <see cref="TexturePrep"/>;
+    /// <summary>The pixels as the GPU wants them (colour bled), when made ahead by <see cref="TexturePrep"/>;
     /// the backend drops them once uploaded.</summary>
     public byte[]? PreparedPixels { get; set; }
     public int PreparedLevels { get; set; }
 
-    public Texture(string name, PixelImage image) { Name = name; Image = image; }
+    public Texture(string name, PixelImage image) { Name = name; _image = image; Width = image.Width; Height = image.Height; }
 }
 
 /// <summary>A region of a texture with a pivot and a pixels-per-unit scale.</summary>

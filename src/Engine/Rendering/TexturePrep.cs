@@ -16,6 +16,16 @@ public static class TexturePrep
     {
         if (texture.PreparedPixels != null) return;
         var img = texture.Image;
+        // The mip chain is the backend's to make, for the textures it draws smaller than they are.
+        texture.PreparedLevels = 1;
+        if (texture.Bled) { texture.PreparedPixels = img.Pixels; return; }
+        texture.PreparedPixels = BleedColour(img.Pixels, img.Width, img.Height);
+    }
+
+    /// <summary>The bled pixels with an alpha-weighted mip chain (kept for pictures that are always drawn small).</summary>
+    public static void PrepareWithMips(Texture texture)
+    {
+        var img = texture.Image;
         var level0 = BleedColour(img.Pixels, img.Width, img.Height);
         int levels = 1;
         long total = level0.Length;
@@ -72,6 +82,14 @@ public static class TexturePrep
     public static byte[] BleedColour(byte[] src, int w, int h)
     {
         var dst = (byte[])src.Clone();
+        BleedInPlace(dst, w, h);
+        return dst;
+    }
+
+    /// <summary><see cref="BleedColour"/> into the same pixels (alpha is untouched, so it reads the same).</summary>
+    public static void BleedInPlace(byte[] dst, int w, int h)
+    {
+        var src = dst;
         // 0: transparent, not reached; 1: visible; 2, 3: reached in ring 1, 2.
         var state = new byte[w * h];
         for (int k = 0, i = 3; k < state.Length; k++, i += 4) if (src[i] != 0) state[k] = 1;
@@ -98,6 +116,5 @@ public static class TexturePrep
                 }
             }
         }
-        return dst;
     }
 }

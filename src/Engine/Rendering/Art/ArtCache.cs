@@ -15,7 +15,7 @@ namespace Engine.Rendering.Art;
 public sealed class ArtCache
 {
     const uint Magic = 0x54524156; // "VART"
-    const int Version = 1;
+    const int Version = 2; // 2: pixels stored colour-bled
 
     readonly string _path;
     readonly string _key;
@@ -99,6 +99,37 @@ public sealed class ArtCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             return false;
+        }
+    }
+
+    /// <summary>Reads one page of the batch back from the file (after its pixels were released); null when the file no longer holds it.</summary>
+    internal PixelImage? LoadPage(int page)
+    {
+        if (page < 0 || page >= _dims.Count) return null;
+        try
+        {
+            using var handle = File.OpenHandle(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var header = Header();
+            var stored = new byte[header.Length];
+            if (RandomAccess.Read(handle, stored, 0) != stored.Length || !stored.AsSpan().SequenceEqual(header)) return null;
+            var sum = new byte[8];
+            if (RandomAccess.Read(handle, sum, header.Length + 8L * page) != 8) return null;
+            long offset = header.Length + 8L * _dims.Count;
+            for (int p = 0; p < page; p++) offset += (long)_dims[p].w * _dims[p].h * 4;
+            var img = new PixelImage(_dims[page].w, _dims[page].h);
+            var px = img.Pixels;
+            int got = 0;
+            while (got < px.Length)
+            {
+                int n = RandomAccess.Read(handle, px.AsSpan(got), offset + got);
+                if (n <= 0) break;
+                got += n;
+            }
+            return got == px.Length && Checksum(px) == BinaryPrimitives.ReadUInt64LittleEndian(sum) ? img : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return null;
         }
     }
 

@@ -79,13 +79,20 @@ public sealed class ArtLibrary
             var packed = new List<int>();
             var alone = new List<int>();
             for (int i = 0; i < todo.Length; i++) (todo[i].Width > limit || todo[i].Height > limit ? alone : packed).Add(i);
-            var sizes = new (int, int)[packed.Count];
-            for (int k = 0; k < packed.Count; k++) sizes[k] = (todo[packed[k]].Width, todo[packed[k]].Height);
-            var (packedPlaces, pageSizes) = _atlas.Pack(sizes);
+            // Each group on pages of its own (a theme's world art, everything else), so a page holds what is drawn
+            // together and a theme not in use is never uploaded; pages are as big as what they hold.
             var places = new SpriteAtlas.Placement[todo.Length];
-            for (int k = 0; k < packed.Count; k++) places[packed[k]] = packedPlaces[k];
             var dims = new List<(int, int)>();
-            foreach (var (w, h) in pageSizes) dims.Add((SpriteAtlas.Pow2(w), SpriteAtlas.Pow2(h)));
+            foreach (var group in packed.GroupBy(i => GroupOf(todo[i])).OrderBy(g => g.Key, StringComparer.Ordinal))
+            {
+                var members = group.ToArray();
+                var sizes = new (int, int)[members.Length];
+                for (int k = 0; k < members.Length; k++) sizes[k] = (todo[members[k]].Width, todo[members[k]].Height);
+                var (groupPlaces, pageSizes) = _atlas.Pack(sizes);
+                int first = dims.Count;
+                for (int k = 0; k < members.Length; k++) places[members[k]] = groupPlaces[k] with { page = groupPlaces[k].page + first };
+                dims.AddRange(pageSizes);
+            }
             foreach (int i in alone)
             {
                 int pad = _atlas.Padding;
@@ -118,8 +125,18 @@ public sealed class ArtLibrary
             });
 
             BufferPool.Trim();
+            // The pixels are kept as the GPU wants them: transparent ones carry their visible neighbours' colour.
+            if (!fromCache) Parallel.For(0, images.Length, p => TexturePrep.BleedInPlace(images[p].Pixels, images[p].Width, images[p].Height));
             if (!fromCache) cache?.SaveInBackground(images, errors);
-            for (int p = 0; p < images.Length; p++) _pages.Add(new Texture($"art-page-{firstPage + p}", images[p]));
+            for (int p = 0; p < images.Length; p++)
+            {
+                var tex = new Texture($"art-page-{firstPage + p}", images[p]) { Bled = true };
+                int page = p;
+                var batch = todo; var batchPlaces = places;
+                // Released pixels come back from the cache file, or are painted again.
+                tex.Reload = () => cache?.LoadPage(page) ?? Repaint(batch, batchPlaces, page, dims[page]);
+                _pages.Add(tex);
+            }
             for (int i = 0; i < todo.Length; i++)
             {
                 var e = todo[i]; var pl = places[i];
@@ -133,6 +150,46 @@ public sealed class ArtLibrary
             });
             LastBuildSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             foreach (var err in errors) if (err != null) Debug.LogError(err);
+        }
+    }
+
+    /// <summary>The group a sprite is packed with: a theme's big world pictures ("world/THEME/...", drawn at their
+    /// size or larger) on pages of their own; small ones, often drawn smaller and so wanting a mip chain, with all else.</summary>
+    static string GroupOf(Entry e)
+    {
+        if (e.Width <= 256 && e.Height <= 256) return "";
+        string key = e.Key;
+        int a = key.IndexOf('/');
+        int b = a < 0 ? -1 : key.IndexOf('/', a + 1);
+        return b > 0 && key.StartsWith("world/", StringComparison.Ordinal) ? key[..b] : "";
+    }
+
+    /// <summary>Paints one page of a batch again (its pixels were released and the cache no longer has them).</summary>
+    PixelImage Repaint(Entry[] batch, SpriteAtlas.Placement[] places, int page, (int w, int h) size)
+    {
+        var img = new PixelImage(size.w, size.h);
+        Parallel.For(0, batch.Length, i =>
+        {
+            var pl = places[i];
+            if (pl.page != page) return;
+            using var canvas = new PixelCanvas(batch[i].Width, batch[i].Height);
+            try { batch[i].Painter(canvas); canvas.WriteTo(img, pl.x, pl.y); }
+            catch (Exception ex) { Debug.LogError($"painting sprite '{batch[i].Key}' failed: {ex.GetType().Name}: {ex.Message}"); }
+            SpriteAtlas.Extrude(img, pl.x, pl.y, pl.width, pl.height, _atlas.Padding);
+        });
+        TexturePrep.BleedInPlace(img.Pixels, img.Width, img.Height);
+        return img;
+    }
+
+    /// <summary>Drops from memory the pixels of every page the GPU has, or that nothing has drawn yet: they come
+    /// back from the cache (or are painted again) if they are ever read. For the window build, once its first screens are up.</summary>
+    public int ReleasePixels()
+    {
+        lock (_lock)
+        {
+            int n = 0;
+            foreach (var p in _pages) if (p.HasPixels && p.ReleasePixels()) n++;
+            return n;
         }
     }
 

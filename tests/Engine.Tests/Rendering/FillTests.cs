@@ -1,0 +1,201 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Rendering.Art;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>Remembers each textured quad and whether it went unblended.</summary>
+internal sealed class QuadGraphics : IGraphics
+{
+    public readonly List<(RectF source, RectF dest, bool opaque)> Quads = new();
+    public int Width { get; set; } = 256;
+    public int Height { get; set; } = 256;
+    public void Clear(Color color) => Quads.Clear();
+    public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => Quads.Add((source, dest, false));
+    public void DrawTextureOpaque(Texture texture, RectF source, RectF dest, Color tint) => Quads.Add((source, dest, true));
+    public void DrawCircle(Vector2 center, float radius, Color color) { }
+    public void DrawRect(RectF rect, Color color) { }
+    public void DrawRoundedRect(RectF rect, float radius, Color color) { }
+    public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color) { }
+    public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color) { }
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) { }
+    public void DrawGradient(RectF rect, Color from, Color to, bool vertical) { }
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, bool bold = false) { }
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size, bool bold = false) => Vector2.Zero;
+    public void PushClip(RectF rect) { }
+    public void PopClip() { }
+
+    /// <summary>How many quads cover the pixel centred at (x + 0.5, y + 0.5), and how many of them blended.</summary>
+    public (int all, int blended) Cover(int x, int y)
+    {
+        int all = 0, blended = 0;
+        foreach (var q in Quads)
+            if (x + 0.5f >= q.dest.x && x + 0.5f < q.dest.xMax && y + 0.5f >= q.dest.y && y + 0.5f < q.dest.yMax) { all++; if (!q.opaque) blended++; }
+        return (all, blended);
+    }
+}
+
+public class FillTests
+{
+    /// <summary>A 96 x 64 picture: solid below row 40, a soft band in rows 30-39, nothing above row 30 and nothing in the last 20 columns.</summary>
+    static PixelImage Picture()
+    {
+        var img = new PixelImage(96, 64);
+        for (int y = 0; y < 64; y++)
+        for (int x = 0; x < 76; x++)
+        {
+            byte a = y >= 40 ? (byte)255 : y >= 30 ? (byte)120 : (byte)0;
+            int o = (y * 96 + x) * 4;
+            img.Pixels[o] = 200; img.Pixels[o + 1] = 100; img.Pixels[o + 2] = 50; img.Pixels[o + 3] = a;
+        }
+        return img;
+    }
+
+    [Fact]
+    public void A_mesh_covers_every_visible_pixel_once_with_a_margin_and_keeps_its_solid_part_one_pixel_inside()
+    {
+        var img = Picture();
+        var mesh = SpriteMesh.Build(img, 0, 0, 96, 64)!;
+        Assert.NotNull(mesh);
+        var covered = new int[96, 64];
+        var solid = new bool[96, 64];
+        foreach (var q in mesh.Quads)
+            for (int y = q.Y; y < q.Y + q.Height; y++)
+            for (int x = q.X; x < q.X + q.Width; x++) { covered[x, y]++; if (q.Opaque) solid[x, y] = true; }
+        for (int y = 0; y < 64; y++)
+        for (int x = 0; x < 96; x++)
+        {
+            bool visible = img.Pixels[(y * 96 + x) * 4 + 3] != 0;
+            Assert.True(covered[x, y] <= 1, $"pixel ({x}, {y}) drawn twice");
+            if (visible) Assert.True(covered[x, y] == 1, $"visible pixel ({x}, {y}) left out");
+            // Filtering reads one pixel round what shows: that margin stays in.
+            if (y == 29 && x < 76) Assert.Equal(1, covered[x, y]);
+            if (solid[x, y]) Assert.True(y >= 41, $"pixel ({x}, {y}) drawn unblended next to a see-through one");
+        }
+        Assert.False(covered[90, 10] > 0 || covered[40, 5] > 0, "empty corners are not filled");
+        Assert.True(mesh.Coverage < 0.55f && mesh.OpaqueShare > 0.2f, $"coverage {mesh.Coverage}, solid {mesh.OpaqueShare}");
+        // Solid quads first, so a backend switches blending once per sprite.
+        int firstBlended = Array.FindIndex(mesh.Quads, q => !q.Opaque);
+        Assert.DoesNotContain(mesh.Quads[firstBlended..], q => q.Opaque);
+    }
+
+    [Fact]
+    public void A_picture_that_fills_its_rect_with_nothing_solid_gets_no_mesh()
+    {
+        var img = new PixelImage(40, 40);
+        for (int i = 3; i < img.Pixels.Length; i += 4) img.Pixels[i] = 128;
+        Assert.Null(SpriteMesh.Build(img, 0, 0, 40, 40));
+    }
+
+    [Theory]
+    [InlineData(10, 100)]   // hidden rows in the middle: two pieces
+    [InlineData(-20, 60)]   // the top hidden
+    [InlineData(150, 300)]  // the bottom hidden (past the screen)
+    public void Rows_under_a_later_solid_quad_are_left_out_and_nothing_else(float hideTop, float hideBottom)
+    {
+        var occ = new Occluders();
+        var g = new QuadGraphics();
+        occ.Begin(g.Width, g.Height);
+        // Hides columns 0..192 (six whole bands) of rows hideTop..hideBottom; band 6 is only partly covered.
+        occ.Add(new RectF(0, hideTop, 200, hideBottom - hideTop), order: 2);
+        // Earlier (order 1) a quad over the whole screen, later (order 3) one that nothing hides.
+        var tex = new Texture("t", new PixelImage(64, 64));
+        occ.Draw(g, tex, new RectF(0, 0, 64, 64), new RectF(0, 0, 256, 256), Color.white, opaque: true, order: 1);
+        occ.Draw(g, tex, new RectF(0, 0, 64, 64), new RectF(0, 0, 256, 256), Color.white, opaque: false, order: 3);
+        for (int y = 0; y < 256; y += 3)
+        for (int x = 0; x < 256; x += 5)
+        {
+            bool hidden = x < 192 && y + 0.5f >= hideTop && y + 0.5f < hideBottom;
+            Assert.Equal(hidden ? 1 : 2, g.Cover(x, y).all);
+        }
+        // Each piece shows the share of the source under it.
+        foreach (var (source, dest, _) in g.Quads)
+        {
+            Assert.Equal(dest.x / 4f, source.x, 3); Assert.Equal(dest.y / 4f, source.y, 3);
+            Assert.Equal(dest.width / 4f, source.width, 3); Assert.Equal(dest.height / 4f, source.height, 3);
+        }
+    }
+
+    [Fact]
+    public void A_mirrored_source_is_cut_the_same_way_round()
+    {
+        var occ = new Occluders();
+        var g = new QuadGraphics();
+        occ.Begin(g.Width, g.Height);
+        occ.Add(new RectF(0, 0, 128, 256), order: 2);
+        var tex = new Texture("t", new PixelImage(64, 64));
+        // Mirrored: the source runs from x 64 back to 0.
+        occ.Draw(g, tex, new RectF(64, 0, -64, 64), new RectF(0, 0, 256, 256), Color.white, opaque: false, order: 1);
+        var (source, dest, _) = Assert.Single(g.Quads);
+        Assert.Equal(128, dest.x); Assert.Equal(128, dest.width);
+        // The right half of the screen shows the left half of the picture, still mirrored.
+        Assert.Equal(32, source.x, 3); Assert.Equal(-32, source.width, 3);
+    }
+
+    [Fact]
+    public void The_meter_counts_blended_and_solid_pixels_apart_clipped_to_the_window()
+    {
+        var meter = new FillMeter();
+        var g = new QuadGraphics { Width = 100, Height = 100 };
+        var tex = new Texture("t", new PixelImage(8, 8));
+        meter.Begin(g);
+        meter.DrawTexture(tex, new RectF(0, 0, 8, 8), new RectF(-50, 0, 100, 100), Vector2.Zero, 0, Color.white);   // half on screen
+        meter.DrawTextureOpaque(tex, new RectF(0, 0, 8, 8), new RectF(0, 0, 100, 100), Color.white);
+        meter.PushClip(new RectF(0, 0, 100, 25));
+        meter.DrawRect(new RectF(0, 0, 100, 100), Color.white);                                                    // a quarter inside the clip
+        meter.PopClip();
+        meter.End();
+        Assert.Equal(0.75, meter.LastBlended, 3);
+        Assert.Equal(1.0, meter.LastOpaque, 3);
+        Assert.Equal(3, g.Quads.Count + 1);
+    }
+}
+
+public sealed class ArtPagesTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "vantrel-pages-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    static ArtLibrary Library(string? folder)
+    {
+        var lib = new ArtLibrary(pageSize: 512, padding: 2) { CacheFolder = folder };
+        lib.Register("world/lava/ceiling", 300, 80, c => c.FillRect(0, 0, 300, 60, Color.Hex("#C04020")));
+        lib.Register("world/ice/ceiling", 300, 80, c => c.FillRect(0, 0, 300, 60, Color.Hex("#4080E0")));
+        lib.Register("world/ice/rock", 64, 64, c => c.FillCircle(32, 32, 28, Color.Hex("#808090")));
+        lib.Register("icon/a", 64, 64, c => c.FillCircle(32, 32, 20, Color.white));
+        return lib;
+    }
+
+    [Fact]
+    public void A_theme_s_big_pictures_get_pages_of_their_own_sized_to_what_they_hold()
+    {
+        var lib = Library(null);
+        lib.Build();
+        var lava = lib.Get("world/lava/ceiling").texture; var ice = lib.Get("world/ice/ceiling").texture;
+        var rock = lib.Get("world/ice/rock").texture; var icon = lib.Get("icon/a").texture;
+        Assert.NotSame(lava, ice);
+        // Small pictures (often drawn smaller) share a page with everything else.
+        Assert.Same(rock, icon);
+        Assert.NotSame(ice, rock);
+        Assert.Equal((304, 84), (lava.Width, lava.Height));
+    }
+
+    [Theory]
+    [InlineData(true)]   // from the cache file
+    [InlineData(false)]  // no cache: painted again
+    public void Released_pixels_come_back_the_same(bool cached)
+    {
+        var lib = Library(cached ? _dir : null);
+        lib.Build();
+        ArtCache.LastSave?.Wait();
+        var before = lib.Pages.Select(p => (byte[])p.Image.Pixels.Clone()).ToList();
+        Assert.True(lib.ReleasePixels() == lib.Pages.Count);
+        Assert.All(lib.Pages, p => Assert.False(p.HasPixels));
+        for (int p = 0; p < lib.Pages.Count; p++)
+            Assert.True(before[p].AsSpan().SequenceEqual(lib.Pages[p].Image.Pixels), $"page {p} came back different");
+    }
+}
