@@ -124,12 +124,12 @@ public class FillTests
         occ.Begin(g.Width, g.Height);
         occ.Add(new RectF(0, 0, 128, 256), order: 2);
         var tex = new Texture("t", new PixelImage(64, 64));
-        // Mirrored: the source runs from x 64 back to 0.
-        occ.Draw(g, tex, new RectF(64, 0, -64, 64), new RectF(0, 0, 256, 256), Color.white, opaque: false, order: 1);
+        // Mirrored over the whole picture: the screen's left edge shows its right edge.
+        occ.Draw(g, tex, new RectF(0, 0, -64, 64), new RectF(0, 0, 256, 256), Color.white, opaque: false, order: 1);
         var (source, dest, _) = Assert.Single(g.Quads);
         Assert.Equal(128, dest.x); Assert.Equal(128, dest.width);
         // The right half of the screen shows the left half of the picture, still mirrored.
-        Assert.Equal(32, source.x, 3); Assert.Equal(-32, source.width, 3);
+        Assert.Equal(0, source.x, 3); Assert.Equal(-32, source.width, 3);
     }
 
     [Fact]
