@@ -67,7 +67,9 @@ public sealed class RaylibHost : IHostBackend
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        if (OperatingSystem.IsLinux()) { DisplayLoss.WatchWindowStart(); DisplayLoss.Opening = true; }
         Raylib.InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
+        DisplayLoss.Opened();
         if (!Raylib.IsWindowReady())
             throw new HostStartException("the window could not be opened (no display or no OpenGL 3.3)");
         if (screen == null)

@@ -34,6 +34,9 @@ namespace Brennix.Vantrel
 
         public int GetStackCount() => _viewStack.Count;
 
+        /// <summary>The showing views, the top one first (the reliability soak checks them every frame).</summary>
+        internal IReadOnlyCollection<View> StackedViews => _viewStack;
+
         /// <summary>The view on top, or null.</summary>
         public View? TopView => _viewStack.Count > 0 ? _viewStack.Peek() : null;
 
