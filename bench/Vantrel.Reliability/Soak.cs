@@ -150,6 +150,8 @@ internal static class Soak
         Console.WriteLine("soak: scenes " + string.Join(", ", scenes) + "; top screens (frames): " + string.Join(", ", screens.Select(kv => $"{kv.Key} {kv.Value}")));
         Console.WriteLine($"soak: {exceptions} exceptions, {badLines} error lines not tagged by the game, {stackBroken} frames with the view stack's rule broken");
         Console.WriteLine($"soak: managed heap {first / 1048576:0.0} MB over the first tenth, {last / 1048576:0.0} MB over the last ({growth * 100:+0.0;-0.0} %)" + (heapFlat ? "" : "  FAIL"));
+        var tenths = Enumerable.Range(0, 10).Select(t => heap.Skip(t * heap.Count / 10).Take(Math.Max(1, heap.Count / 10)).DefaultIfEmpty(0).Average() / 1048576);
+        Console.WriteLine("soak: managed heap by tenths (MB): " + string.Join(" ", tenths.Select(m => m.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))));
         foreach (var b in firstBad) Console.WriteLine("  FAIL " + b);
         return exceptions == 0 && badLines == 0 && stackBroken == 0 && heapFlat;
     }
