@@ -143,16 +143,16 @@ internal static class DamagedFiles
 
     static string Cut(string s) => s.Length > 160 ? s[..157] + "..." : s;
 
-    /// <summary>Starts the game on the folder, plays 4 s (the splash and the menu), and quits.</summary>
+    /// <summary>Starts the game on the folder as the window build does (the splash, then the menu), plays 4 s, and quits.</summary>
     static (List<string> Lines, string? Crash) Launch(string data, string? resources)
     {
         try
         {
-            using var host = GameHost.CreateHeadless(new GameHostOptions
+            using var host = GameHost.CreateHeadless(VantrelGame.Describe(new GameHostOptions
             {
                 DataFolder = data, ResourcesFolder = resources, EchoLog = false, Seed = 1,
-                ResetGameState = VantrelGame.ResetGameState, RegisterScenes = VantrelGame.RegisterScenes,
-            });
+                StartScene = SplashScene.Name, RegisterScenes = VantrelGame.RegisterScenes,
+            }));
             Services.Analytics.AnalyticsService.LogEvent("reliability_check");
             host.Run(4f);
             var lines = host.Log.Where(l => l.Level != LogLevel.Info).Select(l => l.ToString()).ToList();
