@@ -64,6 +64,10 @@ public class ClassWideStateTests
         ["Engine.RaylibBackend.DisplayLoss._pin"] = "the lost-display handler's pinned line, installed once for the one window",
         ["Engine.RaylibBackend.DisplayLoss._installed"] = "the lost-display handler is installed once for the one window",
         ["Engine.RaylibBackend.DisplayLoss.Line"] = "the fixed line the lost-display handler writes",
+        ["Engine.RaylibBackend.DisplayLoss.NoWindow"] = "the fixed line a failed window start writes",
+        ["Engine.RaylibBackend.DisplayLoss._pinNoWindow"] = "that line pinned, for the one window of the process",
+        ["Engine.RaylibBackend.DisplayLoss._opening"] = "whether raylib is opening the one window of the process",
+        ["Engine.RaylibBackend.DisplayLoss._held"] = "raylib's log lines held while the one window opens",
         ["Engine.RaylibBackend.BackendLog._pending"] = "the window backend's start-up warnings, before its one host exists",
         // fixed tables (arrays are never written after they are made)
         ["Engine.Audio.Synth.Notes.Semitones"] = "fixed table",
