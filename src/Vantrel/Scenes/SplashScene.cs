@@ -40,6 +40,7 @@ namespace Brennix.Vantrel
             canvasGo.AddComponent<Canvas>().sortingOrder = 1;
             var group = canvasGo.AddComponent<CanvasGroup>();
             group.alpha = StartOpacity;
+            Ui.KeepWhole(canvasGo, new Vector2(1250, 0));   // the logo whole in a tall window, overshoot and all
 
             var logo = Ui.Node(canvasGo, "Logo", Ui.Center, new Vector2(0, LogoStartY), new Vector2(1000, 1000f * TitleArt.LogoHeight / TitleArt.LogoWidth));
             logo.localScale = new Vector3(LogoStartScale, LogoStartScale, 1);

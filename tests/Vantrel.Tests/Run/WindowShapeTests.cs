@@ -102,6 +102,24 @@ public class WindowShapeTests
         Assert.Equal(corner.Y - 1, coin.transform.position.Y, 2);
     }
 
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void The_splash_logo_stays_whole_while_it_grows(int w, int h)
+    {
+        using var host = VantrelGame.CreateHeadlessHost(startScene: SplashScene.Name, width: w, height: h);
+        var logo = GameObject.Find("Logo")!.GetComponent<RectTransform>()!;
+        while (SceneManager.GetActiveScene().name == SplashScene.Name && Time.timeAsDouble < 5)
+        {
+            host.Frame();
+            if (SceneManager.GetActiveScene().name != SplashScene.Name) break;
+            var r = Rect(logo);
+            Assert.True(r.x >= -1 && r.x + r.width <= w + 1 && r.y >= -1 && r.y + r.height <= h + 1,
+                $"the logo at ({r.x:0},{r.y:0}) {r.width:0}x{r.height:0} leaves the {w}x{h} window at {Time.timeAsDouble:0.00} s");
+        }
+    }
+
     // ---- every screen whole and nothing on top of another ----
 
     static RectF Rect(RectTransform rt) => rt.GetScreenRect();
