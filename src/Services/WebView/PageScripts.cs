@@ -17,6 +17,13 @@ public sealed class PageScripts
     public const long MemoryLimitBytes = 32L * 1024 * 1024;
     public const int RecursionLimit = 200;
     public const int MaxPendingTimers = 64;
+    /// <summary>All the page's code together may take this long; then its scripts are switched off, so a
+    /// page that keeps stalling (a loop per script, a timer that re-arms itself) cannot hold up the game.</summary>
+    public static readonly TimeSpan PageBudget = TimeSpan.FromSeconds(1);
+
+    TimeSpan _spent;
+    /// <summary>True once the page's code used up <see cref="PageBudget"/>: nothing of it runs any more.</summary>
+    public bool SwitchedOff { get; private set; }
 
     readonly JsEngine _js;
     readonly PageDocument _page;
@@ -91,19 +98,28 @@ public sealed class PageScripts
 
     void AddTimer(JsValue fn, double ms)
     {
-        if (_timers.Count >= MaxPendingTimers) return;
+        if (_timers.Count >= MaxPendingTimers || SwitchedOff) return;
         _timers.Add((_clock() + Math.Max(0, ms) / 1000.0, fn));
     }
 
     /// <summary>Runs page code; null when it ran to the end, else why it stopped (an error or a limit).</summary>
-    public string? Run(string source, string name)
+    public string? Run(string source, string name) => Timed(() => _js.Execute(source, name));
+
+    string? Timed(Action run)
     {
-        try
+        if (SwitchedOff) return null;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        string? error = null;
+        try { run(); }
+        catch (Exception e) { error = Describe(e); }
+        _spent += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        if (_spent > PageBudget)
         {
-            _js.Execute(source, name);
-            return null;
+            SwitchedOff = true;
+            _timers.Clear();
+            return (error != null ? error + "; " : "") + $"script stopped: this page's scripts took more than {PageBudget.TotalSeconds:0.#} s in all and are switched off";
         }
-        catch (Exception e) { return Describe(e); }
+        return error;
     }
 
     /// <summary>Runs the timer callbacks that fell due; each one's failure goes to <paramref name="report"/>.</summary>
@@ -115,8 +131,9 @@ public sealed class PageScripts
         _timers.RemoveAll(t => t.due <= now);
         foreach (var (_, fn) in due)
         {
-            try { _js.Invoke(fn); }
-            catch (Exception e) { report(Describe(e)); }
+            var error = Timed(() => _js.Invoke(fn));
+            if (error != null) report(error);
+            if (SwitchedOff) return;
         }
     }
 

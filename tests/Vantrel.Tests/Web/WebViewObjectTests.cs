@@ -55,6 +55,26 @@ public class WebViewObjectTests
     }
 
     [Fact]
+    public void A_page_whose_scripts_keep_stalling_has_them_switched_off_after_its_budget()
+    {
+        using var server = new LocalServer();
+        string url = server.Page("/stall.html", "<html><body><p>x</p>" +
+            "<script>function again() { setTimeout(again, 0); while (true) {} } setTimeout(again, 0);</script></body></html>");
+        using var host = Host(TempFolder("stall"), licensePath: url);
+        OpenPage(host, Licence);
+        WaitForPage(host, Page);
+        var started = DateTime.UtcNow;
+        host.Run(0.5f);                                  // 30 frames: the timer would stall every one of them
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(3), "the frames went on");
+        var stops = WebLines(host).Where(l => l.StartsWith("CallOnError[script stopped")).ToList();
+        Assert.InRange(stops.Count, 1, 3);
+        Assert.Contains("switched off", stops[^1]);
+        int before = WebLines(host).Count;
+        Page.EvaluateJS("Bridge.call('no more')");
+        Assert.Equal(before, WebLines(host).Count);
+    }
+
+    [Fact]
     public void A_page_nested_tens_of_thousands_deep_loads_without_exhausting_the_stack()
     {
         using var server = new LocalServer();
