@@ -227,7 +227,7 @@ public sealed class ScrollSnap : Behaviour
     internal void Drag(Vector2 p)
     {
         if (_motion != Motion.Dragging) return;
-        float pxPerPanel = StepUnits() * rectTransform._canvasScale;
+        float pxPerPanel = StepUnits() * rectTransform.pixelScale; // the panels follow the pointer under scaled parents too
         if (pxPerPanel <= 0) return;
         int n = Math.Max(1, PanelCount);
         float next = _dragStartPos - (p.X - _dragStartX) / pxPerPanel;

@@ -125,6 +125,25 @@ public class ShopScreenTests
         Assert.False(PopUp.IsVisible);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void A_drag_keeps_the_tiles_under_the_pointer_also_on_a_shrunk_card(int width, int height)
+    {
+        using var host = Launch(width: width, height: height);
+        OpenShop(host);
+        var r = SaucerSnap.rectTransform.GetScreenRect();
+        float step = PixelsPerPanel(SaucerSnap);
+        host.PointerDown(r.center.X, r.center.Y);
+        host.Frame();
+        for (int i = 1; i <= 8; i++) { host.PointerMove(r.center.X - step * 0.1f * i, r.center.Y); host.Frame(); }
+        Assert.Equal(0.8f, SaucerSnap.ScrollPosition, 0.02f);
+        for (int i = 0; i < 10; i++) host.Frame();                     // held still: no throw
+        host.PointerUp();
+        Settle(host);
+        Assert.Equal(1, SaucerSnap.CurrentPanel);
+    }
+
     [Fact]
     public void The_arrow_keys_do_not_move_the_carousel_under_a_message()
     {
