@@ -18,7 +18,7 @@ namespace Brennix.Vantrel
         public const string Flame = "fx/flame";
         public const string Puff = "fx/puff";
         public const string Chip = "fx/chip";
-        public const string HullShard = "fx/hull-shard", GlassShard = "fx/glass-shard";
+        public const string HullShard = "fx/hull-shard", GlassShard = "fx/glass-shard", Ring = "fx/ring";
         /// <summary>From the shared set.</summary>
         public const string Spark = "fx/spark", Glow = "fx/glow";
         /// <summary>A blank 20-unit-wide sprite: the layer sets read their frame width from it.</summary>
@@ -99,6 +99,7 @@ namespace Brennix.Vantrel
             lib.Register(Chip, 40, 40, PickupArt.Chip, centre, 100);
             lib.Register(HullShard, 48, 48, PickupArt.HullShard, centre, 100);
             lib.Register(GlassShard, 40, 40, PickupArt.GlassShard, centre, 100);
+            lib.Register(Ring, 96, 96, PickupArt.Ring, centre, 100);
             lib.Register(MusicOffIcon, 128, 128, c => ShopArt.StruckIcon(c, IconKind.Music), centre, 100);
             lib.Register(VibrationOffIcon, 128, 128, c => ShopArt.StruckIcon(c, IconKind.Vibration), centre, 100);
             ShopArt.Register(lib);

@@ -80,6 +80,14 @@ namespace Brennix.Vantrel
             c.Line(48, 16, 40, 50, 4, Color.white);
         }
 
+        /// <summary>A bright ring with soft edges (the power-up's burst), white so the particle colour tints it.</summary>
+        public static void Ring(PixelCanvas c)
+        {
+            CommonArt.Fit(c);
+            c.FillRing(50, 50, 36, 48, Paint.Radial(new Vector2(50, 50), 48, Color.white.WithAlpha(0f), Color.white.WithAlpha(0f), Color.white.WithAlpha(0.5f), Color.white, Color.white.WithAlpha(0.3f)));
+            c.FillRing(50, 50, 40, 45, Color.white);
+        }
+
         /// <summary>A flame lick: hot white centre fading to the particle's tint.</summary>
         public static void Flame(PixelCanvas c)
         {

@@ -42,6 +42,35 @@ namespace Brennix.Vantrel
             return ui;
         }
 
+        /// <summary>The HUD's coin counter: the balance, and the coin the collected coins fly into at its right.</summary>
+        static HudCoinCounter HudCoins(GameObject canvas, ArtLibrary art)
+        {
+            var pill = Ui.Node(canvas, "Coins", Ui.TopRight, new Vector2(-58, -58), new Vector2(270, 100));
+            var bg = pill.gameObject.AddComponent<Image>();
+            bg.color = new Color(0.1f, 0.06f, 0.25f, 0.55f);
+            bg.cornerRadius = 50;
+            bg.outlineColor = new Color(1, 1, 1, 0.35f);
+            bg.outlineWidth = 3;
+            bg.raycastTarget = false;
+            var icon = Ui.Node(pill.gameObject, "Icon", new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(88, 88));
+            var coin = icon.gameObject.AddComponent<Image>();
+            coin.sprite = art.Get("ui/coin");
+            coin.raycastTarget = false;
+            var label = Ui.Label(pill.gameObject, "Count", "0", new Vector2(1, 0.5f), new Vector2(-108, 0), new Vector2(180, 90), 56, Color.white, align: TextAnchor.MiddleRight);
+            label.shadowColor = new Color(0, 0, 0, 0.35f);
+            var counter = pill.gameObject.AddComponent<CoinUi>();
+            counter.coinText = label;
+            counter.animationDuration = 0.5f;
+            var hud = pill.gameObject.AddComponent<HudCoinCounter>();
+            hud.pill = pill;
+            hud.icon = icon;
+            hud.canvas = canvas.GetComponent<Canvas>()!;
+            // The coin's centre from the pill's top-right corner: 6 + 44 in from the right, halfway down.
+            hud.iconOffset = new Vector2(-50, -50);
+            HudCoinCounter.Current = hud;
+            return hud;
+        }
+
         public static MenuView Menu(ArtLibrary art)
         {
             var (view, canvas) = Ui.View<MenuView>("MenuView", MenuOrder, ViewName.MenuView);
@@ -114,6 +143,9 @@ namespace Brennix.Vantrel
             var timer = bar.gameObject.AddComponent<PowerUpTimer>();
             timer.progressSlider = slider;
             view.timer = timer;
+            // the bar slides in from above when a power-up starts
+            bar.gameObject.AddComponent<SlideIn>().offset = new Vector2(0, 170);
+            HudCoins(canvas, art);
             // the pause button and the distance side by side along the top, in any window
             Ui.KeepWhole(canvas, new Vector2(1000, 0));
             return view;

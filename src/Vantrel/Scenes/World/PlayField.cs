@@ -73,6 +73,7 @@ namespace Brennix.Vantrel
 
             parts.UfoBurst = Bursts.Crash(root, art);
             parts.RockBurst = Bursts.RockSmash(root, art);
+            PickupFeedback.Build(root, art);
             return parts;
         }
 

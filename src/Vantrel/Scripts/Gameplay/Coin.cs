@@ -76,13 +76,18 @@ namespace Brennix.Vantrel
             _collected = true;
             SoundManger.GetInstance()?.PlaySound(SoundName.CoinCollect);
             CoinsManager.GetInstance().AddCoins(1);
+            PickupFeedback.CoinPicked(transform.position);
             // the corner of the view as it is now (the window may have changed since the coin's first frame)
             _endPosition = EndPoint();
             transform.DOMove(new Vector3(_endPosition.X, _endPosition.Y, 0), 0.5f).SetEase(Ease.OutCirc).OnComplete(_hide!);
             Invoke(nameof(ActiveGameObject), ACTIVE_TIME);
         }
 
-        void Hide() => SetAlpha(0);
+        void Hide()
+        {
+            SetAlpha(0);
+            PickupFeedback.CoinLanded();
+        }
 
         void SetAlpha(float a)
         {

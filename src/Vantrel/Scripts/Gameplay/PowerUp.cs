@@ -33,6 +33,7 @@ namespace Brennix.Vantrel
             Debug.Log("power-up taken");
             SoundManger.GetInstance()?.PlaySound(SoundName.PowerUp);
             GameManger._instance?.StartPowerUp();
+            PickupFeedback.PowerUpTaken(transform.position);
             gameObject.SetActive(false);
         }
     }
