@@ -21,6 +21,8 @@ namespace Brennix.Vantrel
         public Canvas canvas = null!;
         /// <summary>The coin's centre from the pill's top-right corner (canvas units).</summary>
         public Vector2 iconOffset;
+        /// <summary>A HUD piece the counter must not cover (the distance); in tall windows the view's corner can sit beside it.</summary>
+        public RectTransform? avoid;
         float _pop;
 
         /// <summary>How many coins landed since the counter was made (tests read it).</summary>
@@ -53,6 +55,12 @@ namespace Brennix.Vantrel
             var target = cam.WorldToScreenPoint(new Vector3(2 * o.X - (c.X + 1), 2 * o.Y - (c.Y + 1), 0));
             // Screen y grows down; the pill is anchored to the canvas's top-right corner.
             pill.anchoredPosition = new Vector2((target.X - Screen.width) / scale - iconOffset.X, -target.Y / scale - iconOffset.Y);
+            if (avoid == null) return;
+            var a = avoid.GetScreenRect();
+            var p = pill.GetScreenRect();
+            bool overlap = p.x < a.x + a.width && a.x < p.x + p.width && p.y < a.y + a.height && a.y < p.y + p.height;
+            // Then just under it, still at the right edge.
+            if (overlap) pill.anchoredPosition -= new Vector2(0, (a.y + a.height - p.y) / scale + 12);
         }
     }
 }

@@ -143,9 +143,9 @@ namespace Brennix.Vantrel
             var timer = bar.gameObject.AddComponent<PowerUpTimer>();
             timer.progressSlider = slider;
             view.timer = timer;
-            // the bar slides in from above when a power-up starts
-            bar.gameObject.AddComponent<SlideIn>().offset = new Vector2(0, 170);
-            HudCoins(canvas, art);
+            // the bar slides up into place when a power-up starts (from below: nothing of the HUD is there)
+            bar.gameObject.AddComponent<SlideIn>().offset = new Vector2(0, -100);
+            HudCoins(canvas, art).avoid = distance.GetComponent<RectTransform>();
             // the pause button and the distance side by side along the top, in any window
             Ui.KeepWhole(canvas, new Vector2(1000, 0));
             return view;

@@ -8,7 +8,7 @@ public struct MinMax
     public float min, max;
     public MinMax(float min, float max) { this.min = min; this.max = max; }
     public MinMax(float value) { min = max = value; }
-    public readonly float Pick() => min == max ? min : Random.Range(min, max);
+    public readonly float Pick(System.Random rng) => min == max ? min : min + (max - min) * (float)rng.NextDouble();
     public static implicit operator MinMax(float v) => new(v);
 }
 
@@ -75,6 +75,17 @@ public sealed class ParticleSystem : Renderer
     public Sprite? sprite;
 
     Particle[] _pool = Array.Empty<Particle>();
+    // Particles draw from a stream of their own: how many sparks a burst throws must not change what
+    // the game's own random sequence (rock drifts, the shuffle) gives a seeded run.
+    System.Random? _random;
+    System.Random _rng => _random ??= new System.Random(StableSeed(gameObject.name));
+
+    static int StableSeed(string name)
+    {
+        int h = 17;
+        foreach (char ch in name) h = unchecked(h * 31 + ch);
+        return h;
+    }
     int _alive;
     bool _emitting;
     float _emitDebt;
@@ -124,21 +135,21 @@ public sealed class ParticleSystem : Renderer
         for (int i = 0; i < count && _alive < _pool.Length; i++)
         {
             ref var p = ref _pool[_alive++];
-            float a = (direction + (Random.value - 0.5f) * spreadAngle) * Mathf.Deg2Rad;
+            float a = (direction + ((float)_rng.NextDouble() - 0.5f) * spreadAngle) * Mathf.Deg2Rad;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var offset = Vector2.Zero;
             if (shapeRadius > 0)
             {
-                float oa = Random.value * MathF.Tau, r = shapeRadius * MathF.Sqrt(Random.value);
+                float oa = (float)_rng.NextDouble() * MathF.Tau, r = shapeRadius * MathF.Sqrt((float)_rng.NextDouble());
                 offset = new Vector2(MathF.Cos(oa), MathF.Sin(oa)) * r;
             }
             p.position = origin + offset;
-            p.velocity = dir * startSpeed.Pick();
+            p.velocity = dir * startSpeed.Pick(_rng);
             p.age = 0;
-            p.lifetime = MathF.Max(0.001f, startLifetime.Pick());
-            p.size = startSize.Pick();
-            p.rotation = startRotation.Pick();
-            p.angularVelocity = angularVelocity.Pick();
+            p.lifetime = MathF.Max(0.001f, startLifetime.Pick(_rng));
+            p.size = startSize.Pick(_rng);
+            p.rotation = startRotation.Pick(_rng);
+            p.angularVelocity = angularVelocity.Pick(_rng);
         }
     }
 
