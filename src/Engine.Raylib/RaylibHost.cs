@@ -37,7 +37,7 @@ public sealed class HostStartException(string message) : Exception(message);
 /// borderless window at the monitor's size (F11 or Alt+Enter), since raylib's exclusive full
 /// screen under X keeps the old size and draws unscaled.
 /// </summary>
-public sealed class RaylibHost : IHostBackend
+public sealed class RaylibHost : IHostBackend, IPlacedWindow
 {
     static readonly KeyboardKey[] KeyMap = BuildKeyMap();
 
@@ -147,6 +147,50 @@ public sealed class RaylibHost : IHostBackend
         [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XDisplayHeight(IntPtr display, int screen);
     }
 
+    // The windowed place and size, kept while the window covers the monitor so they can be remembered.
+    WindowPlacement _windowed;
+
+    public WindowPlacement Placement
+    {
+        get
+        {
+            if (!_fullscreen) NoteWindowed();
+            return _windowed with { Fullscreen = _fullscreen };
+        }
+    }
+
+    void NoteWindowed()
+    {
+        var p = Raylib.GetWindowPosition();
+        _windowed = new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    public IReadOnlyList<(int X, int Y, int Width, int Height)> Monitors
+    {
+        get
+        {
+            var list = new List<(int, int, int, int)>();
+            int n = Raylib.GetMonitorCount();
+            for (int i = 0; i < n; i++)
+            {
+                var p = Raylib.GetMonitorPosition(i);
+                int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+                if (w > 0 && h > 0) list.Add(((int)p.X, (int)p.Y, w, h));
+            }
+            return list;
+        }
+    }
+
+    public void Apply(WindowPlacement placement, bool movePosition)
+    {
+        if (_fullscreen) ToggleFullscreen();
+        if (placement.Width > 0 && placement.Height > 0) Raylib.SetWindowSize(placement.Width, placement.Height);
+        if (movePosition) Raylib.SetWindowPosition(placement.X, placement.Y);
+        NoteWindowed();
+        if (placement.Fullscreen) ToggleFullscreen();
+        Screen.fullScreen = _fullscreen;
+    }
+
     public void PollInput(InputState input)
     {
         BackendLog.Flush();
@@ -229,6 +273,7 @@ public sealed class RaylibHost : IHostBackend
 
     void ToggleFullscreen()
     {
+        if (!_fullscreen) NoteWindowed();
         Raylib.ToggleBorderlessWindowed();
         _fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     }

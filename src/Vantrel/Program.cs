@@ -123,6 +123,8 @@ public static class Program
         {
             using (host)
             {
+                WindowMemory.Restore(backend, launch.WindowWidth, launch.WindowHeight, launch.Fullscreen);
+                WindowMemory.Track(host, backend);
                 ScheduleScreenshots(host, launch.Screenshots);
                 if (launch.Autopilot)
                 {

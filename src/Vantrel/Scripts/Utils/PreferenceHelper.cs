@@ -16,6 +16,7 @@ namespace Utils
         const string PREF_SELECTED_UFO_SKIN = "selected ufo skin";
         const string PREF_THEME_LOCKED = "theme_locked";
         const string PREF_BALL_LOCKED = "ball_locked";
+        const string PREF_WINDOW_PLACEMENT = "window placement";
 
         static readonly ContextSlot<bool> isWebViewOpenSlot = new();
         static bool _isWebViewOpen { get => isWebViewOpenSlot.Value; set => isWebViewOpenSlot.Value = value; }
@@ -46,6 +47,11 @@ namespace Utils
 
         public static void SetMusicOnOff(bool on) => WriteFlag(Constants.PREF_MUSIC_STATE, on);
         public static bool IsMusicOn() => ReadFlag(Constants.PREF_MUSIC_STATE, true);
+
+        /// <summary>Where the window was and how big, as "x,y,width,height,fullscreen" (see WindowMemory); null when never stored.</summary>
+        public static void SetWindowPlacement(string placement) => PlayerPrefs.SetString(PREF_WINDOW_PLACEMENT, placement);
+        public static string? GetWindowPlacement() =>
+            PlayerPrefs.HasKey(PREF_WINDOW_PLACEMENT) ? PlayerPrefs.GetString(PREF_WINDOW_PLACEMENT) : null;
 
         public static void SetWebViewTittle(string data) => PlayerPrefs.SetString(Constants.PREF_WEB_TITTLE, data);
         /// <summary>The web page's title, or null when none was ever written.</summary>
