@@ -134,6 +134,23 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void A_switch_changed_here_shows_on_the_pause_screen_and_the_reverse()
+    {
+        using var host = OpenSettings();
+        Press(host, Settings.soundToggleButton, "Switch");
+        Press(host, Settings.musicToggleButton, "Switch");
+        Assert.False(PreferenceHelper.IsSoundOn());
+        Assert.False(PreferenceHelper.IsMusicOn());
+        Press(host, Settings, "Close");
+        var pause = PauseViewOpener(host);
+        Assert.Equal((false, true, false), (pause.soundToggleButton.IsOn, pause.vibrationToggleButton.IsOn, pause.musicToggleButton.IsOn));
+        Press(host, pause.vibrationToggleButton, "Switch");
+        Press(host, pause.soundToggleButton, "Switch");
+        Press(host, pause, "Settings");
+        Assert.Equal((true, false, false), (Settings.soundToggleButton.IsOn, Settings.vibrationToggleButton.IsOn, Settings.musicToggleButton.IsOn));
+    }
+
+    [Fact]
     public void The_back_key_over_the_rate_pop_up_closes_only_the_pop_up()
     {
         using var host = OpenSettings();
