@@ -180,7 +180,11 @@ public static class Program
         return _ =>
         {
             if (shown > 60) return true;
-            if (SceneManager.GetActiveScene().name == MenuScene.Name && ++shown > 60 && Engine.Rendering.Art.ArtLibrary.Shared.ReleasePixels() > 0) GC.Collect();
+            if (SceneManager.GetActiveScene().name != MenuScene.Name || ++shown <= 60) return true;
+            Engine.Rendering.Art.ArtLibrary.Shared.ReleasePixels();
+            // What start-up painted, read and uploaded is garbage now: give it back to the system.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             return true;
         };
     }
@@ -287,7 +291,7 @@ public static class Program
                 {
                     long proc = GC.GetTotalAllocatedBytes(precise: true);
                     stdout.WriteLine(System.FormattableString.Invariant(
-                        $"bench-stats frames={secFrames} own_ms={secOwn * 1000.0 / Stopwatch.Frequency / secFrames:0.000} main_bytes_per_frame={secMainBytes / (double)secFrames:0.0} process_bytes_per_frame={(proc - secProcBytes) / (double)secFrames:0.0} blended={fill!.TotalBlended / Math.Max(1, fill.Frames):0.000} opaque={fill.TotalOpaque / Math.Max(1, fill.Frames):0.000} draws={fill.LastDraws} gen0={GC.CollectionCount(0)}"));
+                        $"bench-stats frames={secFrames} own_ms={secOwn * 1000.0 / Stopwatch.Frequency / secFrames:0.000} main_bytes_per_frame={secMainBytes / (double)secFrames:0.0} process_bytes_per_frame={(proc - secProcBytes) / (double)secFrames:0.0} blended={fill!.TotalBlended / Math.Max(1, fill.Frames):0.000} opaque={fill.TotalOpaque / Math.Max(1, fill.Frames):0.000} draws={fill.LastDraws} gen0={GC.CollectionCount(0)} managed_mib={GC.GetTotalMemory(false) / 1048576.0:0.0} committed_mib={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0}"));
                     stdout.Flush();
                     fill.ResetTotals();
                     secOwn = secMainBytes = 0; secFrames = 0; secStart = Stopwatch.GetTimestamp(); secProcBytes = GC.GetTotalAllocatedBytes(precise: true);

@@ -131,10 +131,7 @@ public sealed class ArtLibrary
             for (int p = 0; p < images.Length; p++)
             {
                 var tex = new Texture($"art-page-{firstPage + p}", images[p]) { Bled = true };
-                int page = p;
-                var batch = todo; var batchPlaces = places;
-                // Released pixels come back from the cache file, or are painted again.
-                tex.Reload = () => cache?.LoadPage(page) ?? Repaint(batch, batchPlaces, page, dims[page]);
+                tex.Reload = Reloader(cache, todo, places, p, dims[p]);
                 _pages.Add(tex);
             }
             for (int i = 0; i < todo.Length; i++)
@@ -153,16 +150,23 @@ public sealed class ArtLibrary
         }
     }
 
-    /// <summary>The group a sprite is packed with: a theme's big world pictures ("world/THEME/...", drawn at their
-    /// size or larger) on pages of their own; small ones, often drawn smaller and so wanting a mip chain, with all else.</summary>
+    /// <summary>The group a sprite is packed with: big pictures by what they belong to ("world/THEME/..." by theme,
+    /// others by their first name part, e.g. "shop/..."), so a theme or a screen not shown is never uploaded;
+    /// small ones, often drawn smaller and so wanting a mip chain, all together.</summary>
     static string GroupOf(Entry e)
     {
         if (e.Width <= 256 && e.Height <= 256) return "";
         string key = e.Key;
         int a = key.IndexOf('/');
-        int b = a < 0 ? -1 : key.IndexOf('/', a + 1);
-        return b > 0 && key.StartsWith("world/", StringComparison.Ordinal) ? key[..b] : "";
+        if (a <= 0) return "";
+        int b = key.IndexOf('/', a + 1);
+        return b > 0 && key.StartsWith("world/", StringComparison.Ordinal) ? key[..b] : key[..a];
     }
+
+    /// <summary>How released pixels come back: from the cache file, or painted again. Made apart from
+    /// <see cref="Build"/> so the closure holds only what it needs, not the build's page images.</summary>
+    Func<PixelImage> Reloader(ArtCache? cache, Entry[] batch, SpriteAtlas.Placement[] places, int page, (int, int) size) =>
+        () => cache?.LoadPage(page) ?? Repaint(batch, places, page, size);
 
     /// <summary>Paints one page of a batch again (its pixels were released and the cache no longer has them).</summary>
     PixelImage Repaint(Entry[] batch, SpriteAtlas.Placement[] places, int page, (int w, int h) size)
