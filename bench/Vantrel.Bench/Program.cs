@@ -17,18 +17,19 @@ namespace Vantrel.Bench;
 public static class Program
 {
     const string Usage =
-        "usage: Vantrel.Bench [--seconds N] [--seed N] [--cold] [--no-art-cache] [--trace-alloc] [--overdraw] [--pages]\n" +
+        "usage: Vantrel.Bench [--seconds N] [--seed N] [--cold] [--no-art-cache] [--trace-alloc] [--overdraw] [--pages] [--triangles]\n" +
         "  --seconds N      game seconds to fly (default 60)\n" +
         "  --seed N         the engine's random seed (default 1)\n" +
         "  --cold           delete the bench's art cache first, so start-up paints\n" +
         "  --no-art-cache   paint without reading or writing the art cache\n" +
         "  --trace-alloc    print every frame of live flight that allocates (to find what does)\n" +
         "  --overdraw       measure the screen area drawn per frame (menu and flight) and list the biggest draws\n" +
-        "  --pages          list the atlas pages, their sizes and what fills them\n";
+        "  --pages          list the atlas pages, their sizes and what fills them\n" +
+        "  --triangles      cut the concave colliders into triangles instead of the physics library's convex pieces\n";
 
     public static int Main(string[] args)
     {
-        float seconds = 60; int seed = 1; bool cold = false, noCache = false, traceAlloc = false, overdraw = false, pages = false;
+        float seconds = 60; int seed = 1; bool cold = false, noCache = false, traceAlloc = false, overdraw = false, pages = false, triangles = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -42,6 +43,7 @@ public static class Program
                 case "--trace-alloc": traceAlloc = true; break;
                 case "--overdraw": overdraw = true; break;
                 case "--pages": pages = true; break;
+                case "--triangles": triangles = true; break;
                 case "-h" or "--help": Console.Out.Write(Usage); return 0;
                 default:
                     Console.Error.WriteLine(args[i] is "--seconds" or "--seed"
@@ -63,6 +65,8 @@ public static class Program
         using (var host = VantrelGame.CreateHeadlessHost(dataFolder: data, seed: seed, reachability: NetworkReachability.NotReachable))
         {
             double hostMs = clock.Elapsed.TotalMilliseconds;
+            // Before the first step cuts the outlines.
+            if (triangles) Physics2D.convexPartition = false;
             // A build that painted saves its pages; one read from the cache saves nothing.
             bool warm = ArtCache.LastSave == null;
             Console.WriteLine($"bench: host creation {hostMs:0} ms ({(noCache ? "no art cache" : warm ? "art from the cache" : "art painted, cache written")}), " +
@@ -145,6 +149,7 @@ public static class Program
         Console.WriteLine(liveFrames == 0
             ? "bench: no live flight to measure allocation in"
             : $"bench: allocated {liveBytes / (double)liveFrames:0.0} bytes/frame in live flight ({liveFrames} frames)");
+        Console.WriteLine($"bench: {Physics2D.shapeCount} physics shapes in the world at the end ({(Physics2D.convexPartition ? "convex pieces" : "triangles")})");
         Console.WriteLine($"bench: collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
         Console.WriteLine($"bench: {runs} run(s), {crashes} crash(es), distance {totalDistance:0} in all, best run {bestDistance:0}, coins {PreferenceHelper.GetCoins() - coinsAtStart}");
     }

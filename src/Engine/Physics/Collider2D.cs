@@ -107,4 +107,18 @@ public static class Physics2D
     /// <summary>How many physics steps found bodies or colliders joining or leaving the simulation
     /// (activations and deactivations); a diagnostic for what allocates when.</summary>
     public static int membershipChanges => PhysicsWorld.MembershipChanges;
+
+    /// <summary>Shapes (fixtures) in the simulation now; a diagnostic for the benchmark.</summary>
+    public static int shapeCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var body in PhysicsWorld.World.BodyList) n += body.FixtureList.Count;
+            return n;
+        }
+    }
+
+    /// <summary>Cut concave outlines with the physics library's convex partition (on) or into triangles (off), for comparison.</summary>
+    public static bool convexPartition { get => PhysicsWorld.S.ConvexPartition; set => PhysicsWorld.S.ConvexPartition = value; }
 }

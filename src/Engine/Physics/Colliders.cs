@@ -83,7 +83,7 @@ public sealed class PolygonCollider2D : Collider2D
         if (!_piecesDirty) return;
         _piecesDirty = false;
         _pieces.Clear();
-        string? error = PolygonSplitter.Split(_points, _pieces);
+        string? error = PolygonSplitter.Split(_points, _pieces, PhysicsWorld.S.ConvexPartition);
         if (error != null)
         {
             _pieces.Clear();

@@ -119,6 +119,7 @@ internal static class PhysicsWorld
     internal sealed class State
     {
         public World? _world;
+        public bool ConvexPartition = true;
         public readonly List<Rigidbody2D> _bodies = new();
         public readonly List<Rigidbody2D> _leavingBodies = new();
         public readonly List<Collider2D> _colliders = new();

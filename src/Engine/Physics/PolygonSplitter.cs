@@ -4,16 +4,20 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Cuts a simple polygon outline into convex pieces the physics library accepts (at most
-/// <see cref="MaxPieceVertices"/> corners each): a small convex outline stays whole, anything else
-/// is ear-clipped into triangles. Runs only when an outline changes.
+/// <see cref="MaxPieceVertices"/> corners each): a small convex outline stays whole; anything else
+/// goes through the physics library's own convex partition (Bayazit), which makes far fewer, larger
+/// pieces than triangles, so the broadphase has fewer leaves to sort and move. Its pieces are
+/// checked (convex, few enough corners, the same area as the outline); should they fail, the
+/// outline is ear-clipped into triangles instead. Runs only when an outline changes.
 /// </summary>
 internal static class PolygonSplitter
 {
     public const int MaxPieceVertices = 8;
     const float Epsilon = 1e-6f;
 
-    /// <summary>Fills <paramref name="pieces"/> with counter-clockwise convex pieces; returns an error text or null.</summary>
-    public static string? Split(ReadOnlySpan<Vector2> outline, List<Vector2[]> pieces)
+    /// <summary>Fills <paramref name="pieces"/> with counter-clockwise convex pieces; returns an error text or null.
+    /// Without <paramref name="convexPartition"/> every concave outline is ear-clipped (to compare the two).</summary>
+    public static string? Split(ReadOnlySpan<Vector2> outline, List<Vector2[]> pieces, bool convexPartition = true)
     {
         var pts = new List<Vector2>(outline.Length);
         foreach (var p in outline)
@@ -35,7 +39,36 @@ internal static class PolygonSplitter
             pieces.Add(pts.ToArray());
             return null;
         }
+        if (convexPartition && Partition(pts, area, pieces)) return null;
         return EarClip(pts, pieces);
+    }
+
+    /// <summary>The physics library's Bayazit partition; false (nothing added) when its pieces do not pass the checks.</summary>
+    static bool Partition(List<Vector2> ccw, float area, List<Vector2[]> pieces)
+    {
+        var verts = new nkast.Aether.Physics2D.Common.Vertices(ccw.Count);
+        foreach (var p in ccw) verts.Add(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y));
+        List<nkast.Aether.Physics2D.Common.Vertices> parts;
+        try { parts = nkast.Aether.Physics2D.Common.Decomposition.Triangulate.ConvexPartition(verts, nkast.Aether.Physics2D.Common.Decomposition.TriangulationAlgorithm.Bayazit); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException) { return false; }
+        var made = new List<Vector2[]>(parts.Count);
+        float total = 0;
+        foreach (var part in parts)
+        {
+            var piece = new List<Vector2>(part.Count);
+            foreach (var v in part) piece.Add(new Vector2(v.X, v.Y));
+            RemoveCollinear(piece);
+            if (piece.Count < 3) continue;
+            float a = SignedArea(piece);
+            if (a < 0) { piece.Reverse(); a = -a; }
+            if (piece.Count > MaxPieceVertices || !IsConvex(piece)) return false;
+            total += a;
+            made.Add(piece.ToArray());
+        }
+        // The pieces must fill the outline: no part of the cave left without a collider.
+        if (MathF.Abs(total - MathF.Abs(area)) > 1e-3f * MathF.Max(1f, MathF.Abs(area))) return false;
+        pieces.AddRange(made);
+        return true;
     }
 
     static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
