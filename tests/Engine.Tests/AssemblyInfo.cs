@@ -1,2 +1,3 @@
-// Hosts share class-wide engine state, so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs its own host, and every host has a context of its own (no class-wide state is
+// shared), so test classes run in parallel; the tests of one class run one after another.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -27,8 +27,11 @@ public static class DemoScene
 
         // Painted sprites from the art toolkit: a row of spinning coins and a fountain of sparks.
         var art = ArtLibrary.Shared;
-        if (!art.Contains("demo/coin")) art.Register("demo/coin", 128, 128, CommonArt.Coin, 128f);
-        if (!art.Contains("demo/spark")) art.Register("demo/spark", 48, 48, CommonArt.Spark, 48f);
+        art.Paint(lib =>
+        {
+            if (!lib.Contains("demo/coin")) lib.Register("demo/coin", 128, 128, CommonArt.Coin, 128f);
+            if (!lib.Contains("demo/spark")) lib.Register("demo/spark", 48, 48, CommonArt.Spark, 48f);
+        });
         for (int i = 0; i < 5; i++)
         {
             var coin = new GameObject("Coin " + i);

@@ -65,13 +65,12 @@ namespace Brennix.Vantrel
             }
         }
 
-        static void PaintArt(ArtLibrary art, Action<ArtLibrary> playFieldArt)
+        static void PaintArt(ArtLibrary art, Action<ArtLibrary> playFieldArt) => art.Paint(lib =>
         {
-            playFieldArt(art);
-            ScreenArt.Register(art);
-            ShopArt.Register(art);
-            art.Build();
-        }
+            playFieldArt(lib);
+            ScreenArt.Register(lib);
+            ShopArt.Register(lib);
+        });
 
         /// <summary>Builds the scene with the authored play field.</summary>
         public static void Build(Scene scene) => Build(scene, PlayField.Build, GameArt.RegisterAll);

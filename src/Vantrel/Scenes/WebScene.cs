@@ -24,8 +24,7 @@ public static class WebScene
         cam.transform.localPosition = new Vector3(0, 0, -10);
 
         var art = ArtLibrary.Shared;
-        ScreenArt.Register(art);
-        art.Build();
+        art.Paint(ScreenArt.Register);
 
         var ui = new GameObject("WebViewUI");
         var webUi = ui.AddComponent<WebViewUI>();

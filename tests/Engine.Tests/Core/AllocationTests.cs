@@ -3,6 +3,7 @@ using System.Numerics;
 
 namespace Engine.Tests.Core;
 
+[Collection(MeasuredAlone.Name)]
 public class AllocationTests
 {
     sealed class Mover : MonoBehaviour

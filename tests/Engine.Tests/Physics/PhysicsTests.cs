@@ -28,6 +28,7 @@ internal sealed class Scroller : MonoBehaviour
     protected internal override void Update() => transform.localPosition += Velocity * Time.deltaTime;
 }
 
+[Collection(MeasuredAlone.Name)]
 public class PhysicsTests
 {
     static GameObject Make(string name, Vector2 at, Collider2D collider, List<string>? journal,

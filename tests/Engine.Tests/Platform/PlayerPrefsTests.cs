@@ -4,6 +4,7 @@ using Engine.Hosting;
 
 namespace Engine.Tests.Platform;
 
+[Collection(MeasuredAlone.Name)]
 public class PlayerPrefsTests
 {
     static JsonElement ReadStore(string path)

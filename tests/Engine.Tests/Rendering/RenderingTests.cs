@@ -27,6 +27,7 @@ internal sealed class RecordingGraphics : IGraphics
     public void PopClip() { }
 }
 
+[Collection(MeasuredAlone.Name)]
 public class SpriteRendererTests
 {
     // A 100 x 50 pixel region at 100 px per unit: 1 x 0.5 units; the 1280 x 720 view is 10 units tall, so 72 px per unit.
@@ -119,6 +120,7 @@ public class SpriteRendererTests
     }
 }
 
+[Collection(MeasuredAlone.Name)]
 public class ParticleTests
 {
     static (GameHost host, ParticleSystem ps) Emitter(Action<ParticleSystem> setup)
@@ -203,6 +205,7 @@ public class ParticleTests
     }
 }
 
+[Collection(MeasuredAlone.Name)]
 public class AnimatorTests
 {
     sealed class Drifter : MonoBehaviour

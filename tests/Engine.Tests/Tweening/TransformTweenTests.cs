@@ -6,6 +6,7 @@ using Engine.Tweening;
 namespace Engine.Tests.Tweening;
 
 /// <summary>Transform shortcuts, played by the headless host's frame loop.</summary>
+[Collection(MeasuredAlone.Name)]
 public class TransformTweenTests
 {
     static GameHost HostWith(out Transform t, Vector3 position = default)

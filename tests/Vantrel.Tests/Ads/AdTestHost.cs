@@ -20,8 +20,9 @@ internal static class AdTestHost
     public const string SampleRewardInterstitial = "ca-app-pub-3940256099942544/5354046379";
     public const string SampleOpen = "ca-app-pub-3940256099942544/3419835294";
 
-    /// <summary>Every manager the scene builder made, in order (a second scene load makes a copy).</summary>
-    public static readonly List<AdMobManager> Built = new();
+    static readonly ContextSlot<List<AdMobManager>> BuiltSlot = new(() => new());
+    /// <summary>Every manager the scene builder made in the current test's game, in order (a second scene load makes a copy).</summary>
+    public static List<AdMobManager> Built => BuiltSlot.Value;
 
     public static string WriteResources(ProjectEnvironment env, string? folder = null)
     {
@@ -46,7 +47,6 @@ internal static class AdTestHost
     public static GameHost Create(ProjectEnvironment env = ProjectEnvironment.Debug, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
         string? dataFolder = null)
     {
-        Built.Clear();
         string res = WriteResources(env);
         var host = GameHost.CreateHeadless(new GameHostOptions
         {

@@ -3,6 +3,7 @@ using Engine;
 
 namespace Vantrel.Tests.Run;
 
+[Collection(MeasuredAlone.Name)]
 public class SteadyPlayAllocationTests
 {
     [Fact]

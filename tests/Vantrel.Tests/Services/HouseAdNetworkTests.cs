@@ -238,6 +238,7 @@ public class HouseAdNetworkTests
     }
 }
 
+[Collection(MeasuredAlone.Name)]
 public class HouseAdOverlayAllocationTests
 {
     [Fact]

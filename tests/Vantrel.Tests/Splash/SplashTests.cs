@@ -74,7 +74,8 @@ public class SplashTests
             Assert.Empty(errors());
             return;
         }
-        host.RunUntil(() => errors().Length > 0, 2);
+        // The answer comes on a worker thread, in its own time: wait in real time, not in frames.
+        Assert.True(SpinWait.SpinUntil(() => errors().Length > 0, TimeSpan.FromSeconds(10)));
         host.Run(0.5f);
         var line = Assert.Single(errors());
         Assert.Contains(answer.ToString()!, line.Message);

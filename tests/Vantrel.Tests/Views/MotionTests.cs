@@ -130,6 +130,7 @@ public class MotionTests
 }
 
 /// <summary>What the dialogs cost per frame once they are up.</summary>
+[Collection(MeasuredAlone.Name)]
 public class DialogAllocationTests
 {
     [Fact]

@@ -65,6 +65,18 @@ public sealed class ArtLibrary
     public void Register(string key, int width, int height, Action<PixelCanvas> paint, float pixelsPerUnit = 100f)
         => Register(key, width, height, paint, new Vector2(0.5f, 0.5f), pixelsPerUnit);
 
+    /// <summary>Runs <paramref name="register"/> (which registers what is not there yet) and builds, as one
+    /// step: games on other threads painting into the same library never see each other's half-done
+    /// registration, so a look-then-register in <paramref name="register"/> is safe.</summary>
+    public void Paint(Action<ArtLibrary> register)
+    {
+        lock (_lock)
+        {
+            register(this);
+            Build();
+        }
+    }
+
     /// <summary>Paints every sprite registered since the last build and packs them into new pages.</summary>
     public void Build()
     {

@@ -37,8 +37,7 @@ namespace Brennix.Vantrel
 
         public static PlayFieldParts Build(Transform root, ArtLibrary art)
         {
-            GameArt.RegisterAll(art);
-            art.Build();
+            art.Paint(GameArt.RegisterAll);
 
             var equippedTheme = PreferenceHelper.GetCurrentTheme();
             int equippedSkin = PreferenceHelper.GetCurrentUFO();
