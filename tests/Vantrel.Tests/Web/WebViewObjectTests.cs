@@ -8,6 +8,7 @@ using static Vantrel.Tests.Web.WebTestSupport;
 namespace Vantrel.Tests.Web;
 
 /// <summary>The in-window web view itself: time-outs, the script sandbox, links, scrolling, and the sample page component.</summary>
+[Collection(MeasuredAlone.Name)]
 public class WebViewObjectTests
 {
     const string Licence = Constants.LICENCE_TITTLE;
