@@ -38,7 +38,7 @@ namespace Brennix.Vantrel
 
             Ui.Button(box, "Back", new Spot(Ui.TopLeft, new Vector2(50, -50), new Vector2(140, 130)), ButtonStyle.Blue, "", Icon(art, IconKind.Back), view.OnBackButtonClick);
             // beside Back, so a narrow card keeps it clear of the coin counter
-            Ui.Label(box, "Title", "Shop", Ui.TopLeft, new Vector2(225, -50), new Vector2(400, 130), 96, Ui.OrangeDark, align: TextAnchor.MiddleLeft);
+            Ui.Label(box, "Title", "Shop", Ui.TopLeft, new Vector2(225, -50), new Vector2(300, 130), 96, Ui.OrangeDark, align: TextAnchor.MiddleLeft);
             var coins = Screens.CoinCounter(box, art, Ui.TopRight, new Vector2(-50, -60));
             coins.gameObject.GetComponent<Image>()!.color = Ui.PurpleDark.WithAlpha(0.9f);
             // room for six digits inside the pill, and so inside the card
@@ -79,6 +79,17 @@ namespace Brennix.Vantrel
             themes.themeSprite = ThemeTile(art, themeSnap);
             themes.panelButton = ActionButton(themeButtons, art, themes.OnThemeSelectButtonClick);
             themeSnap.OnPanelCentered.AddListener(themes.OnThemeSelect);
+
+            // A tall window takes a taller card with the carousels and buttons enlarged.
+            const float tallCarousel = 1.35f;
+            foreach (var snap in new[] { ufoSnap, themeSnap })
+                layout.places.Add((snap.rectTransform,
+                    new ShopLayout.Place(new Vector2(0, -CarouselTop), new Vector2(-60, CarouselHeight), 1),
+                    new ShopLayout.Place(new Vector2(0, -330), new Vector2(940 / tallCarousel - layout.tallSize.X, CarouselHeight), tallCarousel)));
+            foreach (var group in new[] { ufoButtons, themeButtons })
+                layout.places.Add((group.GetComponent<RectTransform>()!,
+                    new ShopLayout.Place(new Vector2(0, 55), new Vector2(560, 160), 1),
+                    new ShopLayout.Place(new Vector2(0, 90), new Vector2(560, 160), 1.2f)));
 
             // The shop opens on the saucer tab.
             view.OnUFOTabButtonClick();

@@ -259,6 +259,7 @@ public class ShopScreenTests
     {
         using var host = Launch(width: width, height: height);
         OpenShop(host);
+        Assert.Equal(height > width, TheShop.canvasGameObject.GetComponent<ShopLayout>()!.IsTall);   // a tall window takes the tall card
         var cardRt = TheShop.canvasGameObject.transform.Find("Card")!.gameObject.GetComponent<RectTransform>()!;
         var card = cardRt.GetScreenRect();
         float px = TheShop.viewCamera.scaleFactor * cardRt.localScale.X;
