@@ -122,7 +122,8 @@ namespace Brennix.Vantrel
             new GameObject("OutsideLinks").AddComponent<OutsideLinks>();
             var settings = GameSettings.GetInstance();
             Screens.Hud(art);
-            Screens.Menu(art);
+            var menuView = Screens.Menu(art);
+            MenuLife.Build(menuView, field, art);
             Screens.GameOver(art);
             Screens.Pause(art);
             ShopScreen.Build(art);

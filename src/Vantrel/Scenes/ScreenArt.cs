@@ -11,6 +11,8 @@ namespace Brennix.Vantrel
         public const string ToggleOn = "screen/toggle-on";
         public const string ToggleOff = "screen/toggle-off";
         public const string Bolt = "screen/bolt";
+        /// <summary>The menu's twinkling star and coin glint, and its drifting light ray.</summary>
+        public const string Twinkle = "screen/twinkle", LightRay = "screen/light-ray";
 
         public static void Register(ArtLibrary lib)
         {
@@ -19,6 +21,9 @@ namespace Brennix.Vantrel
             lib.Register(ToggleOn, 240, 128, c => Switch(c, on: true));
             lib.Register(ToggleOff, 240, 128, c => Switch(c, on: false));
             lib.Register(Bolt, 96, 128, PaintBolt);
+            lib.Register(Twinkle, 64, 64, PaintTwinkle, new Vector2(0.5f, 0.5f), 64);
+            // 1.2 units wide and 11 tall, hung from its top.
+            lib.Register(LightRay, 48, 440, PaintRay, new Vector2(0.5f, 1f), 40);
         }
 
         static void Switch(PixelCanvas c, bool on)
@@ -34,6 +39,29 @@ namespace Brennix.Vantrel
             var knob = new Shape().AddCircle(kx, h / 2, r * 0.82f);
             c.Shadow(knob, new Vector2(0, 4), 5, new Color(0, 0, 0, 0.3f));
             c.Fill(knob, Paint.Vertical(h / 2 - r, h / 2 + r, Color.white, Color.Hex("#ECE8F5")));
+        }
+
+        /// <summary>A four-pointed glint with a soft core, white so it can be tinted.</summary>
+        static void PaintTwinkle(PixelCanvas c)
+        {
+            float w = c.Width, m = w / 2;
+            c.FillCircle(m, m, m * 0.5f, Paint.Radial(new Vector2(m, m), m * 0.5f, Color.white.WithAlpha(0.8f), Color.white.WithAlpha(0f)));
+            c.Fill(new Shape().AddStar(new Vector2(m, m), 4, m * 0.96f, m * 0.12f, 0), Color.white);
+            c.FillCircle(m, m, m * 0.14f, Color.white);
+        }
+
+        /// <summary>A soft shaft of light: brightest along its middle and near the top, gone at its sides and foot.</summary>
+        static void PaintRay(PixelCanvas c)
+        {
+            float w = c.Width, h = c.Height;
+            const int slices = 55;
+            for (int i = 0; i < slices; i++)
+            {
+                float v = 1 - (i + 0.5f) / slices;
+                float a = v * v * (0.4f + 0.6f * v) * 0.6f;
+                float y0 = h * i / slices, y1 = h * (i + 1) / slices;
+                c.FillRect(0, y0, w, y1 - y0 + 0.5f, Paint.Linear(new Vector2(0, 0), new Vector2(w, 0), Color.white.WithAlpha(0f), Color.white.WithAlpha(a * 0.6f), Color.white.WithAlpha(a), Color.white.WithAlpha(a * 0.6f), Color.white.WithAlpha(0f)));
+            }
         }
 
         static void PaintBolt(PixelCanvas c)
