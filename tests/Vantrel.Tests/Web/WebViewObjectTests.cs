@@ -155,6 +155,11 @@ public class WebViewObjectTests
         host.Frame();
         Assert.Equal(before + 200, Page.ScrollPosition, 1);
         Assert.Equal(WebScene.Name, SceneManager.GetActiveScene().name);   // the keys never pressed back
+
+        host.PressKey(KeyCode.Home);
+        ClickLink(host, Page.Layout!.Links.First(l => l.Href == "#ofl"));   // the font's licence, further down the page
+        Assert.Equal(Page.Layout.Anchors["ofl"], Page.ScrollPosition, 1);
+        Assert.True(Page.ScrollPosition > r.height);
     }
 
     [Fact]
