@@ -191,6 +191,16 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
         Screen.fullScreen = _fullscreen;
     }
 
+    /// <summary>The window's icon (what the task bar and the window's corner show).</summary>
+    public unsafe void SetIcon(PixelImage icon)
+    {
+        fixed (byte* p = icon.Pixels)
+        {
+            var image = new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
+    }
+
     public void PollInput(InputState input)
     {
         BackendLog.Flush();

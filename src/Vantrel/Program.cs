@@ -19,6 +19,7 @@ public static class Program
             return 2;
         }
         if (launch.Help) { Console.Out.Write(CommandLine.Usage); return 0; }
+        if (launch.Version) { Console.Out.WriteLine(VantrelGame.ProductName + " " + VantrelGame.Version); return 0; }
         foreach (var warning in CommandLine.Warnings(launch)) Console.Error.WriteLine("Vantrel: warning: " + warning);
         if (launch.ExportArtDir != null) return ArtExport.Run(launch.ExportArtDir);
         if (CheckData(Path.Combine(AppContext.BaseDirectory, "Assets", "Resources"), launch, Console.Error) is int refused) return refused;
@@ -43,6 +44,7 @@ public static class Program
         // The title art first: the splash shows it the moment the window is open.
         TitleArt.CacheFolder = Path.Combine(artCache, "title");
         var titleArt = TitleArt.Prepare();
+        var icon = Task.Run(() => TitleArt.IconImage());
         Engine.Rendering.Art.ArtLibrary.Shared.CacheFolder = artCache;
         MenuScene.Prepare(paintAfter: titleArt);
 
@@ -123,6 +125,7 @@ public static class Program
         {
             using (host)
             {
+                backend.SetIcon(icon.Result);
                 WindowMemory.Restore(backend, launch.WindowWidth, launch.WindowHeight, launch.Fullscreen);
                 WindowMemory.Track(host, backend);
                 ScheduleScreenshots(host, launch.Screenshots);

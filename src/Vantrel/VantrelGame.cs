@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine;
 using Engine.Hosting;
 
@@ -11,6 +12,10 @@ namespace Brennix.Vantrel
     {
         public const string ApplicationIdentifier = "com.brennix.vantrel";
         public const string ProductName = "Vantrel";
+
+        /// <summary>The version the build was given (the project's Version), without the source revision.</summary>
+        public static string Version { get; } = (typeof(VantrelGame).Assembly
+            .GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0").Split('+')[0];
 
         public const string CompanyName = "Brennix";
 

@@ -15,6 +15,7 @@ namespace Brennix.Vantrel
         public const string Logo = "title/logo";
         public const string Backdrop = "title/backdrop";
         public const string Spinner = "title/spinner";
+        public const string Icon = "title/icon";
         public const int LogoWidth = 1400, LogoHeight = 480;
 
         static readonly object _gate = new();
@@ -54,6 +55,7 @@ namespace Brennix.Vantrel
             lib.Register(Logo, LogoWidth, LogoHeight, PaintLogo);
             lib.Register(Backdrop, 768, 432, PaintBackdrop);
             lib.Register(Spinner, 128, 128, PaintSpinner);
+            lib.Register(Icon, 256, 256, PaintIcon);
         }
 
         public static Sprite LogoSprite => Library.Get(Logo);
@@ -205,6 +207,45 @@ namespace Brennix.Vantrel
             var o = new Vector2[pts.Length];
             for (int i = 0; i < pts.Length; i++) o[i] = pts[i] + new Vector2(dx, dy);
             return o;
+        }
+
+        /// <summary>The window's and the desktop's icon, <paramref name="size"/> pixels square.</summary>
+        public static PixelImage IconImage(int size = 256)
+        {
+            using var c = new PixelCanvas(size, size);
+            PaintIcon(c);
+            return c.ToImage();
+        }
+
+        /// <summary>The saucer on a badge of the cavern's night sky, with its glowing wake.</summary>
+        static void PaintIcon(PixelCanvas c)
+        {
+            var look = ThemeLook.Crystal;
+            float s = c.Width / 256f;
+            c.Scale(s);
+            var badge = new Shape().AddRoundedRect(10, 10, 236, 236, 58);
+            c.Shadow(badge, new Vector2(0, 5), 6, new Color(0.05f, 0.02f, 0.15f, 0.45f));
+            c.Fill(badge, Paint.Vertical(10, 246, look.SkyTop, look.SkyMid, look.SkyBottom));
+            using (c.Clip(badge))
+            {
+                c.FillCircle(128, 112, 110, Paint.Radial(new Vector2(128, 112), 110, look.Accent2.WithAlpha(0.35f), look.Accent2.WithAlpha(0f)));
+                for (int i = 0; i < 18; i++)
+                    c.FillCircle(20 + Hash(i * 3) * 216, 20 + Hash(i * 3 + 1) * 120, 1 + 1.6f * Hash(i * 3 + 2), Color.white.WithAlpha(0.7f));
+                c.Fill(Shape.Ridge(0, 256, 200, 256, 14, 5, 8), look.MountainNear);
+                // The wake sweeping up from the lower left into the saucer.
+                var wake = new Shape().MoveTo(4, 214).QuadTo(new Vector2(80, 206), new Vector2(150, 150))
+                    .LineTo(170, 170).QuadTo(new Vector2(100, 226), new Vector2(4, 232)).Close();
+                c.Glow(wake, 8, look.Accent.WithAlpha(0.5f));
+                c.Fill(wake, Paint.Linear(new Vector2(4, 224), new Vector2(160, 160), look.Accent.WithAlpha(0f), Color.Hex("#9FFFF6").WithAlpha(0.9f)));
+            }
+            c.Stroke(badge, 6, Color.Hex("#FFC83A"), StrokeAlign.Inside);
+            c.Save();
+            c.Translate(140, 120);
+            c.Rotate(-14);
+            c.Scale(120, -120);
+            SaucerArt.Paint(c, SaucerArt.Designs[0], glowUnder: true);
+            c.Restore();
+            Sparkle(c, 62, 64, 12, Color.white);
         }
 
         /// <summary>A comet chasing its tail round a ring: the splash turns it while the game gets ready.</summary>

@@ -31,6 +31,7 @@ public static class CommandLine
         ("--bench-frames N", "developer: run N frames, print frame-cost averages, quit"),
         ("--bench-report", "developer: print each frame's number and every second's frame costs and overdraw"),
         ("--autopilot", "developer: fly the runs by autopilot, starting the next after a crash"),
+        ("--version", "print the version and exit"),
         ("--help", "show this list and exit"),
     };
 
@@ -129,6 +130,7 @@ public static class CommandLine
                 case "--bench-report": NoValue(); o = o with { BenchReport = true }; break;
                 case "--autopilot": NoValue(); o = o with { Autopilot = true }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
+                case "--version": NoValue(); o = o with { Version = true }; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown flag {arg}" : $"unexpected argument '{arg}'");
             }

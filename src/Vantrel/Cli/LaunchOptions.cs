@@ -35,4 +35,5 @@ public sealed record LaunchOptions
     /// <summary>Developer: the autopilot flies the runs and starts the next one after a crash.</summary>
     public bool Autopilot { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 }

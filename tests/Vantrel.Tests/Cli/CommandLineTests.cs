@@ -30,9 +30,9 @@ public class CommandLineTests
     {
         var o = Parse("--window", "1920x1080", "--fullscreen", "--exit-after", "3.5", "--data-dir", "/tmp/v d",
             "--offline", "--seed", "-7", "--scene", "ui-gallery", "--autostart", "--theme", "2", "--skin", "0",
-            "--bench-frames", "600", "--bench-report", "--autopilot", "--export-art", "out/art", "--privacy-host", "127.0.0.1", "--help");
+            "--bench-frames", "600", "--bench-report", "--autopilot", "--export-art", "out/art", "--privacy-host", "127.0.0.1", "--help", "--version");
         Assert.Equal((1920, 1080), (o.WindowWidth!.Value, o.WindowHeight!.Value));
-        Assert.True(o.Fullscreen && o.Offline && o.Autostart && o.Help && o.BenchReport && o.Autopilot);
+        Assert.True(o.Fullscreen && o.Offline && o.Autostart && o.Help && o.BenchReport && o.Autopilot && o.Version);
         Assert.Equal(3.5f, o.ExitAfterSeconds);
         Assert.Equal("/tmp/v d", o.DataDir);
         Assert.Equal(-7, o.Seed);
@@ -113,7 +113,7 @@ public class CommandLineTests
     {
         var lines = CommandLine.Usage.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         foreach (var flag in new[] { "--window", "--fullscreen", "--screenshot-at", "--exit-after", "--data-dir", "--offline", "--seed",
-                     "--export-art", "--scene", "--autostart", "--theme", "--skin", "--bench-frames", "--bench-report", "--autopilot", "--privacy-host", "--help" })
+                     "--export-art", "--scene", "--autostart", "--theme", "--skin", "--bench-frames", "--bench-report", "--autopilot", "--privacy-host", "--version", "--help" })
         {
             Assert.Single(lines, l => l.TrimStart().StartsWith(flag + " ", StringComparison.Ordinal));
             // Every listed flag is one the parser takes (a flag needing a value fails only for the missing value).
