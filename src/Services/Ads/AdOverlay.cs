@@ -401,7 +401,8 @@ internal sealed class AdOverlay : IScreenLayer
         float x = l.card.x + 32 * u, y = l.card.y + 30 * u;
         g.DrawText("Your privacy", new Vector2(x, y), 38 * u, Ink, true);
         y += 60 * u;
-        g.DrawText("Vantrel shows ads from its own house network to pay for", new Vector2(x, y), 22 * u, SoftInk);
+        string product = string.IsNullOrEmpty(Application.productName) ? "This game" : Application.productName;
+        g.DrawText(product + " shows ads from its own house network to pay for", new Vector2(x, y), 22 * u, SoftInk);
         y += 32 * u;
         g.DrawText("free coins and unlocks. May they use data about this", new Vector2(x, y), 22 * u, SoftInk);
         y += 32 * u;

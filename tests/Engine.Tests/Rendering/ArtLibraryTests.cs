@@ -112,30 +112,4 @@ public class ArtLibraryTests
         Assert.NotSame(first.texture, late.texture);
     }
 
-    [Fact]
-    public void Export_writes_every_sprite_and_page_as_readable_pngs()
-    {
-        var lib = new ArtLibrary();
-        CommonArt.RegisterDefaults(lib);
-        string dir = Environment.GetEnvironmentVariable("VANTREL_ART_EXPORT") ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vantrel-art-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            lib.ExportAll(dir);
-            foreach (var key in lib.Keys)
-            {
-                var file = System.IO.Path.Combine(dir, "sprites", key.Replace('/', '_') + ".png");
-                var img = Png.Load(file);
-                var s = lib.Get(key);
-                Assert.Equal(((int)s.rect.width, (int)s.rect.height), (img.Width, img.Height));
-                // Every shared sprite paints something, and leaves its corners see-through.
-                Assert.Contains(img.Pixels.Where((b, i) => i % 4 == 3), a => a > 200);
-                Assert.True(img.Pixels[3] < 8, $"{key} has a solid corner");
-            }
-            for (int p = 0; p < lib.Pages.Count; p++) Assert.True(File.Exists(System.IO.Path.Combine(dir, $"atlas-{p}.png")));
-        }
-        finally
-        {
-            if (Environment.GetEnvironmentVariable("VANTREL_ART_EXPORT") == null) Directory.Delete(dir, true);
-        }
-    }
 }

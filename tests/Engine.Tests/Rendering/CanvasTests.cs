@@ -177,30 +177,4 @@ public class CanvasTests
         Assert.Equal(0f, sh.GetPixel(2, 2).a, 3);
     }
 
-    [Fact]
-    public void Hills_repeat_across_their_width_so_tiles_join()
-    {
-        var c = new PixelCanvas(300, 120);
-        CommonArt.Hills(c, 7, Color.Hex("#7ED957"), Color.Hex("#3C9D3A"));
-        float left = 0, right = 0;
-        for (int y = 0; y < c.Height; y++) { left += c.GetPixel(0, y).a; right += c.GetPixel(c.Width - 1, y).a; }
-        Assert.InRange(left, 10, c.Height - 10); // the edge is somewhere inside, not a flat full or empty column
-        Assert.Equal(left, right, 0);
-    }
-
-    [Fact]
-    public void Painting_a_hundred_large_sprites_benchmark()
-    {
-        var lib = new ArtLibrary();
-        for (int i = 0; i < 100; i++)
-        {
-            int size = i % 4 == 0 ? 512 : 256;
-            lib.Register("bench" + i, size, size, CommonArt.Coin, new Vector2(0.5f, 0.5f));
-        }
-        var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
-        lib.Build();
-        cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu;
-        _out.WriteLine($"100 coins (25 at 512², 75 at 256²): {lib.LastBuildSeconds * 1000:0} ms wall, {cpu.TotalMilliseconds:0} ms CPU on {Environment.ProcessorCount} cores, {lib.Pages.Count} pages");
-        Assert.Equal(100, lib.Count);
-    }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine;
+using Engine.Rendering.Art;
 
-namespace Engine.Rendering.Art;
+namespace Brennix.Vantrel;
 
 // Scenery painters: rocks, clouds, hills and skies, in the same soft style as the UI art.
 public static partial class CommonArt

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine;
+using Engine.Rendering.Art;
 
-namespace Engine.Rendering.Art;
+namespace Brennix.Vantrel;
 
 /// <summary>The glyphs <see cref="CommonArt.Icon"/> draws.</summary>
 public enum IconKind
