@@ -144,11 +144,17 @@ public class ApplicationServicesTests
         Application.addressNotOpened += (a, r) => told.Add((a, r, Environment.CurrentManagedThreadId));
         try
         {
-            UrlOpener.Starter = _ => exit >= 0 ? exit : throw new System.ComponentModel.Win32Exception(2);
+            int asked = 0;
+            UrlOpener.Starter = _ =>
+            {
+                Interlocked.Increment(ref asked);
+                return exit >= 0 ? exit : throw new System.ComponentModel.Win32Exception(2);
+            };
             Application.Configure(new ApplicationConfig { DataFolder = dir.Path });
             Application.OpenURL("https://example.com/page");
-            Thread.Sleep(100);
-            host.Run(0.1f);
+            Assert.True(WaitFor(() => Volatile.Read(ref asked) == 1));
+            // the answer is handed over from the worker; frames run until it arrives (or surely would have)
+            for (int i = 0; i < 200 && told.Count == 0; i++) { host.Frame(); Thread.Sleep(reason == null && i > 20 ? 0 : 2); }
             if (reason == null) { Assert.Empty(told); return; }
             var (address, why, thread) = Assert.Single(told);
             Assert.Equal("https://example.com/page", address);
