@@ -5,28 +5,6 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Rendering;
 
-/// <summary>Remembers what was drawn, for checking positions.</summary>
-internal sealed class RecordingGraphics : IGraphics
-{
-    public readonly List<(RectF source, RectF dest, Vector2 origin, float rotation, Color tint)> Textures = new();
-    public readonly List<(Vector2 center, float radius, Color color)> Circles = new();
-    public int Width { get; set; } = 1280;
-    public int Height { get; set; } = 720;
-    public void Clear(Color color) { Textures.Clear(); Circles.Clear(); }
-    public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => Textures.Add((source, dest, origin, rotationDegrees, tint));
-    public void DrawCircle(Vector2 center, float radius, Color color) => Circles.Add((center, radius, color));
-    public void DrawRect(RectF rect, Color color) { }
-    public void DrawRoundedRect(RectF rect, float radius, Color color) { }
-    public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color) { }
-    public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color) { }
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) { }
-    public void DrawGradient(RectF rect, Color from, Color to, bool vertical) { }
-    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, bool bold = false) { }
-    public Vector2 MeasureText(ReadOnlySpan<char> text, float size, bool bold = false) => Vector2.Zero;
-    public void PushClip(RectF rect) { }
-    public void PopClip() { }
-}
-
 [Collection(MeasuredAlone.Name)]
 public class SpriteRendererTests
 {

@@ -1,6 +1,6 @@
 using Engine;
 using Services.Ads;
-using static Vantrel.Tests.Ads.AdTestHost;
+using static Vantrel.Tests.Support.AdTestHost;
 
 namespace Vantrel.Tests.Ads;
 

@@ -18,7 +18,7 @@ public class HudCoinTests
     public void The_counter_shows_the_wallet_after_each_pickup_and_pops_as_each_coin_lands_in_it(int width, int height)
     {
         using var host = TestPlayField.Host(width, height);
-        RunTests.Settle(host);
+        host.SettleAds();
         PreferenceHelper.SetCoins(41);
         MenuView.GetInstance()!.OnStartButtonClick();
         host.RunUntil(() => InputManger.PlayerInput, 1);

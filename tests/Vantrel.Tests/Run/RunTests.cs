@@ -16,11 +16,6 @@ public class RunTests
 
     static GameHost Menu(int width = 1280, int height = 720) => TestPlayField.Host(width, height);
 
-    /// <summary>Lets the ad start-up (and its consent form) settle first, so no overlay holds the input.</summary>
-    internal static void Settle(GameHost host) => host.RunUntil(() => AdMobManager.GetInstance() is { isSdkInitialized: true }, 10);
-
-    static void StartLiveRun(GameHost host) => TestPlayField.GoLive(host);
-
     static UFO Saucer => GameManger.GetInstance()._currentUFO!;
     static Rigidbody2D Body => Saucer.GetComponent<Rigidbody2D>()!;
 
@@ -45,7 +40,7 @@ public class RunTests
     public void The_crash_ends_the_run_and_the_game_over_screen_shows_the_truncated_distance_a_second_later()
     {
         using var host = Menu();
-        StartLiveRun(host);
+        host.StartLiveRun();
         host.Run(1);
         var gm = GameManger.GetInstance();
         Assert.True(gm._distance > 5, "the distance grows while live");
@@ -65,7 +60,7 @@ public class RunTests
     public void Two_fatal_contacts_in_one_step_give_one_end()
     {
         using var host = Menu();
-        StartLiveRun(host);
+        host.StartLiveRun();
         int ends = 0;
         GameManger.GameEndAction += () => ends++;
         var at = Saucer.transform.position;
@@ -85,7 +80,7 @@ public class RunTests
     public void A_second_pickup_renews_the_power_up_without_raising_the_speeds_again()
     {
         using var host = Menu();
-        StartLiveRun(host);
+        host.StartLiveRun();
         var gm = GameManger.GetInstance();
         var layer = gm._currentParallaxEffect!;
         float layerSpeed = layer.Speed();
@@ -112,7 +107,7 @@ public class RunTests
     public void The_end_of_a_power_up_never_takes_the_saucer_below_its_start_speed()
     {
         using var host = Menu();
-        StartLiveRun(host);
+        host.StartLiveRun();
         var gm = GameManger.GetInstance();
         gm.StartPowerUp();
         Saucer.playerSpeed = 5.0f;
@@ -124,7 +119,7 @@ public class RunTests
     public void A_continue_starts_a_fresh_run_at_the_distance_of_the_crash()
     {
         using var host = Menu();
-        StartLiveRun(host);
+        host.StartLiveRun();
         var gm = GameManger.GetInstance();
         gm._distance = 250.4f;
         Saucer.OnPlayerDestroy();
@@ -143,7 +138,7 @@ public class RunTests
     public void The_saucer_starts_six_units_in_from_the_left_edge_of_the_view(int width, int height)
     {
         using var host = Menu(width, height);
-        StartLiveRun(host);
+        host.StartLiveRun();
         float left = -5f * width / height;
         var p = Saucer.transform.position;
         Assert.Equal(left + 6, p.X, 3);
@@ -154,7 +149,7 @@ public class RunTests
     public void The_drag_climbs_above_the_touch_down_height_dives_below_it_and_stops_on_release()
     {
         using var host = Menu();
-        StartLiveRun(host);
+        host.StartLiveRun();
         var body = Body;
         float speed = Saucer.playerSpeed;
 
@@ -183,7 +178,7 @@ public class RunTests
     public void The_keys_follow_the_same_climb_dive_stop_law()
     {
         using var host = Menu();
-        StartLiveRun(host);
+        host.StartLiveRun();
         float speed = Saucer.playerSpeed;
         host.KeyDown(KeyCode.UpArrow); host.Frame();
         Assert.Equal(new Vector2(0, speed), Body.velocity);

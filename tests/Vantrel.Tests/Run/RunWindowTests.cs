@@ -21,7 +21,7 @@ public class RunWindowTests
     static GameHost Launch()
     {
         var host = TestPlayField.Host();
-        RunTests.Settle(host);
+        host.SettleAds();
         return host;
     }
 
@@ -49,7 +49,7 @@ public class RunWindowTests
     /// <summary>Start pressed on the menu; the game time of the frame in which the run started.</summary>
     static double PressStart(GameHost host)
     {
-        ScreenFlowTests.Press(host, MenuView.GetInstance()!, "Start");
+        host.Press(MenuView.GetInstance()!, "Start");
         Assert.Contains(host.Log, l => l.Message == "start game");
         return Time.timeAsDouble;
     }
@@ -170,7 +170,7 @@ public class RunWindowTests
         if (startAgain)
         {
             host.RunUntil(() => HouseAdNetwork.ShowingNow == null, 10);   // Home's interstitial, when one had loaded
-            ScreenFlowTests.Press(host, menu, "Start");
+            host.Press(menu, "Start");
         }
 
         host.Run(2);
@@ -218,8 +218,8 @@ public class RunWindowTests
         var pauseButton = Centre(hud, "Pause");
         if (way == "pause home")
         {
-            ScreenFlowTests.Press(host, hud, "Pause");
-            ScreenFlowTests.Press(host, PauseView.GetInstance()!, "Home");
+            host.Press(hud, "Pause");
+            host.Press(PauseView.GetInstance()!, "Home");
         }
         else
         {
@@ -229,7 +229,7 @@ public class RunWindowTests
             host.RunUntil(() => GameEndView.GetInstance()!.IsVisible, 2);
             Assert.False(hud.IsVisible);
             Assert.False(PauseView.GetInstance()!.IsVisible);
-            if (way.EndsWith("home")) ScreenFlowTests.Press(host, GameEndView.GetInstance()!, "Home");
+            if (way.EndsWith("home")) host.Press(GameEndView.GetInstance()!, "Home");
             else host.PressKey(KeyCode.Escape);
         }
 
@@ -246,7 +246,7 @@ public class RunWindowTests
         host.Run(1);
         Assert.False(InputManger.PlayerInput);
 
-        ScreenFlowTests.Press(host, menu, "Start");         // and a new run is a normal one
+        host.Press(menu, "Start");         // and a new run is a normal one
         host.RunUntil(() => InputManger.PlayerInput, 1);
         Assert.Same(hud, stack.TopView);
         Assert.Equal(1, stack.GetStackCount());
@@ -257,12 +257,12 @@ public class RunWindowTests
     {
         using var host = Launch();
         var menu = MenuView.GetInstance()!;
-        ScreenFlowTests.Press(host, menu, "Settings");
+        host.Press(menu, "Settings");
         Assert.False(menu.viewCanvasGroup.blocksRaycasts);
         Assert.True(SettingView.GetInstance()!.viewCanvasGroup.blocksRaycasts);
-        ScreenFlowTests.Press(host, SettingView.GetInstance()!, "Close");
+        host.Press(SettingView.GetInstance()!, "Close");
         Assert.True(menu.viewCanvasGroup.blocksRaycasts);
-        ScreenFlowTests.Press(host, menu, "Start");         // the menu takes clicks again
+        host.Press(menu, "Start");         // the menu takes clicks again
         Assert.True(GamePlayView.GetInstance()!.IsVisible);
     }
 
@@ -295,7 +295,7 @@ public class RunWindowTests
         Assert.Equal(PowerUpStatus.Deactive, Gm.PowerUpEnum);
         int taken = host.Log.Count(l => l.Message == "power-up taken");
 
-        ScreenFlowTests.Press(host, GameEndView.GetInstance()!, button);
+        host.Press(GameEndView.GetInstance()!, button);
         host.RunUntil(() => InputManger.PlayerInput, 1);
         host.Run(1);
         Assert.Equal(taken, host.Log.Count(l => l.Message == "power-up taken"));
@@ -310,7 +310,7 @@ public class RunWindowTests
         PreferenceHelper.SetCoins(5);
         GoLive(host);
         TestPlayField.RocksOff();
-        ScreenFlowTests.Press(host, GamePlayView.GetInstance()!, "Pause");
+        host.Press(GamePlayView.GetInstance()!, "Pause");
         var at = Gm._currentUFO!.transform.position;
         var coin = Gm._currentParallaxEffect!.background[0].GetComponentInChildren<Coin>()!;
         coin.transform.position = at;

@@ -18,17 +18,8 @@ public class ScreenFlowTests
     static GameHost Launch(string? folder = null)
     {
         var host = TestPlayField.Host(dataFolder: folder);
-        RunTests.Settle(host);
+        host.SettleAds();
         return host;
-    }
-
-    /// <summary>Presses the button called <paramref name="name"/> inside <paramref name="screen"/> at its centre on screen.</summary>
-    internal static void Press(GameHost host, Component screen, string name)
-    {
-        var button = screen.gameObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == name)
-                     ?? throw new InvalidOperationException($"no button '{name}' showing on {screen.name}");
-        var r = button.rectTransform.GetScreenRect();
-        host.Click(r.center.X, r.center.Y);
     }
 
     static void Crash(GameHost host, float distance)
@@ -51,7 +42,7 @@ public class ScreenFlowTests
         var menu = MenuView.GetInstance()!;
         Assert.True(menu.IsVisible);
         Assert.Equal("best score  :  0", menu.bestScore.text);
-        Press(host, menu, "Start");
+        host.Press(menu, "Start");
         Assert.False(menu.IsVisible);
         Assert.True(GamePlayView.GetInstance()!.IsVisible);
         host.Run(0.15f);
@@ -69,13 +60,13 @@ public class ScreenFlowTests
     {
         using var host = Launch();
         PreferenceHelper.SetHighDistance(best);
-        Press(host, MenuView.GetInstance()!, "Start");
+        host.Press(MenuView.GetInstance()!, "Start");
         Crash(host, run + 0.7f);
         var end = GameEndView.GetInstance()!;
         Assert.Equal(run.ToString(), end.scoreText.text);
         Assert.Equal($"best score  :  {stored}", end.highScoreText.text);
         Assert.Equal(stored, PreferenceHelper.GetHighDistance());
-        Press(host, end, "Home");
+        host.Press(end, "Home");
         Assert.Equal($"best score  :  {stored}", MenuView.GetInstance()!.bestScore.text);
     }
 
@@ -83,11 +74,11 @@ public class ScreenFlowTests
     public void Pause_then_back_resumes_like_resume_and_pausing_twice_shows_one_pause_screen()
     {
         using var host = Launch();
-        Press(host, MenuView.GetInstance()!, "Start");
+        host.Press(MenuView.GetInstance()!, "Start");
         host.RunUntil(() => InputManger.PlayerInput, 1);
         var hud = GamePlayView.GetInstance()!;
         int stack = BackKeyHandler.GetInstance()!.GetStackCount();
-        Press(host, hud, "Pause");
+        host.Press(hud, "Pause");
         Assert.False(InputManger.PlayerInput);
         Assert.True(PauseView.GetInstance()!.IsVisible);
         hud.OnPauseButtonClick();
@@ -102,7 +93,7 @@ public class ScreenFlowTests
 
         host.PressKey(KeyCode.Escape);                      // the back key on the HUD pauses too
         Assert.True(PauseView.GetInstance()!.IsVisible);
-        Press(host, PauseView.GetInstance()!, "Resume");
+        host.Press(PauseView.GetInstance()!, "Resume");
         Assert.True(InputManger.PlayerInput);
     }
 
@@ -110,12 +101,12 @@ public class ScreenFlowTests
     public void Settings_over_the_pause_screen_close_back_to_it_still_paused()
     {
         using var host = Launch();
-        Press(host, MenuView.GetInstance()!, "Start");
+        host.Press(MenuView.GetInstance()!, "Start");
         host.RunUntil(() => InputManger.PlayerInput, 1);
-        Press(host, GamePlayView.GetInstance()!, "Pause");
-        Press(host, PauseView.GetInstance()!, "Settings");
+        host.Press(GamePlayView.GetInstance()!, "Pause");
+        host.Press(PauseView.GetInstance()!, "Settings");
         Assert.True(SettingView.GetInstance()!.IsVisible);
-        Press(host, SettingView.GetInstance()!, "Close");
+        host.Press(SettingView.GetInstance()!, "Close");
         Assert.True(PauseView.GetInstance()!.IsVisible);
         Assert.False(InputManger.PlayerInput);
     }
@@ -124,14 +115,14 @@ public class ScreenFlowTests
     public void A_switch_pressed_twice_returns_to_its_state_and_music_off_stops_it_at_once()
     {
         using var host = Launch();
-        Press(host, MenuView.GetInstance()!, "Start");
+        host.Press(MenuView.GetInstance()!, "Start");
         host.RunUntil(() => InputManger.PlayerInput, 1);
-        Press(host, GamePlayView.GetInstance()!, "Pause");
+        host.Press(GamePlayView.GetInstance()!, "Pause");
         var pause = PauseView.GetInstance()!;
         Assert.True(host.HeadlessAudio!.AnyMusicPlaying);
-        Press(host, pause, "Switch");                         // the first switch is sound
+        host.Press(pause, "Switch");                         // the first switch is sound
         Assert.False(PreferenceHelper.IsSoundOn());
-        Press(host, pause, "Switch");
+        host.Press(pause, "Switch");
         Assert.True(PreferenceHelper.IsSoundOn());
 
         pause.MusicToggleButton(true);
@@ -149,9 +140,9 @@ public class ScreenFlowTests
     {
         using var host = Launch();
         PreferenceHelper.SetCoins(coins);
-        Press(host, MenuView.GetInstance()!, "Start");
+        host.Press(MenuView.GetInstance()!, "Start");
         Crash(host, 42.5f);
-        Press(host, GameEndView.GetInstance()!, "CoinContinue");
+        host.Press(GameEndView.GetInstance()!, "CoinContinue");
         Assert.Equal(left, PreferenceHelper.GetCoins());
         Assert.Equal(!continues, GameEndView.GetInstance()!.IsVisible);
         if (continues)
@@ -168,17 +159,17 @@ public class ScreenFlowTests
     public void Every_second_press_of_restart_home_or_settings_asks_for_an_interstitial_and_the_back_key_does_not_count()
     {
         using var host = Launch();
-        Press(host, MenuView.GetInstance()!, "Start");
+        host.Press(MenuView.GetInstance()!, "Start");
         Crash(host, 10);
         int before = InterstitialAsks(host);
-        Press(host, GameEndView.GetInstance()!, "Restart");          // 1st
+        host.Press(GameEndView.GetInstance()!, "Restart");          // 1st
         Assert.Equal(before, InterstitialAsks(host));
         Assert.Single(AnalyticsService.Events, e => e.Name == "replay_clicked");
         Crash(host, 10);
         host.PressKey(KeyCode.Escape);                               // back to the menu: not counted
-        Press(host, MenuView.GetInstance()!, "Start");
+        host.Press(MenuView.GetInstance()!, "Start");
         Crash(host, 10);
-        Press(host, GameEndView.GetInstance()!, "Home");             // 2nd
+        host.Press(GameEndView.GetInstance()!, "Home");             // 2nd
         Assert.Equal(before + 1, InterstitialAsks(host));
     }
 
@@ -186,9 +177,9 @@ public class ScreenFlowTests
     public void A_rewarded_continue_carries_the_distance_of_the_run_that_just_ended()
     {
         using var host = Launch();
-        Press(host, MenuView.GetInstance()!, "Start");
+        host.Press(MenuView.GetInstance()!, "Start");
         Crash(host, 77.3f);
-        Press(host, GameEndView.GetInstance()!, "AdContinue");
+        host.Press(GameEndView.GetInstance()!, "AdContinue");
         Assert.True(LoadingView._instance!.IsVisible);
         host.RunUntil(() => LogHas(host, "adStatusCode   RewardGranted"), 20);  // loads, plays to the end, pays
         Assert.False(GameEndView.GetInstance()!.IsVisible);
@@ -203,7 +194,7 @@ public class ScreenFlowTests
     public void A_pause_opened_after_the_crash_does_not_bring_the_run_back_when_resumed()
     {
         using var host = Launch();
-        Press(host, MenuView.GetInstance()!, "Start");
+        host.Press(MenuView.GetInstance()!, "Start");
         host.RunUntil(() => InputManger.PlayerInput, 1);
         Gm._distance = 88.2f;
         Gm._currentUFO!.OnPlayerDestroy();
@@ -219,7 +210,7 @@ public class ScreenFlowTests
     public void Losing_focus_during_live_play_pauses_the_run()
     {
         using var host = Launch();
-        Press(host, MenuView.GetInstance()!, "Start");
+        host.Press(MenuView.GetInstance()!, "Start");
         host.RunUntil(() => InputManger.PlayerInput, 1);
         host.SetFocus(false);
         host.Frame();
@@ -263,7 +254,7 @@ public class ScreenFlowTests
     public void A_reload_after_a_web_page_starts_with_an_empty_stack_then_shows_the_settings_over_the_menu()
     {
         using var host = TestPlayField.Host();
-        RunTests.Settle(host);
+        host.SettleAds();
         SettingView.GetInstance()!.Show();
         Assert.Equal(2, BackKeyHandler.GetInstance()!.GetStackCount());
 
@@ -283,7 +274,7 @@ public class ScreenFlowTests
     public void Home_from_the_pause_screen_closes_the_pause_screen_and_the_hud_with_input_off_and_asks_for_an_interstitial()
     {
         using var host = TestPlayField.Host();
-        RunTests.Settle(host);
+        host.SettleAds();
         MenuView.GetInstance()!.OnStartButtonClick();
         host.RunUntil(() => InputManger.PlayerInput, 2);
         GamePlayView.GetInstance()!.OnPauseButtonClick();

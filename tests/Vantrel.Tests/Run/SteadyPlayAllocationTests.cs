@@ -10,7 +10,7 @@ public class SteadyPlayAllocationTests
     public void Live_play_with_the_saucer_climbing_and_diving_allocates_nothing_per_frame()
     {
         using var host = TestPlayField.Host();
-        RunTests.Settle(host);
+        host.SettleAds();
         GameManger.GetInstance().StartGame();
         host.RunUntil(() => InputManger.PlayerInput, 1);
         // Rocks would end the run; coins and power-ups are events (the wallet is written, pickups

@@ -22,7 +22,7 @@ public class WalletTests
     public void Coins_added_past_the_top_hold_the_balance_there_and_say_so(int before, int add, int after, bool warned)
     {
         using var host = TestPlayField.Host();
-        RunTests.Settle(host);
+        host.SettleAds();
         PreferenceHelper.SetCoins(before);
         var counter = MenuView.GetInstance()!.GetComponentInChildren<CoinUi>()!;
         counter.enabled = false; counter.enabled = true;      // shows the balance just set
@@ -118,7 +118,7 @@ public class WalletTests
     public void A_coin_adds_exactly_one_at_once_and_cannot_be_collected_again_until_it_is_back()
     {
         using var host = TestPlayField.LiveRun();
-        var coin = Object.FindCoin();
+        var coin = TestPlayField.FirstCoin();
         var saucer = Gm._currentUFO!;
         coin.transform.position = saucer.transform.position;
         host.Run(0.05f);

@@ -16,12 +16,6 @@ public class WindowShapeTests
     /// <summary>The view's left edge: 10 units tall at 16:9 and wider, never narrower than 16:9.</summary>
     static float LeftEdge(int w, int h) => -5f * MathF.Max((float)w / h, 16f / 9f);
 
-    static void Live(GameHost host)
-    {
-        ScreenFlowTests.Press(host, MenuView.GetInstance()!, "Start");
-        host.RunUntil(() => InputManger.PlayerInput, 1);
-    }
-
     static void SaucerIsAtItsStart(GameHost host, int w, int h)
     {
         var cam = Camera.main!;
@@ -47,8 +41,7 @@ public class WindowShapeTests
     public void The_saucer_starts_six_units_in_from_the_left_edge_of_a_view_never_narrower_than_16_9(int w, int h)
     {
         using var host = TestPlayField.Host(w, h);
-        RunTests.Settle(host);
-        Live(host);
+        host.StartLiveRun();
         SaucerIsAtItsStart(host, w, h);
     }
 
@@ -56,8 +49,7 @@ public class WindowShapeTests
     public void A_resize_mid_run_keeps_the_saucer_at_its_start_x_and_height_and_the_next_run_starts_right()
     {
         using var host = TestPlayField.Host(1280, 720);
-        RunTests.Settle(host);
-        Live(host);
+        host.StartLiveRun();
         TestPlayField.RocksOff();
         host.PointerDown(640, 400); host.Frame();
         host.PointerMove(640, 380); host.Run(0.2f);                        // climb a little
@@ -77,7 +69,7 @@ public class WindowShapeTests
         host.RunUntil(() => GameEndView.GetInstance()!.IsVisible, 2);
         host.Resize(720, 1280);
         host.Frame();                                                      // the game-over screen lays itself out anew
-        ScreenFlowTests.Press(host, GameEndView.GetInstance()!, "Restart");
+        host.Press(GameEndView.GetInstance()!, "Restart");
         host.RunUntil(() => InputManger.PlayerInput, 1);
         SaucerIsAtItsStart(host, 720, 1280);
     }
@@ -88,8 +80,7 @@ public class WindowShapeTests
     public void A_coin_flies_to_the_top_right_of_the_view_as_it_is_when_touched(int w, int h)
     {
         using var host = TestPlayField.Host(1920, 1080);
-        RunTests.Settle(host);
-        Live(host);
+        host.StartLiveRun();
         TestPlayField.RocksOff();
         host.Resize(w, h);
         host.Frame();
@@ -169,34 +160,34 @@ public class WindowShapeTests
     public void Every_screen_fits_the_window_and_nothing_on_it_overlaps(int w, int h)
     {
         using var host = TestPlayField.Host(w, h);
-        RunTests.Settle(host);
+        host.SettleAds();
         host.Run(0.5f);
         var menu = MenuView.GetInstance()!;
         Whole(host, menu, w, h);
 
-        ScreenFlowTests.Press(host, menu, "Settings");
+        host.Press(menu, "Settings");
         host.Run(0.4f);
         var settings = SettingView.GetInstance()!;
         Whole(host, settings, w, h);
-        ScreenFlowTests.Press(host, settings, "Rate");
+        host.Press(settings, "Rate");
         host.Run(0.4f);
         Whole(host, RateAppPopUpView.GetInstance()!, w, h);
         host.PressKey(KeyCode.Escape);
-        ScreenFlowTests.Press(host, settings, "Close");
+        host.Press(settings, "Close");
         host.PressKey(KeyCode.Escape);                                     // the exit question
         host.Run(0.4f);
         Whole(host, ExitView._instance!, w, h);
-        ScreenFlowTests.Press(host, ExitView._instance!, "No");
+        host.Press(ExitView._instance!, "No");
 
-        Live(host);
+        host.StartLiveRun();
         TestPlayField.RocksOff();
         var hud = GamePlayView.GetInstance()!;
         Gm.StartPowerUp();                                                 // the timer bar shows too
         host.Frame();
         Whole(host, hud, w, h);
-        ScreenFlowTests.Press(host, hud, "Pause");
+        host.Press(hud, "Pause");
         Whole(host, PauseView.GetInstance()!, w, h);
-        ScreenFlowTests.Press(host, PauseView.GetInstance()!, "Resume");
+        host.Press(PauseView.GetInstance()!, "Resume");
 
         PreferenceHelper.SetCoins(0);
         Gm._distance = 12345;
@@ -205,7 +196,7 @@ public class WindowShapeTests
         host.Frame();
         var end = GameEndView.GetInstance()!;
         Whole(host, end, w, h);
-        ScreenFlowTests.Press(host, end, "CoinContinue");                  // too few coins: the message
+        host.Press(end, "CoinContinue");                  // too few coins: the message
         host.Run(0.4f);
         Whole(host, MessageView._instance!, w, h);
     }

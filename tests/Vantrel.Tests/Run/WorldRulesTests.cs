@@ -19,7 +19,7 @@ public class WorldRulesTests
     public void A_run_start_lays_five_frames_of_width_20_out_from_26_with_alternating_heights()
     {
         using var host = TestPlayField.Host();
-        RunTests.Settle(host);
+        host.SettleAds();
         Gm.StartGame();
         host.Run(0.15f); // the start event has been raised; play is not live yet, nothing scrolls
         var xs = Layer.randomizedTransforms.Select(t => t.position.X).ToArray();
@@ -154,7 +154,7 @@ public class WorldRulesTests
     public void The_equipped_theme_and_saucer_apply_at_the_next_run_start_only()
     {
         using var host = TestPlayField.Host();
-        RunTests.Settle(host);
+        host.SettleAds();
         PreferenceHelper.SetCurrentUFO(1);
         PreferenceHelper.SetTheme(ThemeName.theme2);
         var shop = Gm.themeControler;
@@ -169,7 +169,7 @@ public class WorldRulesTests
     public void A_falling_rock_that_touches_something_goes_up_with_a_new_drift_and_its_parked_angle_drops()
     {
         using var host = TestPlayField.LiveRun();
-        var rock = Object.FindRock();
+        var rock = TestPlayField.FirstRock();
         rock._velocityY = -0.7f;
         rock._velocity = new Vector2(-1, -0.7f);
         float angle = rock._rotation;
@@ -186,7 +186,7 @@ public class WorldRulesTests
     public void During_a_power_up_the_saucer_smashes_a_rock_which_returns_four_seconds_later()
     {
         using var host = TestPlayField.LiveRun();
-        var rock = Object.FindRock();
+        var rock = TestPlayField.FirstRock();
         Gm.StartPowerUp();
         rock.transform.position = Gm._currentUFO!.transform.position;
         host.Run(0.1f);
@@ -322,7 +322,7 @@ public class WorldRulesTests
     {
         using var host = TestPlayField.LiveRun();
         TestPlayField.RocksOff();
-        var coin = Object.FindCoin();
+        var coin = TestPlayField.FirstCoin();
         var spot = coin.transform.localPosition;
         coin.transform.position = Gm._currentUFO!.transform.position;
         host.Run(0.1f);
@@ -341,11 +341,11 @@ public class WorldRulesTests
     public void Rocks_hold_still_until_play_is_live_and_a_pause_stops_them_until_0_1_s_after_the_resume()
     {
         using var host = TestPlayField.Host();
-        RunTests.Settle(host);
+        host.SettleAds();
         Gm.StartGame();
         host.Run(0.12f);
         Assert.False(InputManger.PlayerInput);                  // laid out, not live yet
-        var rock = Object.FindRock();
+        var rock = TestPlayField.FirstRock();
         var body = rock.GetComponent<Engine.Physics.Rigidbody2D>()!;
         var frame = rock.transform.parent!;
         frame.position = new Vector3(0, frame.position.Y, 0);
@@ -369,7 +369,7 @@ public class WorldRulesTests
     public void Without_a_power_up_the_saucer_only_bounces_a_rock()
     {
         using var host = TestPlayField.LiveRun();
-        var rock = Object.FindRock();
+        var rock = TestPlayField.FirstRock();
         rock._velocityY = -0.6f;
         rock._velocity = new Vector2(-1, -0.6f);
         rock.transform.position = Gm._currentUFO!.transform.position;
@@ -382,7 +382,7 @@ public class WorldRulesTests
     public void A_rock_smashed_just_before_a_run_start_misses_that_start_and_comes_back_4_s_after_the_smash()
     {
         using var host = TestPlayField.LiveRun();
-        var rock = Object.FindRock();
+        var rock = TestPlayField.FirstRock();
         Gm.StartPowerUp();
         rock.transform.position = Gm._currentUFO!.transform.position;
         host.Run(0.05f);
@@ -402,7 +402,7 @@ public class WorldRulesTests
     public void A_fresh_install_flies_theme1_and_saucer_0_and_saucer_1_of_two_is_the_only_one_on_once_equipped()
     {
         using var host = TestPlayField.Host();
-        RunTests.Settle(host);
+        host.SettleAds();
         Gm.StartGame();
         var shop = Gm.themeControler;
         Assert.Same(ParallexEffectManger._instance!.parallexLayer[0], Gm._currentParallaxEffect);
@@ -414,7 +414,7 @@ public class WorldRulesTests
     public void In_the_main_scene_a_run_start_puts_the_equipped_themes_backdrop_behind_its_layers()
     {
         using var host = VantrelGame.CreateHeadlessHost();
-        RunTests.Settle(host);
+        host.SettleAds();
         PreferenceHelper.SetTheme(ThemeName.theme3);
         PreferenceHelper.SetCurrentUFO(4);
         var shop = Gm.themeControler;
@@ -452,22 +452,6 @@ public class WorldRulesTests
 
 }
 
-internal static class Object
-{
-    public static ObstaclesScript FindRock() => Find<ObstaclesScript>();
-    public static Coin FindCoin() => Find<Coin>();
-
-    static T Find<T>() where T : class
-    {
-        foreach (var t in GameManger.GetInstance()._currentParallaxEffect!.background)
-        {
-            var c = t.gameObject.GetComponentInChildren<T>();
-            if (c != null) return c;
-        }
-        throw new InvalidOperationException("no " + typeof(T).Name + " in the play field");
-    }
-}
-
 public class StoredEquipTests
 {
     [Theory]
@@ -476,7 +460,7 @@ public class StoredEquipTests
     public void A_stored_theme_or_saucer_that_names_nothing_plays_theme1_and_saucer_0(int theme, int skin)
     {
         using var host = TestPlayField.Host();
-        RunTests.Settle(host);
+        host.SettleAds();
         Engine.PlayerPrefs.SetInt("selected theme", theme);
         Engine.PlayerPrefs.SetInt("selected ufo skin", skin);
         GameManger.GetInstance().StartGame();

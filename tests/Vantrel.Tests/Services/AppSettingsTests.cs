@@ -1,5 +1,5 @@
 using Engine;
-using static Vantrel.Tests.Services.ServiceHost;
+using static Vantrel.Tests.Support.ServiceHost;
 
 namespace Vantrel.Tests.Services;
 

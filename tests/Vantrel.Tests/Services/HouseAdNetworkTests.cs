@@ -1,6 +1,6 @@
 using Engine;
 using Services.Ads;
-using static Vantrel.Tests.Services.ServiceHost;
+using static Vantrel.Tests.Support.ServiceHost;
 
 namespace Vantrel.Tests.Services;
 

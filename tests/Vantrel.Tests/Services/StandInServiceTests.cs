@@ -4,7 +4,7 @@ using Engine.Rendering;
 using Services.Analytics;
 using Services.PlatformBridge;
 using Services.Vibration;
-using static Vantrel.Tests.Services.ServiceHost;
+using static Vantrel.Tests.Support.ServiceHost;
 
 namespace Vantrel.Tests.Services;
 

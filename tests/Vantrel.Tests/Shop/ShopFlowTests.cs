@@ -5,7 +5,7 @@ using Engine.Hosting;
 using Engine.UI;
 using Services.Ads;
 using Utils;
-using static Vantrel.Tests.Shop.ShopDriver;
+using static Vantrel.Tests.Support.ShopDriver;
 
 namespace Vantrel.Tests.Shop;
 
@@ -88,7 +88,7 @@ public class ShopFlowTests
         Assert.True(LogHas(host, saucers ? "ball skin Unlock" : "theme is unlock"));
         Assert.Equal(0, saucers ? PreferenceHelper.GetCurrentUFO() : (int)PreferenceHelper.GetCurrentTheme());
 
-        Press(host, ActionFace(ActivePanel));
+        host.Press(ActionFace(ActivePanel));
         Assert.Equal(ButtonState.Equiped, ActivePanel.State);
         Assert.Equal(panel, saucers ? PreferenceHelper.GetCurrentUFO() : (int)PreferenceHelper.GetCurrentTheme());
         Assert.False(PopUp.IsVisible);
@@ -167,7 +167,7 @@ public class ShopFlowTests
         Assert.True(PreferenceHelper.IsThemeLocked(2));
         Assert.False(Themes.IsCarouselFrozen);
         host.Run(0.4f);
-        Press(host, MessageView._instance, "Button");
+        host.Press(MessageView._instance, "Button");
         Assert.True(TheShop.IsVisible);
         Drag(host, -1);                                                  // the carousel moves again
         Assert.Equal(1, ThemeSnap.CurrentPanel);
@@ -210,7 +210,7 @@ public class ShopFlowTests
         }
         TryToMove();                                                     // under the pop-up
         Assert.Equal(2, SaucerSnap.CurrentPanel);
-        Press(host, ButtonOn(PopUp, "WatchAd"));
+        host.Press(Player.ButtonOn(PopUp, "WatchAd"));
         Assert.True(LoadingView._instance!.IsVisible);
         TryToMove();                                                     // under the loading overlay
         Assert.Equal(2, SaucerSnap.CurrentPanel);
@@ -230,7 +230,7 @@ public class ShopFlowTests
         using var host = Launch(prefs: () => PreferenceHelper.SetCoins(0));
         GoTo(host, saucers: true, panel: 2);
         PressAction(host);
-        Press(host, ButtonOn(PopUp, "WatchAd"));
+        host.Press(Player.ButtonOn(PopUp, "WatchAd"));
         host.RunUntil(() => HouseAdNetwork.Record.Any(r => r.Kind == "reward"), 20);
         host.PressKey(KeyCode.Escape);                                   // closes the ad at once
         Assert.Null(HouseAdNetwork.ShowingNow);
@@ -256,7 +256,7 @@ public class ShopFlowTests
         using var host = Launch(prefs: () => PreferenceHelper.SetCoins(200));
         GoTo(host, saucers: true, panel: 1);
         PressAction(host);
-        var buy = ButtonOn(PopUp, "Buy");
+        var buy = Player.ButtonOn(PopUp, "Buy");
         var r = buy.rectTransform.GetScreenRect();
         host.Click(r.center.X, r.center.Y);
         host.Click(r.center.X, r.center.Y);

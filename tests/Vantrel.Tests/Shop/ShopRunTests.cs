@@ -4,7 +4,7 @@ using Engine.Hosting;
 using Engine.Rendering.Art;
 using Utils;
 using Vantrel.Tests.Run;
-using static Vantrel.Tests.Shop.ShopDriver;
+using static Vantrel.Tests.Support.ShopDriver;
 
 namespace Vantrel.Tests.Shop;
 
@@ -17,7 +17,7 @@ public class ShopRunTests
         GameSounds.Preload().Wait();
         var host = VantrelGame.CreateHeadlessHost(dataFolder: folder, registerScenes: () =>
             SceneManager.Register(MenuScene.Name, s => MenuScene.Build(s, PlayField.Build, GameArt.RegisterAll)));
-        RunTests.Settle(host);
+        host.SettleAds();
         return host;
     }
 
@@ -37,21 +37,21 @@ public class ShopRunTests
                 Drag(host, -2);                                             // skin 1 costs 60
                 PressAction(host);
                 PressPopUp(host, "Buy");
-                Press(host, ActionFace(Saucers.panelButton));               // Equip
+                host.Press(ActionFace(Saucers.panelButton));               // Equip
                 Assert.Equal(15, PreferenceHelper.GetCoins());
 
                 ThemesTab(host);
                 Drag(host, 2);                                              // theme3, by ad
                 PressAction(host);
                 WatchAdToTheEnd(host);
-                Press(host, ActionFace(Themes.panelButton));
+                host.Press(ActionFace(Themes.panelButton));
                 Assert.Equal(ThemeName.theme3, PreferenceHelper.GetCurrentTheme());
 
                 // nothing changes in the play field until the next run starts
                 var field = GameObject.Find("GameManager")!.GetComponent<ShopControler>()!;
                 Assert.True(field.uFOsList[0].gameObject.activeSelf);
-                Press(host, TheShop, "Back");
-                Press(host, MenuView.GetInstance()!, "Start");
+                host.Press(TheShop, "Back");
+                host.Press(MenuView.GetInstance()!, "Start");
                 host.RunUntil(() => InputManger.PlayerInput, 2);
                 Assert.Same(field.uFOsList[1], GameManger.GetInstance()._currentUFO);
                 Assert.Equal(new[] { false, true, false, false, false, false }, field.uFOsList.Select(u => u.gameObject.activeSelf));
@@ -72,8 +72,8 @@ public class ShopRunTests
                 Assert.Equal(ButtonState.Equiped, Themes.panelButton.State);
                 Drag(host, -1);
                 Assert.Equal("200", FaceText(Themes.panelButton));       // theme2 was never bought
-                Press(host, TheShop, "Back");
-                Press(host, MenuView.GetInstance()!, "Start");
+                host.Press(TheShop, "Back");
+                host.Press(MenuView.GetInstance()!, "Start");
                 host.RunUntil(() => InputManger.PlayerInput, 2);
                 Assert.Equal(ThemeName.theme3, GameManger.GetInstance()._currentParallaxEffect!.ThemeName);
                 Assert.Same(GameObject.Find("GameManager")!.GetComponent<ShopControler>()!.uFOsList[1], GameManger.GetInstance()._currentUFO);

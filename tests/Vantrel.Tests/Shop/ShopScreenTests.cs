@@ -7,7 +7,7 @@ using Engine.UI;
 using Services.Ads;
 using Services.Analytics;
 using Utils;
-using static Vantrel.Tests.Shop.ShopDriver;
+using static Vantrel.Tests.Support.ShopDriver;
 
 namespace Vantrel.Tests.Shop;
 
@@ -18,7 +18,7 @@ public class ShopScreenTests
     public void Back_and_the_back_key_both_close_the_shop_to_the_menu_and_ask_for_the_banner()
     {
         using var host = Launch();
-        foreach (var leave in new Action[] { () => Press(host, TheShop, "Back"), () => host.PressKey(KeyCode.Escape) })
+        foreach (var leave in new Action[] { () => host.Press(TheShop, "Back"), () => host.PressKey(KeyCode.Escape) })
         {
             OpenShop(host);
             Assert.Same(TheShop, BackKeyHandler.GetInstance()!.TopView);
@@ -42,7 +42,7 @@ public class ShopScreenTests
         Assert.True(TheShop.themeBottomButtom.activeSelf);
         Assert.False(TheShop.uFOSimpleScrollSnap.activeSelf);
         Assert.Same(TheShop.select, TheShop.themeTabButton.sprite);
-        Press(host, TheShop, "Back");
+        host.Press(TheShop, "Back");
         OpenShop(host);
         Assert.True(TheShop.themeSimpleScrollSnap.activeInHierarchy);
         Assert.False(TheShop.uFOBottomButtom.activeSelf);
@@ -54,7 +54,7 @@ public class ShopScreenTests
     public void Each_time_a_tab_shows_its_carousel_goes_back_to_the_equipped_item_at_the_end_of_that_frame()
     {
         using var host = Launch(prefs: () => { PreferenceHelper.SetCurrentUFO(3); PreferenceHelper.SetTheme(ThemeName.theme3); });
-        Press(host, MenuView.GetInstance()!, "Shop");
+        host.Press(MenuView.GetInstance()!, "Shop");
         Assert.Equal(3, SaucerSnap.TargetPanel);                        // asked to scroll within the opening frame
         Settle(host);
         Assert.Equal(3, SaucerSnap.CurrentPanel);
@@ -75,10 +75,10 @@ public class ShopScreenTests
 
         // equipping elsewhere, leaving and coming back centres the new choice
         Drag(host, -2);
-        Press(host, ActionFace(Themes.panelButton));
+        host.Press(ActionFace(Themes.panelButton));
         Assert.Equal(ThemeName.theme1, PreferenceHelper.GetCurrentTheme());
         Drag(host, 1);
-        Press(host, TheShop, "Back");
+        host.Press(TheShop, "Back");
         OpenShop(host);
         Assert.Equal(0, ThemeSnap.CurrentPanel);
         Assert.Equal(ButtonState.Equiped, Themes.panelButton.State);

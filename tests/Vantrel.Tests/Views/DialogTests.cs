@@ -2,7 +2,7 @@ using System.Numerics;
 using Brennix.Vantrel;
 using Brennix.Vantrel.Scenes;
 using Engine;
-using static Vantrel.Tests.Views.ViewTestSupport;
+using static Vantrel.Tests.Support.ViewTestSupport;
 
 namespace Vantrel.Tests.Views;
 
@@ -33,16 +33,16 @@ public class DialogTests
         var gallery = GalleryView.GetInstance()!;
         int ranWhileOpen = -1;
 
-        host.Click(GalleryButton("Message with action"));
+        host.Press(GalleryButton("Message with action"));
         Assert.Same(Message, Top);
         Assert.Equal("Run it", Message.buttonText.text);
         host.Run(0.4f); // let the pop-in finish so the button is full size
-        host.Click(DialogButton(Message.popup, "Button"));
+        host.Press(DialogButton(Message.popup, "Button"));
         Assert.False(Message.IsVisible);
         Assert.Equal(1, gallery.MessageActionRuns);
         Assert.Equal(1, StackCount);
 
-        host.Click(GalleryButton("Message with action"));
+        host.Press(GalleryButton("Message with action"));
         host.PressKey(KeyCode.Escape);
         Assert.False(Message.IsVisible);
         Assert.Equal(1, gallery.MessageActionRuns);
@@ -51,7 +51,7 @@ public class DialogTests
         // the action runs after the close: the dialog is already down when it runs
         Message.ShowMessageView("check", "OK", () => ranWhileOpen = Message.IsVisible ? 1 : 0);
         host.Run(0.4f);
-        host.Click(DialogButton(Message.popup, "Button"));
+        host.Press(DialogButton(Message.popup, "Button"));
         Assert.Equal(0, ranWhileOpen);
     }
 
@@ -60,14 +60,14 @@ public class DialogTests
     {
         using var host = Gallery();
         var gallery = GalleryView.GetInstance()!;
-        host.Click(GalleryButton("Message with action"));
+        host.Press(GalleryButton("Message with action"));
         host.PressKey(KeyCode.Escape);
 
-        host.Click(GalleryButton("Message"));
+        host.Press(GalleryButton("Message"));
         Assert.Equal("No Internet Available.\nPlease Try Again!", Message.messageText.text);
         Assert.Equal("OK", Message.buttonText.text);
         host.Run(0.4f);
-        host.Click(DialogButton(Message.popup, "Button"));
+        host.Press(DialogButton(Message.popup, "Button"));
         Assert.False(Message.IsVisible);
         Assert.Equal(0, gallery.MessageActionRuns);
     }
@@ -76,7 +76,7 @@ public class DialogTests
     public void A_second_message_while_one_is_open_replaces_the_text_in_place()
     {
         using var host = Gallery();
-        host.Click(GalleryButton("Message with action"));
+        host.Press(GalleryButton("Message with action"));
         host.Run(0.4f);
         Assert.Equal(Vector3.One, Message.popup.transform.localScale);
 
@@ -88,7 +88,7 @@ public class DialogTests
         host.Frame();
         Assert.Equal(Vector3.One, Message.popup.transform.localScale);
 
-        host.Click(DialogButton(Message.popup, "Button"));
+        host.Press(DialogButton(Message.popup, "Button"));
         Assert.Equal(0, GalleryView.GetInstance()!.MessageActionRuns); // the replacement took the action away too
         Assert.Equal(1, StackCount);
     }
@@ -98,12 +98,12 @@ public class DialogTests
     {
         using var host = Gallery();
         var loading = LoadingView.GetInstance()!;
-        host.Click(GalleryButton("Loading"));
+        host.Press(GalleryButton("Loading"));
         Assert.Same(loading, Top);
         Assert.Equal("game start", loading.loadingText.text);
 
         host.PressKey(KeyCode.Escape);
-        host.Click(GalleryButton("Exit")); // under the overlay's veil
+        host.Press(GalleryButton("Exit")); // under the overlay's veil
         Assert.True(loading.IsVisible);
         Assert.False(ExitView.GetInstance()!.IsVisible);
         Assert.Equal(2, StackCount);
@@ -124,9 +124,9 @@ public class DialogTests
         Assert.False(exit.IsVisible);
         Assert.Same(GalleryView.GetInstance(), Top);
 
-        host.Click(GalleryButton("Exit"));
+        host.Press(GalleryButton("Exit"));
         host.Run(0.4f);
-        host.Click(DialogButton(exit.popup, "No"));
+        host.Press(DialogButton(exit.popup, "No"));
         Assert.False(exit.IsVisible);
         Assert.False(host.QuitRequested);
         Assert.Equal(1, StackCount);
@@ -143,9 +143,9 @@ public class DialogTests
     {
         using var host = Gallery();
         new GameObject("quit writer").AddComponent<WritesAtQuit>();
-        host.Click(GalleryButton("Exit"));
+        host.Press(GalleryButton("Exit"));
         host.Run(0.4f);
-        host.Click(DialogButton(ExitView.GetInstance()!.popup, "Yes"));
+        host.Press(DialogButton(ExitView.GetInstance()!.popup, "Yes"));
         Assert.True(host.QuitRequested);
         string prefs = Path.Combine(host.DataFolder, "prefs.json");
         Assert.True(File.Exists(prefs));

@@ -14,7 +14,7 @@ public class KeyboardNavigationTests
     static GameHost Launch()
     {
         var host = TestPlayField.Host();
-        RunTests.Settle(host);
+        host.SettleAds();
         host.Run(0.3f);
         return host;
     }
@@ -67,7 +67,7 @@ public class KeyboardNavigationTests
     public void Tab_walks_the_pause_screen_in_reading_order_and_the_arrows_step_that_way()
     {
         using var host = Launch();
-        TestPlayField.GoLive(host);
+        host.StartLiveRun();
         TestPlayField.RocksOff();
         host.PressKey(KeyCode.Escape);
         host.PressKey(KeyCode.Tab);                        // shows the ring on Resume
@@ -114,12 +114,12 @@ public class ShopKeyboardTests
     [Fact]
     public void In_the_shop_left_and_right_turn_the_carousel_and_up_and_down_move_the_focus()
     {
-        using var host = Shop.ShopDriver.Launch();
-        Shop.ShopDriver.OpenShop(host);
-        var snap = Shop.ShopDriver.SaucerSnap.isActiveAndEnabled ? Shop.ShopDriver.SaucerSnap : Shop.ShopDriver.ThemeSnap;
+        using var host = ShopDriver.Launch();
+        ShopDriver.OpenShop(host);
+        var snap = ShopDriver.SaucerSnap.isActiveAndEnabled ? ShopDriver.SaucerSnap : ShopDriver.ThemeSnap;
         int panel = snap.CurrentPanel;
         host.PressKey(KeyCode.RightArrow);
-        Shop.ShopDriver.Settle(host);
+        ShopDriver.Settle(host);
         Assert.Equal(panel + 1, snap.CurrentPanel);
         Assert.False(FocusNavigation.RingVisible);        // the carousel took the key, not the ring
 
@@ -131,7 +131,7 @@ public class ShopKeyboardTests
         host.PressKey(KeyCode.DownArrow);
         Assert.NotNull(FocusNavigation.focused);
         host.PressKey(KeyCode.LeftArrow);
-        Shop.ShopDriver.Settle(host);
+        ShopDriver.Settle(host);
         Assert.Equal(panel, snap.CurrentPanel);
         Assert.True(FocusNavigation.RingVisible);
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brennix.Vantrel;
 using Engine;
 using Engine.Hosting;
-using static Vantrel.Tests.Views.ViewTestSupport;
+using static Vantrel.Tests.Support.ViewTestSupport;
 using Brennix.Vantrel.Scenes;
 using Engine.Tweening;
 using Engine.UI;

@@ -14,17 +14,9 @@ public class OutsideLinksTests
     static GameHost Launch()
     {
         var host = TestPlayField.Host();
-        RunTests.Settle(host);
+        host.SettleAds();
         host.Run(0.3f);
         return host;
-    }
-
-    static void Press(GameHost host, Component screen, string name)
-    {
-        var button = screen.gameObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == name && b.isActiveAndEnabled)
-                     ?? throw new InvalidOperationException($"no button '{name}' showing on {screen.name}");
-        var r = button.rectTransform.GetScreenRect();
-        host.Click(r.center.X, r.center.Y);
     }
 
     static View? Top => BackKeyHandler.GetInstance()!.TopView;
@@ -34,11 +26,11 @@ public class OutsideLinksTests
     {
         using var host = Launch();
         host.FailAddressOpens = "no browser";
-        Press(host, MenuView.GetInstance()!, "Settings");
+        host.Press(MenuView.GetInstance()!, "Settings");
         host.Run(0.4f);
-        Press(host, SettingView.GetInstance()!, "Rate");
+        host.Press(SettingView.GetInstance()!, "Rate");
         host.Run(0.4f);
-        Press(host, RateAppPopUpView.GetInstance()!, "Rate");
+        host.Press(RateAppPopUpView.GetInstance()!, "Rate");
         host.Frame();
         var message = MessageView.GetInstance()!;
         Assert.True(message.IsVisible);
@@ -78,7 +70,7 @@ public class OutsideLinksTests
     public void Play_now_over_another_screen_only_says_where_to_find_it()
     {
         using var host = Launch();
-        TestPlayField.GoLive(host);
+        host.StartLiveRun();
         TestPlayField.RocksOff();
         host.PressKey(KeyCode.Escape);                    // the pause screen beneath the ad
         HouseAdNetwork.Knobs.AutoPlay = false;

@@ -4,7 +4,7 @@ using Brennix.Vantrel.Scenes;
 using Engine;
 using Engine.Hosting;
 using Services.PlatformBridge;
-using static Vantrel.Tests.Views.ViewTestSupport;
+using static Vantrel.Tests.Support.ViewTestSupport;
 
 namespace Vantrel.Tests.Views;
 
@@ -41,7 +41,7 @@ public class SharingTests
     public void The_gallery_share_makes_the_eight_steps_in_order_and_hands_over_the_invitation()
     {
         using var host = Gallery();
-        host.Click(GalleryButton("Share"));
+        host.Press(GalleryButton("Share"));
         string text = GalleryView.ShareText + StoreUrl;
         Assert.Equal(ShareSequence(text, firstShare: true), Calls());
         Assert.Equal(new[] { text }, AndroidBridge.SharedTexts);
@@ -81,16 +81,16 @@ public class SharingTests
         host.Frame();
         var rate = RateAppPopUpView.GetInstance()!;
 
-        host.Click(GalleryButton("Rate"));
+        host.Press(GalleryButton("Rate"));
         Assert.Same(rate, Top);
         host.Run(0.4f);
-        host.Click(DialogButton(rate.popup, "Later"));
+        host.Press(DialogButton(rate.popup, "Later"));
         Assert.False(rate.IsVisible);
         Assert.Empty(host.OpenedUrls);
 
-        host.Click(GalleryButton("Rate"));
+        host.Press(GalleryButton("Rate"));
         host.Run(0.4f);
-        host.Click(DialogButton(rate.popup, "Rate"));
+        host.Press(DialogButton(rate.popup, "Rate"));
         Assert.False(rate.IsVisible);
         Assert.Equal(new[] { StoreUrl }, host.OpenedUrls);
         Assert.False(visibleWhenOpened);
@@ -101,7 +101,7 @@ public class SharingTests
     public void The_back_key_on_the_rate_pop_up_closes_it_and_opens_nothing()
     {
         using var host = Gallery();
-        host.Click(GalleryButton("Rate"));
+        host.Press(GalleryButton("Rate"));
         host.PressKey(KeyCode.Escape);
         Assert.False(RateAppPopUpView.GetInstance()!.IsVisible);
         Assert.Empty(host.OpenedUrls);

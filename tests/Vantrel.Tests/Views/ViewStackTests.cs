@@ -118,7 +118,7 @@ public class ViewStackTests
         host.Click(640, 360);
         Assert.Equal(0, clicks);
         _a.Show();
-        host.Click(button);
+        host.Press(button);
         Assert.Equal(1, clicks);
     }
 }

@@ -6,28 +6,21 @@ using Engine.UI;
 using Services.Ads;
 using Utils;
 using Vantrel.Tests.Run;
-using static Vantrel.Tests.Web.WebTestSupport;
+using static Vantrel.Tests.Support.WebTestSupport;
 
 namespace Vantrel.Tests.Web;
 
 /// <summary>The settings screen's page buttons, its close callback, its consent button and its back key, on the real screens.</summary>
 public class SettingsScreenTests
 {
-    static void Press(GameHost host, Component screen, string name)
-    {
-        var button = screen.gameObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == name)
-                     ?? throw new InvalidOperationException($"no button '{name}' showing on {screen.name}");
-        var r = button.rectTransform.GetScreenRect();
-        host.Click(r.center.X, r.center.Y);
-    }
 
     static SettingView Settings => SettingView.GetInstance()!;
 
     static GameHost OpenSettings(string? data = null, NetworkReachability? reachability = null)
     {
         var host = Host(data ?? TempFolder("settings"), reachability: reachability);
-        RunTests.Settle(host);
-        Press(host, MenuView.GetInstance()!, "Settings");
+        host.SettleAds();
+        host.Press(MenuView.GetInstance()!, "Settings");
         Assert.True(Settings.IsVisible);
         return host;
     }
@@ -37,14 +30,14 @@ public class SettingsScreenTests
     {
         using (var host = OpenSettings())
         {
-            Press(host, Settings, "Licence");
+            host.Press(Settings, "Licence");
             host.Frame();
             Assert.Equal(WebScene.Name, SceneManager.GetActiveScene().name);
             Assert.Equal("Licence & Credits", PreferenceHelper.GetWebViewTittle());
         }
         using (var host = OpenSettings())
         {
-            Press(host, Settings, "PrivacyPolicy");
+            host.Press(Settings, "PrivacyPolicy");
             host.Frame();
             Assert.Equal(WebScene.Name, SceneManager.GetActiveScene().name);
             Assert.Equal("Privacy Policy", PreferenceHelper.GetWebViewTittle());
@@ -56,7 +49,7 @@ public class SettingsScreenTests
     {
         using var host = OpenSettings();
         host.SetReachability(NetworkReachability.NotReachable);
-        Press(host, Settings, "PrivacyPolicy");
+        host.Press(Settings, "PrivacyPolicy");
         host.Frame();
         Assert.Equal(MenuScene.Name, SceneManager.GetActiveScene().name);
         Assert.True(MessageView._instance!.IsVisible);
@@ -66,7 +59,7 @@ public class SettingsScreenTests
         host.PressKey(KeyCode.Escape);                 // closes the message, the settings stay
         Assert.True(Settings.IsVisible);
 
-        Press(host, Settings, "Licence");
+        host.Press(Settings, "Licence");
         host.Frame();
         Assert.Equal(WebScene.Name, SceneManager.GetActiveScene().name);
         host.Frame();
@@ -81,7 +74,7 @@ public class SettingsScreenTests
         int runs = 0;
         Settings.Hide();
         Settings.Show(() => runs++);
-        Press(host, Settings, "Close");
+        host.Press(Settings, "Close");
         Assert.Equal(1, runs);
         Settings.Show();                               // the pause and game-over screens' plain Show
         host.PressKey(KeyCode.Escape);
@@ -89,23 +82,23 @@ public class SettingsScreenTests
         Assert.Equal(1, runs);
 
         // the menu's own callback: the banner it hid shows again when the settings close over it
-        Press(host, MenuView.GetInstance()!, "Settings");
+        host.Press(MenuView.GetInstance()!, "Settings");
         int shown = host.LogLinesContaining("AdMobManager: ShowBanner").Count();
-        Press(host, Settings, "Close");
+        host.Press(Settings, "Close");
         Assert.Equal(shown + 1, host.LogLinesContaining("AdMobManager: ShowBanner").Count());
-        Press(host, PauseViewOpener(host), "Settings");
+        host.Press(PauseViewOpener(host), "Settings");
         int before = host.LogLinesContaining("AdMobManager: ShowBanner").Count();
-        Press(host, Settings, "Close");
+        host.Press(Settings, "Close");
         Assert.Equal(before, host.LogLinesContaining("AdMobManager: ShowBanner").Count());
     }
 
     /// <summary>Starts a run and pauses it; returns the pause screen.</summary>
     static PauseView PauseViewOpener(GameHost host)
     {
-        Press(host, MenuView.GetInstance()!, "Start");
+        host.Press(MenuView.GetInstance()!, "Start");
         host.RunUntil(() => InputManger.PlayerInput, 2);
         TestPlayField.RocksOff();
-        Press(host, GamePlayView.GetInstance()!, "Pause");
+        host.Press(GamePlayView.GetInstance()!, "Pause");
         Assert.True(PauseView.GetInstance()!.IsVisible);
         return PauseView.GetInstance()!;
     }
@@ -118,9 +111,9 @@ public class SettingsScreenTests
         {
             host.Frame();
             Assert.False(Settings.consentButton!.activeSelf);            // status unknown on the first frame
-            RunTests.Settle(host);                                       // the form answers Consent (headless)
+            host.SettleAds();                                       // the form answers Consent (headless)
             Assert.Equal(ConsentStatus.Obtained, ConsentInformation.ConsentStatus);
-            Press(host, MenuView.GetInstance()!, "Settings");
+            host.Press(MenuView.GetInstance()!, "Settings");
             Assert.False(Settings.consentButton.activeSelf);             // not decided again in this load
         }
         using (var host = Host(data))
@@ -154,7 +147,7 @@ public class SettingsScreenTests
     public void The_back_key_over_the_rate_pop_up_closes_only_the_pop_up()
     {
         using var host = OpenSettings();
-        Press(host, Settings, "Rate");
+        host.Press(Settings, "Rate");
         host.Run(0.4f);
         Assert.True(RateAppPopUpView.GetInstance()!.IsVisible);
         host.PressKey(KeyCode.Escape);

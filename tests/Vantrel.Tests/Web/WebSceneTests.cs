@@ -4,7 +4,7 @@ using Engine;
 using Engine.Hosting;
 using Services.WebView;
 using Utils;
-using static Vantrel.Tests.Web.WebTestSupport;
+using static Vantrel.Tests.Support.WebTestSupport;
 
 namespace Vantrel.Tests.Web;
 
@@ -165,7 +165,7 @@ public class WebSceneTests
         using var host = Host(TempFolder("back-button"));
         OpenPage(host, Licence);
         var back = GameObject.Find("Back")!.GetComponent<Engine.UI.Button>()!;
-        Vantrel.Tests.Views.ViewTestSupport.Click(host, back);
+        host.Press(back);
         host.Frame();
         Assert.Equal(MenuScene.Name, SceneManager.GetActiveScene().name);
         Assert.True(SettingView.GetInstance()!.IsVisible);

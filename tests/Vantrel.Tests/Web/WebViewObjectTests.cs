@@ -3,7 +3,7 @@ using Engine;
 using Engine.Hosting;
 using Services.WebView;
 using Utils;
-using static Vantrel.Tests.Web.WebTestSupport;
+using static Vantrel.Tests.Support.WebTestSupport;
 
 namespace Vantrel.Tests.Web;
 

@@ -403,7 +403,7 @@ public class PlayFieldTests
         using var host = GameHostWithField();
         PreferenceHelper.SetTheme(theme);
         // The ad start-up and its consent form settle first, so no overlay holds the input.
-        host.RunUntil(() => AdMobManager.GetInstance() is { isSdkInitialized: true }, 10);
+        host.SettleAds();
         MenuView.GetInstance()!.OnStartButtonClick();
         host.RunUntil(() => InputManger.PlayerInput, 1);
         var pilot = new Autopilot(host);

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
 
-namespace Vantrel.Tests.Services;
+namespace Vantrel.Tests.Support;
 
 /// <summary>A headless host with an empty scene and a main camera.</summary>
 internal static class ServiceHost

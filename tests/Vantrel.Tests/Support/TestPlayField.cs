@@ -7,7 +7,7 @@ using Engine.Rendering;
 using Engine.Rendering.Art;
 using Utils;
 
-namespace Vantrel.Tests.Run;
+namespace Vantrel.Tests.Support;
 
 /// <summary>
 /// A plain play field for the run's rules: per theme five frames of width 20 with box ceilings
@@ -31,16 +31,8 @@ internal static class TestPlayField
     public static GameHost LiveRun(int seed = 1)
     {
         var host = Host(seed: seed);
-        GoLive(host);
+        host.StartLiveRun();
         return host;
-    }
-
-    /// <summary>Lets the ad start-up settle, starts a run and waits until play is live.</summary>
-    public static void GoLive(GameHost host)
-    {
-        RunTests.Settle(host);
-        GameManger.GetInstance().StartGame();
-        host.RunUntil(() => InputManger.PlayerInput, 1);
     }
 
     /// <summary>Takes the current layer set's rocks out (they would end a run that a test means to keep).</summary>
@@ -48,6 +40,21 @@ internal static class TestPlayField
     {
         foreach (var f in GameManger.GetInstance()._currentParallaxEffect!.background)
             foreach (var r in f.gameObject.GetComponentsInChildren<ObstaclesScript>()) r.gameObject.SetActive(false);
+    }
+
+    /// <summary>The first rock of the current layer set's frames.</summary>
+    public static ObstaclesScript FirstRock() => First<ObstaclesScript>();
+    /// <summary>The first coin of the current layer set's frames.</summary>
+    public static Coin FirstCoin() => First<Coin>();
+
+    static T First<T>() where T : class
+    {
+        foreach (var t in GameManger.GetInstance()._currentParallaxEffect!.background)
+        {
+            var c = t.gameObject.GetComponentInChildren<T>();
+            if (c != null) return c;
+        }
+        throw new InvalidOperationException("no " + typeof(T).Name + " in the play field");
     }
 
     internal static void RegisterArt(ArtLibrary art)

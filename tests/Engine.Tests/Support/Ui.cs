@@ -3,7 +3,7 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Engine.Tests.UI;
+namespace Engine.Tests.Support;
 
 /// <summary>Small builders for UI tests: a host of a given screen size and elements in reference units.</summary>
 internal static class Ui
@@ -64,31 +64,4 @@ internal static class Ui
         host.PointerUp(to.X, to.Y);
         host.Frame();
     }
-}
-
-/// <summary>Records what a canvas draws, so tests can look at rectangles, colours and clips.</summary>
-internal sealed class RecordingGraphics : IGraphics
-{
-    public readonly record struct Call(string Kind, RectF Rect, Color Color, string Text = "", float Size = 0);
-
-    public readonly List<Call> Calls = new();
-    public readonly List<RectF> Clips = new();
-    public int ClipDepth, MaxClipDepth;
-
-    public int Width => Screen.width;
-    public int Height => Screen.height;
-    public void Clear(Color color) => Calls.Clear();
-    public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => Calls.Add(new("texture", dest, tint));
-    public void DrawRect(RectF rect, Color color) => Calls.Add(new("rect", rect, color));
-    public void DrawRoundedRect(RectF rect, float radius, Color color) => Calls.Add(new("rounded", rect, color));
-    public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color) => Calls.Add(new("outline", rect, color));
-    public void DrawCircle(Vector2 center, float radius, Color color) => Calls.Add(new("circle", new RectF(center.X - radius, center.Y - radius, 2 * radius, 2 * radius), color));
-    public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color) => Calls.Add(new("polygon", default, color));
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Calls.Add(new("line", default, color));
-    public void DrawGradient(RectF rect, Color from, Color to, bool vertical) => Calls.Add(new("gradient", rect, from));
-    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, bool bold = false) =>
-        Calls.Add(new("text", new RectF(position.X, position.Y, text.Length * size * 0.55f, size), color, text.ToString(), size));
-    public Vector2 MeasureText(ReadOnlySpan<char> text, float size, bool bold = false) => new(text.Length * size * 0.55f, size);
-    public void PushClip(RectF rect) { Clips.Add(rect); ClipDepth++; MaxClipDepth = Math.Max(MaxClipDepth, ClipDepth); }
-    public void PopClip() => ClipDepth--;
 }

@@ -5,7 +5,7 @@ using Engine.Hosting;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Vantrel.Tests.World;
+namespace Vantrel.Tests.Support;
 
 /// <summary>
 /// Flies the current run like a careful player: each display frame (call <see cref="Steer"/> before

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Hosting;
 using Services.Ads;
 
-namespace Vantrel.Tests.Ads;
+namespace Vantrel.Tests.Support;
 
 /// <summary>A headless host with a tiny main scene holding an AdMobManager, and its own settings records.</summary>
 internal static class AdTestHost

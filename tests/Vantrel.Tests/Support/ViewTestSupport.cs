@@ -4,7 +4,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.UI;
 
-namespace Vantrel.Tests.Views;
+namespace Vantrel.Tests.Support;
 
 /// <summary>Hosts for the view tests, and clicks on real buttons by where they are on screen.</summary>
 internal static class ViewTestSupport
@@ -15,14 +15,6 @@ internal static class ViewTestSupport
         var host = VantrelGame.CreateHeadlessHost(startScene: UiGallery.Name);
         host.Frame(); // the gallery shows itself on its first frame
         return host;
-    }
-
-    /// <summary>Presses and releases the pointer at the centre of <paramref name="button"/> as laid out now.</summary>
-    public static void Click(this GameHost host, Button button)
-    {
-        var r = button.rectTransform.GetScreenRect();
-        Assert.True(r.width > 0 && r.height > 0, $"button {button.gameObject.name} has no area on screen");
-        host.Click(r.x + r.width / 2, r.y + r.height / 2);
     }
 
     /// <summary>A gallery button by its caption.</summary>

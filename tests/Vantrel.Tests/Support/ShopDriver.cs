@@ -7,7 +7,7 @@ using Services.Ads;
 using Utils;
 using Vantrel.Tests.Run;
 
-namespace Vantrel.Tests.Shop;
+namespace Vantrel.Tests.Support;
 
 /// <summary>Drives the shop as a player does: the menu's Shop button, the tabs, the carousels and the buttons where they are drawn.</summary>
 internal static class ShopDriver
@@ -24,34 +24,20 @@ internal static class ShopDriver
     {
         var host = TestPlayField.Host(width: width, height: height, dataFolder: folder);
         if (prefs != null) { prefs(); host.Frame(); }
-        RunTests.Settle(host);
+        host.SettleAds();
         return host;
     }
-
-    public static void Press(GameHost host, Button button)
-    {
-        var r = button.rectTransform.GetScreenRect();
-        Assert.True(r.width > 0 && r.height > 0, $"{button.name} has no area on screen");
-        host.Click(r.center.X, r.center.Y);
-    }
-
-    /// <summary>The button called <paramref name="name"/> that shows inside <paramref name="screen"/>.</summary>
-    public static Button ButtonOn(Component screen, string name) =>
-        screen.gameObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == name && b.gameObject.activeInHierarchy)
-        ?? throw new InvalidOperationException($"no button '{name}' showing on {screen.name}");
-
-    public static void Press(GameHost host, Component screen, string name) => Press(host, ButtonOn(screen, name));
 
     /// <summary>Opens the shop from the menu and lets the carousel come to rest.</summary>
     public static void OpenShop(GameHost host)
     {
-        Press(host, MenuView.GetInstance()!, "Shop");
+        host.Press(MenuView.GetInstance()!, "Shop");
         Assert.True(TheShop.IsVisible);
         Settle(host);
     }
 
-    public static void ThemesTab(GameHost host) { Press(host, TheShop, "ThemesTab"); Settle(host); }
-    public static void SaucersTab(GameHost host) { Press(host, TheShop, "SaucersTab"); Settle(host); }
+    public static void ThemesTab(GameHost host) { host.Press(TheShop, "ThemesTab"); Settle(host); }
+    public static void SaucersTab(GameHost host) { host.Press(TheShop, "SaucersTab"); Settle(host); }
 
     public static void Settle(GameHost host)
     {
@@ -73,7 +59,7 @@ internal static class ShopDriver
 
     public static void PressAction(GameHost host)
     {
-        Press(host, ActionFace(ActivePanel));
+        host.Press(ActionFace(ActivePanel));
         host.Run(0.35f); // the pop-up's pop-in
     }
 
@@ -110,7 +96,7 @@ internal static class ShopDriver
     public static void PressPopUp(GameHost host, string name)
     {
         Assert.True(PopUp.IsVisible);
-        Press(host, PopUp, name);
+        host.Press(PopUp, name);
     }
 
     public static bool LogHas(GameHost host, string line) => host.Log.Any(l => l.Message == line);
