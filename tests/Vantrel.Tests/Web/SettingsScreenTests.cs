@@ -130,16 +130,16 @@ public class SettingsScreenTests
     public void A_switch_changed_here_shows_on_the_pause_screen_and_the_reverse()
     {
         using var host = OpenSettings();
-        Press(host, Settings.soundToggleButton, "Switch");
-        Press(host, Settings.musicToggleButton, "Switch");
+        host.Press(Settings.soundToggleButton, "Switch");
+        host.Press(Settings.musicToggleButton, "Switch");
         Assert.False(PreferenceHelper.IsSoundOn());
         Assert.False(PreferenceHelper.IsMusicOn());
-        Press(host, Settings, "Close");
+        host.Press(Settings, "Close");
         var pause = PauseViewOpener(host);
         Assert.Equal((false, true, false), (pause.soundToggleButton.IsOn, pause.vibrationToggleButton.IsOn, pause.musicToggleButton.IsOn));
-        Press(host, pause.vibrationToggleButton, "Switch");
-        Press(host, pause.soundToggleButton, "Switch");
-        Press(host, pause, "Settings");
+        host.Press(pause.vibrationToggleButton, "Switch");
+        host.Press(pause.soundToggleButton, "Switch");
+        host.Press(pause, "Settings");
         Assert.Equal((true, false, false), (Settings.soundToggleButton.IsOn, Settings.vibrationToggleButton.IsOn, Settings.musicToggleButton.IsOn));
     }
 
