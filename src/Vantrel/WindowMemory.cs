@@ -28,16 +28,24 @@ public static class WindowMemory
         return true;
     }
 
-    /// <summary>Puts the window as the last launch left it: the size held to the same limits as --window,
-    /// the place only when the whole window lies on a connected monitor, full screen as it was.</summary>
+    /// <summary>Puts the window as the last launch left it: the size held to the same limits as --window
+    /// (320 to 16384 a side, and at most the monitor's), the place only when the whole window lies on a
+    /// connected monitor, full screen as it was.</summary>
     public static void Restore(IPlacedWindow window, int? width, int? height, bool fullscreenFlag)
     {
         if (!TryParse(PreferenceHelper.GetWindowPlacement(), out var stored)) return;
+        var monitors = window.Monitors;
+        // The monitor the window's corner was on, else the first one.
+        (int X, int Y, int Width, int Height)? home = null;
+        foreach (var m in monitors)
+            if (stored.X >= m.X && stored.Y >= m.Y && stored.X < (long)m.X + m.Width && stored.Y < (long)m.Y + m.Height) { home = m; break; }
+        if (home == null && monitors.Count > 0) home = monitors[0];
         int w = width ?? Math.Clamp(stored.Width, CommandLine.MinWindowSide, CommandLine.MaxWindowSide);
         int h = height ?? Math.Clamp(stored.Height, CommandLine.MinWindowSide, CommandLine.MaxWindowSide);
+        if (home is { } screen && width == null) (w, h) = (Math.Min(w, screen.Width), Math.Min(h, screen.Height));
         bool full = fullscreenFlag || (width == null && stored.Fullscreen);
         bool fits = false;
-        foreach (var m in window.Monitors)
+        foreach (var m in monitors)
             if (stored.X >= m.X && stored.Y >= m.Y && (long)stored.X + w <= (long)m.X + m.Width && (long)stored.Y + h <= (long)m.Y + m.Height) fits = true;
         window.Apply(new WindowPlacement(stored.X, stored.Y, w, h, full), fits);
     }

@@ -58,14 +58,15 @@ public class WindowMemoryTests
     [InlineData("300,200,1024,640,0", 0, 0, false, "300,200,1024,640,0", true)]
     [InlineData("1500,900,1024,640,0", 0, 0, false, "1500,900,1024,640,0", false)]   // hangs off the monitor: size only
     [InlineData("-5000,40,800,600,1", 0, 0, false, "-5000,40,800,600,1", false)]      // a monitor that is gone
-    [InlineData("10,10,99999,100,0", 0, 0, false, "10,10,16384,320,0", false)]        // held to --window's limits
+    [InlineData("10,10,99999,100,0", 0, 0, false, "10,10,1920,320,0", false)]         // held to --window's limits and the monitor
+    [InlineData("1920,0,99999,9000,0", 0, 0, false, "1920,0,2560,1440,0", true)]      // on the second monitor, held to it
     [InlineData("300,200,1024,640,1", 1280, 720, false, "300,200,1280,720,0", true)]  // --window wins, windowed
     [InlineData("300,200,1024,640,0", 0, 0, true, "300,200,1024,640,1", true)]        // --fullscreen wins
     public void A_stored_window_is_put_back_within_limits_and_the_flags_win(string stored, int width, int height, bool fullscreen, string applied, bool moved)
     {
         using var host = VantrelGame.CreateHeadlessHost();
         PreferenceHelper.SetWindowPlacement(stored);
-        var window = new FakeWindow();
+        var window = new FakeWindow { Monitors = [(0, 0, 1920, 1080), (1920, 0, 2560, 1440)] };
         WindowMemory.Restore(window, width == 0 ? null : width, height == 0 ? null : height, fullscreen);
         var (placement, didMove) = Assert.Single(window.Applied);
         Assert.Equal(applied, WindowMemory.Format(placement));
