@@ -37,7 +37,10 @@ namespace Brennix.Vantrel
             sky.raycastTarget = false;
 
             var canvasGo = new GameObject("Splash Canvas");
-            canvasGo.AddComponent<Canvas>().sortingOrder = 1;
+            var canvas = canvasGo.AddComponent<Canvas>();
+            canvas.sortingOrder = 1;
+            // The grown logo stays whole, with a margin, in a tall narrow window too.
+            canvas.fitSize = new Vector2(1000 * 1.2f + 120, 0);
             var group = canvasGo.AddComponent<CanvasGroup>();
             group.alpha = StartOpacity;
             Ui.KeepWhole(canvasGo, new Vector2(1250, 0));   // the logo whole in a tall window, overshoot and all
