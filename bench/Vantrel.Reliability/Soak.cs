@@ -9,8 +9,9 @@ namespace Vantrel.Reliability;
 
 /// <summary>
 /// The real game headless under random input: most of the time a click on one of the buttons that
-/// can be clicked now (so every screen is reached: menu, runs, pause, game over, shop, settings, web
-/// pages, dialogs, ads), otherwise random drags anywhere, keys, focus changes and reachability changes.
+/// can be clicked now, one never pressed before first (so every screen is reached early: menu, runs,
+/// pause, game over, shop, settings, web pages, dialogs, ads), otherwise random drags anywhere, keys,
+/// focus changes and reachability changes.
 /// Every frame: no exception, no error line but the game's own tagged ones, and the view stack holds
 /// exactly the showing views, each once. The managed heap of the last tenth is within 5 % of the first's.
 /// </summary>
@@ -31,21 +32,26 @@ internal static class Soak
         var screens = new SortedDictionary<string, int>(StringComparer.Ordinal);
         var scenes = new SortedSet<string>(StringComparer.Ordinal);
         var firstBad = new List<string>();
+        var pressed = new HashSet<string>(StringComparer.Ordinal);
         var heap = new List<long>();
         int sampleEvery = Math.Max(1, frames / 100);
         var clock = Stopwatch.StartNew();
 
         int launches = 0;
+        long linesThisLaunch = 0, charsThisLaunch = 0;
+        // The log's new lines, as they are written (reading host.Log would copy its whole ring every frame).
+        var fresh = new List<LogLine>();
         GameHost Launch()
         {
             launches++;
             var h = VantrelGame.CreateHeadlessHost(dataFolder: data, seed: seed + launches);
+            Engine.Debug.LineWritten += line => { lock (fresh) { fresh.Add(line); linesThisLaunch++; charsThisLaunch += line.Message.Length; } };
+            linesThisLaunch = 0; charsThisLaunch = 0;
             // A privacy host that answers nothing at once: the soak never goes out to the internet.
             GameSettings.PrivacyHostOverride = "127.0.0.1";
             return h;
         }
         var host = Launch();
-        int logSeen = host.Log.Count;
 
         int held = 0;            // frames the pointer stays down
         Vector2 drift = default;
@@ -65,7 +71,14 @@ internal static class Soak
                 double r = random.NextDouble();
                 if (r < 0.06 && ClickableButtons() is { Count: > 0 } buttons)
                 {
-                    var c = buttons[random.Next(buttons.Count)].rectTransform.GetScreenRect().center;
+                    // A button never pressed before goes first: every screen and page is reached early, so
+                    // what is made once per process (a page parser's tables) is in the first tenth's heap.
+                    string top = BackKeyHandler.GetInstance()?.TopView?.GetType().Name ?? SceneManager.GetActiveScene().name;
+                    var unseen = buttons.Where(b => !pressed.Contains(top + "/" + b.name)).ToList();
+                    var pick = unseen.Count > 0 ? unseen[random.Next(unseen.Count)] : buttons[random.Next(buttons.Count)];
+                    pressed.Add(top + "/" + pick.name);
+                    var c = pick.rectTransform.GetScreenRect().center;
+                    if (InRange(f)) Console.WriteLine($"  frame {f}: click {pick.name} on {BackKeyHandler.GetInstance()?.TopView?.GetType().Name}");
                     host.PointerDown(c.X, c.Y);
                     held = 1;
                     drift = default;
@@ -103,19 +116,20 @@ internal static class Soak
                 if (firstBad.Count < 5) firstBad.Add($"frame {f}: {e.GetType().Name}: {e.Message}");
             }
             // ---- what it left ----
-            var log = host.Log;
-            for (int i = Math.Min(logSeen, log.Count); i < log.Count; i++)
+            lock (fresh)
             {
-                var line = log[i];
-                if (line.Level != LogLevel.Error || line.Message.StartsWith(LogHelper.LOG_PREFIX + " ", StringComparison.Ordinal)) continue;
-                if (line.Message.Contains("Exception", StringComparison.Ordinal)) exceptions++;
-                else badLines++;
-                if (firstBad.Count < 5) firstBad.Add($"frame {f}: {line.Message.Split('\n')[0]}");
+                foreach (var line in fresh)
+                {
+                    if (line.Level != LogLevel.Error || line.Message.StartsWith(LogHelper.LOG_PREFIX + " ", StringComparison.Ordinal)) continue;
+                    if (line.Message.Contains("Exception", StringComparison.Ordinal)) exceptions++;
+                    else badLines++;
+                    if (firstBad.Count < 5) firstBad.Add($"frame {f}: {line.Message.Split('\n')[0]}");
+                }
+                fresh.Clear();
             }
-            logSeen = log.Count;
 
             string scene = SceneManager.GetActiveScene().name;
-            scenes.Add(scene);
+            if (scenes.Add(scene) && Environment.GetEnvironmentVariable("VANTREL_SOAK_TRACE") != null) Console.WriteLine($"  frame {f}: first {scene}");
             if (BackKeyHandler.GetInstance() is BackKeyHandler stack)
             {
                 if (StackProblem(stack) is string problem)
@@ -125,14 +139,18 @@ internal static class Soak
                 }
                 if (stack.TopView is View top) screens[top.GetType().Name] = screens.GetValueOrDefault(top.GetType().Name) + 1;
             }
-            if (f % sampleEvery == 0) heap.Add(GC.GetTotalMemory(forceFullCollection: true));
+            if (InRange(f) && f % 20 == 0) Console.WriteLine($"  frame {f}: heap {GC.GetTotalMemory(true) / 1048576.0:0.00} MB, scene {scene}, top {BackKeyHandler.GetInstance()?.TopView?.GetType().Name}");
+            if (f % sampleEvery == 0)
+            {
+                heap.Add(GC.GetTotalMemory(forceFullCollection: true));
+                if (Environment.GetEnvironmentVariable("VANTREL_SOAK_TRACE") != null) Console.WriteLine($"  frame {f}: heap {heap[^1] / 1048576.0:0.0} MB, launch {launches} ({linesThisLaunch} log lines, {charsThisLaunch} chars), top {BackKeyHandler.GetInstance()?.TopView?.GetType().Name}");
+            }
 
             // The exit dialog's Yes quits: the player starts the game again on the same folder.
             if (host.QuitRequested)
             {
                 host.Dispose();
                 host = Launch();
-                logSeen = host.Log.Count;
                 held = 0; keyDown = null;
             }
         }
@@ -147,7 +165,7 @@ internal static class Soak
 
         Console.WriteLine($"soak: {frames} frames in {seconds:0} s ({seconds * 1000 / frames:0.00} ms a frame), {launches} launches (the exit dialog's Yes quits); " +
                           $"{clicks} button clicks, {drags} drags, {keys} keys, {focusChanges} focus changes, {reachChanges} reachability changes");
-        Console.WriteLine("soak: scenes " + string.Join(", ", scenes) + "; top screens (frames): " + string.Join(", ", screens.Select(kv => $"{kv.Key} {kv.Value}")));
+        Console.WriteLine($"soak: {pressed.Count} different buttons pressed; scenes " + string.Join(", ", scenes) + "; top screens (frames): " + string.Join(", ", screens.Select(kv => $"{kv.Key} {kv.Value}")));
         Console.WriteLine($"soak: {exceptions} exceptions, {badLines} error lines not tagged by the game, {stackBroken} frames with the view stack's rule broken");
         Console.WriteLine($"soak: managed heap {first / 1048576:0.0} MB over the first tenth, {last / 1048576:0.0} MB over the last ({growth * 100:+0.0;-0.0} %)" + (heapFlat ? "" : "  FAIL"));
         var tenths = Enumerable.Range(0, 10).Select(t => heap.Skip(t * heap.Count / 10).Take(Math.Max(1, heap.Count / 10)).DefaultIfEmpty(0).Average() / 1048576);
@@ -155,6 +173,11 @@ internal static class Soak
         foreach (var b in firstBad) Console.WriteLine("  FAIL " + b);
         return exceptions == 0 && badLines == 0 && stackBroken == 0 && heapFlat;
     }
+
+    // Developer aids for finding where the heap moves: VANTREL_SOAK_TRACE=1 prints each heap sample,
+    // VANTREL_SOAK_RANGE=FROM-TO prints the clicks and a sample every 20 frames in that range.
+    static readonly (int From, int To) TraceRange = Environment.GetEnvironmentVariable("VANTREL_SOAK_RANGE") is string r && r.Split('-') is [var a, var b] ? (int.Parse(a), int.Parse(b)) : (-1, -1);
+    static bool InRange(int f) => f >= TraceRange.From && f <= TraceRange.To;
 
     /// <summary>The buttons a player could press now: interactable, on a canvas that shows.</summary>
     static List<Button> ClickableButtons()
