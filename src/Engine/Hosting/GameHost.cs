@@ -330,6 +330,14 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails naming the frame and game time it gave up at.</summary>
     public void RunUntil(Func<bool> condition, float maxSeconds, float dt = DefaultFrameTime)
     {
+        if (!TryRunUntil(condition, maxSeconds, dt))
+            throw new TimeoutException($"condition not met after {maxSeconds} s: gave up at frame {Context.Time._frameCount}, game time {Context.Time._time:0.###} s");
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds (true) or <paramref name="maxSeconds"/> of
+    /// game time have passed or the game quit (false).</summary>
+    public bool TryRunUntil(Func<bool> condition, float maxSeconds, float dt = DefaultFrameTime)
+    {
         CheckFrameTime(dt);
         if (dt == 0f) throw new ArgumentOutOfRangeException(nameof(dt), dt, "frames of no time never reach a time limit");
         using var scope = EngineContext.Enter(Context);
@@ -337,10 +345,10 @@ public sealed class GameHost : IDisposable
         double end = time._time + maxSeconds;
         while (!condition())
         {
-            if (time._time + 1e-9 >= end || _quitRequested)
-                throw new TimeoutException($"condition not met after {maxSeconds} s: gave up at frame {Time.frameCount}, game time {Time.timeAsDouble:0.###} s");
+            if (time._time + 1e-9 >= end || _quitRequested) return false;
             Frame(dt);
         }
+        return true;
     }
 
     /// <summary>Runs the window loop until the window closes or the game quits (or <paramref name="observer"/>
@@ -390,10 +398,42 @@ public sealed class GameHost : IDisposable
     public void KeyUp(KeyCode key) => InputState.KeysHeld[(int)key] = false;
 
     /// <summary>Presses a key for one frame and releases it in the next.</summary>
-    public void PressKey(KeyCode key, float dt = DefaultFrameTime)
+    public void PressKey(KeyCode key, float dt = DefaultFrameTime) => PressKey(key, 1, dt);
+
+    /// <summary>Holds a key down for <paramref name="frames"/> frames and releases it in the next.</summary>
+    public void PressKey(KeyCode key, int frames, float dt = DefaultFrameTime)
     {
-        KeyDown(key); Frame(dt);
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        KeyDown(key);
+        for (int i = 0; i < frames; i++) Frame(dt);
         KeyUp(key); Frame(dt);
+    }
+
+    // ---- finding things in the game ----
+
+    /// <summary>Every component of type <typeparamref name="T"/> in the loaded scene and among the objects kept
+    /// across loads, active or not, in creation order (the loaded scene's first).</summary>
+    public List<T> FindComponents<T>() where T : class
+    {
+        using var scope = EngineContext.Enter(Context);
+        var found = new List<T>();
+        var scratch = new List<T>();
+        foreach (var scene in SceneManager.LoadedScenes())
+            foreach (var go in scene._objects)
+            {
+                if (go.IsDestroyed) continue;
+                scratch.Clear();
+                go.GetComponents(scratch);
+                found.AddRange(scratch);
+            }
+        return found;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> that <see cref="FindComponents{T}"/> finds, or null.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        var all = FindComponents<T>();
+        return all.Count > 0 ? all[0] : null;
     }
 
     public void SetFocus(bool focused) => InputState.Focused = focused;

@@ -44,6 +44,7 @@ public static class ConsentInformation
 
     sealed class State
     {
+        public bool _previousTaken;
         public ConsentStatus _status;
         public bool _formAvailable;
         public bool _loadedFromStore;
@@ -81,6 +82,7 @@ public static class ConsentInformation
     {
         ServiceLoop.Ensure();
         LoadStore();
+        AdoptPreviousConsent();
         LastRequestParameters = request;
         var knobs = HouseAdNetwork.Knobs;
         var geography = request?.ConsentDebugSettings?.DebugGeography ?? DebugGeography.Disabled;
@@ -119,6 +121,7 @@ public static class ConsentInformation
     {
         LoadStore();
         HouseAdNetwork.Note("consent-reset", null, "");
+        S._previousTaken = true;
         _status = ConsentStatus.Unknown;
         _formAvailable = false;
         _storedChoice = null;
@@ -160,12 +163,23 @@ public static class ConsentInformation
 
     static string StorePath => string.IsNullOrEmpty(Application.persistentDataPath) ? "" : Path.Combine(Application.persistentDataPath, STORE_FILE);
 
+    // A test's stand-in for the file of an earlier launch (the file, when there is one, wins).
+    static void AdoptPreviousConsent()
+    {
+        var previous = HouseAdNetwork.Knobs.PreviousConsent;
+        if (previous == null || S._previousTaken) return;
+        S._previousTaken = true;   // once: a reset asks again
+        if (_storedChoice != null) return;
+        if (previous == ConsentChoice.Consent) _storedChoice = "consent";
+        else if (previous == ConsentChoice.DoNotConsent) _storedChoice = "do-not-consent";
+    }
+
     static void LoadStore()
     {
         if (_loadedFromStore) return;
         _loadedFromStore = true;
         string path = StorePath;
-        if (path.Length == 0 || !File.Exists(path)) return;
+        if (path.Length == 0 || !File.Exists(path)) { AdoptPreviousConsent(); return; }
         try
         {
             var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));

@@ -32,6 +32,9 @@ public sealed class HouseAdKnobs
     public ConsentRegion ConsentRegion = ConsentRegion.NotRequired;
     /// <summary>The user's answer to a consent form shown headless.</summary>
     public ConsentChoice ConsentChoice = ConsentChoice.Consent;
+    /// <summary>The answer of an earlier launch, as if it were stored (Consent or DoNotConsent; null: only
+    /// the stored file counts). A stored file wins; nothing is written for it.</summary>
+    public ConsentChoice? PreviousConsent;
     /// <summary>When set, consent updates answer with this error message.</summary>
     public string? ConsentUpdateError;
     /// <summary>When set, consent forms fail to load with this error message.</summary>

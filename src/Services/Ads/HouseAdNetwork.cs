@@ -33,7 +33,11 @@ public static partial class HouseAdNetwork
         public HouseAdKnobs Knobs = new();
         public List<HouseAdCreative> Creatives = HouseAdCreative.Defaults();
         public Func<HouseAdCreative, bool>? CallToActionHandler;
+        public readonly List<LoadUnderWay> _underWay = new();
     }
+
+    /// <summary>A load waiting for its answer; its outcome may still be turned into a failure.</summary>
+    sealed class LoadUnderWay { public LoadAdError? Error; public AdFormat Format; public string Id = ""; }
 
     static readonly ContextSlot<State> s_state = new(() => new State());
     static State S => s_state.Value;
@@ -127,15 +131,33 @@ public static partial class HouseAdNetwork
         else if (!SampleUnits.ContainsKey(id) && Rng.NextDouble() >= Knobs.FillRate)
             error = new LoadAdError(AdError.ERROR_CODE_NO_FILL, AdError.MessageFor(AdError.ERROR_CODE_NO_FILL), id);
 
+        var load = new LoadUnderWay { Error = error, Format = format, Id = id };
+        S._underWay.Add(load);
         ServiceLoop.After(delay, () =>
         {
-            if (error == null) Note("loaded", format, id);
-            else Note("load-failed", format, id, error.GetCode() + " " + error.GetMessage());
-            answer(error);
+            S._underWay.Remove(load);
+            var outcome = load.Error;
+            if (outcome == null) Note("loaded", format, id);
+            else Note("load-failed", format, id, outcome.GetCode() + " " + outcome.GetMessage());
+            answer(outcome);
         });
     }
 
     static bool SameFamily(AdFormat unit, AdFormat asked) => unit == asked;
+
+    /// <summary>Test knob: every load still waiting for its answer (of <paramref name="format"/>, or of
+    /// any format) fails with <paramref name="code"/> when its answer comes. Returns how many.</summary>
+    public static int FailLoadsUnderWay(int code = AdError.ERROR_CODE_NETWORK_ERROR, AdFormat? format = null)
+    {
+        int n = 0;
+        foreach (var load in S._underWay)
+        {
+            if (load.Error != null || (format != null && load.Format != format)) continue;
+            load.Error = new LoadAdError(code, AdError.MessageFor(code), load.Id);
+            n++;
+        }
+        return n;
+    }
 
     /// <summary>The banner views that exist now (not destroyed), oldest first.</summary>
     public static IReadOnlyList<BannerView> Banners => AdOverlay.Banners;

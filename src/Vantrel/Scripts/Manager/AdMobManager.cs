@@ -45,6 +45,17 @@ public class AdMobManager : MonoBehaviour
 
     public static AdMobManager? GetInstance() => _instance;
 
+    /// <summary>One call the game made to the ad manager: when (game time) and which operation.</summary>
+    public readonly record struct Call(double Time, string Name);
+
+    static readonly ContextSlot<List<Call>> callsSlot = new(() => new());
+
+    /// <summary>Every request, show, hide and consent call the game made to the ad manager, in order
+    /// (for tests: what the network's record cannot tell, such as a show asked for with nothing loaded).</summary>
+    public static IReadOnlyList<Call> Calls => callsSlot.Value;
+
+    static void Note(string name) => callsSlot.Value.Add(new Call(Time.timeAsDouble, name));
+
 
     protected override void Awake()
     {
@@ -128,6 +139,7 @@ public class AdMobManager : MonoBehaviour
 
     public void RequestAd()
     {
+        Note(nameof(RequestAd));
         isSdkInitialized = true;
         LogHelper.Info(TAG, "admob sdk init succeed");
         RequestInterstitial();
@@ -142,6 +154,7 @@ public class AdMobManager : MonoBehaviour
     /// <summary>Shows the consent form on demand (the settings screen's button).</summary>
     public void LoadAndShowConsentForm()
     {
+        Note(nameof(LoadAndShowConsentForm));
         ConsentForm.Load((form, error) =>
         {
             if (form == null) return;
@@ -150,7 +163,11 @@ public class AdMobManager : MonoBehaviour
         });
     }
 
-    public void ResetConsent() => ConsentInformation.Reset();
+    public void ResetConsent()
+    {
+        Note(nameof(ResetConsent));
+        ConsentInformation.Reset();
+    }
 
     public bool IsConsentRequired()
     {
@@ -162,6 +179,7 @@ public class AdMobManager : MonoBehaviour
 
     public void RequestBanner(OnAdStatusDelegate AdStatusDelegate)
     {
+        Note(nameof(RequestBanner));
         if (!CanRequestAd()) return;
         _bannerView?.Destroy();
         BannerAdStatus = AdStatusDelegate;
@@ -189,6 +207,7 @@ public class AdMobManager : MonoBehaviour
 
     public void ShowBanner()
     {
+        Note(nameof(ShowBanner));
         if (_bannerView == null) return;
         LogHelper.Info(TAG, "ShowBanner");
         _bannerView.Show();
@@ -196,6 +215,7 @@ public class AdMobManager : MonoBehaviour
 
     public void HideBanner()
     {
+        Note(nameof(HideBanner));
         if (_bannerView == null) return;
         LogHelper.Info(TAG, "hide Banner");
         _bannerView.Hide();
@@ -203,6 +223,7 @@ public class AdMobManager : MonoBehaviour
 
     public void DestroyBanner()
     {
+        Note(nameof(DestroyBanner));
         _bannerView?.Destroy();
         LogHelper.Info(TAG, "Banner Destroy");
     }
@@ -211,6 +232,7 @@ public class AdMobManager : MonoBehaviour
 
     public void RequestRectBanner(OnAdStatusDelegate AdStatusDelegate)
     {
+        Note(nameof(RequestRectBanner));
         if (!CanRequestAd()) return;
         _rectBannerView?.Destroy();
         RectBannerAdStatus = AdStatusDelegate;
@@ -238,6 +260,7 @@ public class AdMobManager : MonoBehaviour
 
     public void ShowRectBanner()
     {
+        Note(nameof(ShowRectBanner));
         if (_rectBannerView == null) return;
         LogHelper.Info("ShowRectBanner", "Show called");
         _rectBannerView.Show();
@@ -245,11 +268,16 @@ public class AdMobManager : MonoBehaviour
 
     public void HideRectBanner()
     {
+        Note(nameof(HideRectBanner));
         LogHelper.Info("HideRectBanner", "Hide called");
         _rectBannerView?.Hide();
     }
 
-    public void DestroyRectBanner() => _rectBannerView?.Destroy();
+    public void DestroyRectBanner()
+    {
+        Note(nameof(DestroyRectBanner));
+        _rectBannerView?.Destroy();
+    }
 
     // ---------------- interstitial: one kept loaded ahead of need ----------------
 
@@ -280,6 +308,7 @@ public class AdMobManager : MonoBehaviour
 
     public void ShowInterstitial()
     {
+        Note(nameof(ShowInterstitial));
         if (_interstitial == null || !_interstitial.CanShowAd())
         {
             RequestInterstitial();
@@ -295,6 +324,7 @@ public class AdMobManager : MonoBehaviour
 
     public void RequestRewardBasedVideo(OnAdStatusDelegate AdStatusDelegate)
     {
+        Note(nameof(RequestRewardBasedVideo));
         RewardVideoAdStatus = AdStatusDelegate;
         if (Application.internetReachability == NetworkReachability.NotReachable)
         {
@@ -339,6 +369,7 @@ public class AdMobManager : MonoBehaviour
 
     public void WatchRewardAds()
     {
+        Note(nameof(WatchRewardAds));
         if (_rewardedAd != null && _rewardedAd.CanShowAd()) _rewardedAd.Show(HandleUserEarnedReward);
     }
 
@@ -356,6 +387,7 @@ public class AdMobManager : MonoBehaviour
 
     public void RequestRewardInterstitial(OnAdStatusDelegate AdStatusDelegate)
     {
+        Note(nameof(RequestRewardInterstitial));
         RewardInterstitialAdStatus = AdStatusDelegate;
         _rewardedInterstitialAd = null;
         if (Application.internetReachability == NetworkReachability.NotReachable)
@@ -396,6 +428,7 @@ public class AdMobManager : MonoBehaviour
 
     public void ShowRewardInterstitial()
     {
+        Note(nameof(ShowRewardInterstitial));
         if (_rewardedInterstitialAd == null) return;
         LogHelper.Info(TAG, "Show RequestRewardInterstitial");
         _rewardedInterstitialAd.Show(EarnedRewardCallbackForRewardInterstitial);
