@@ -11,7 +11,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Occluders
 {
-    public const int Band = 32;
+    public const int Band = 64;
 
     struct Span { public float y0, y1; public int order; }
 

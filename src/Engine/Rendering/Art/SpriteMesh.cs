@@ -14,7 +14,7 @@ public readonly record struct MeshQuad(int X, int Y, int Width, int Height, bool
 public sealed class SpriteMesh
 {
     /// <summary>Columns are this many pixels wide (before merging).</summary>
-    public const int Column = 32;
+    public const int Column = 64;
     /// <summary>A solid run shorter than this stays blended (not worth a state change).</summary>
     const int MinSolidRows = 6;
 
