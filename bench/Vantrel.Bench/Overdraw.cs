@@ -18,7 +18,7 @@ static class Overdraw
 
         MenuView.GetInstance()?.OnStartButtonClick();
         var gm = GameManger.GetInstance();
-        var pilot = new KeyPilot();
+        var pilot = new Autopilot();
         host.Run(1f);
         fill.ResetTotals();
         for (int f = 0; f < 60 * 20 && !gm.IsRunEnded; f++) { pilot.Steer(host.InputState); host.Frame(); }

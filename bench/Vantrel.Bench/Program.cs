@@ -89,7 +89,7 @@ public static class Program
         long liveBytes = 0;
         float bestDistance = 0, totalDistance = 0;
         var gm = GameManger.GetInstance();
-        var pilot = new KeyPilot();
+        var pilot = new Autopilot();
         int coinsAtStart = PreferenceHelper.GetCoins();
         int gen0 = 0, gen1 = 0, gen2 = 0;
         bool counting = false;

@@ -131,7 +131,7 @@ public static class Program
                 ScheduleScreenshots(host, launch.Screenshots);
                 if (launch.Autopilot)
                 {
-                    var pilot = new KeyPilot { RestartRuns = true };
+                    var pilot = new Autopilot { RestartRuns = true };
                     backend.AfterPoll = pilot.Steer;
                 }
                 if (launch.BenchFrames != null || launch.BenchReport) RunBench(host, backend, launch.BenchFrames, launch.ExitAfterSeconds, launch.BenchReport);

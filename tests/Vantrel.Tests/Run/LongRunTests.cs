@@ -1,7 +1,6 @@
 using Brennix.Vantrel;
 using Engine;
 using Utils;
-using Vantrel.Tests.World;
 
 namespace Vantrel.Tests.Run;
 
@@ -15,7 +14,7 @@ public class LongRunTests
         using var host = VantrelGame.CreateHeadlessHost(reachability: NetworkReachability.NotReachable);
         host.Run(0.5f);
         MenuView.GetInstance()!.OnStartButtonClick();
-        var pilot = new Autopilot(host);
+        var pilot = new Autopilot { Controls = PilotControls.Pointer };
         int runs = 1, quietAllocatingFrames = 0;
         long quietBytes = 0;
         float best = 0, total = 0, lastDistance = 0;
@@ -30,7 +29,7 @@ public class LongRunTests
                 runs++;
                 end.OnReStartButtonClick();
             }
-            pilot.Steer();
+            pilot.Steer(host.InputState);
             int coins = PreferenceHelper.GetCoins();
             int lines = host.Log.Count;
             bool live = InputManger.PlayerInput;

@@ -406,11 +406,11 @@ public class PlayFieldTests
         host.SettleAds();
         MenuView.GetInstance()!.OnStartButtonClick();
         host.RunUntil(() => InputManger.PlayerInput, 1);
-        var pilot = new Autopilot(host);
+        var pilot = new Autopilot { Controls = PilotControls.Pointer };
         var ufo = GameManger._instance!._currentUFO!;
         for (int i = 0; i < 60 * 60; i++)
         {
-            pilot.Steer();
+            pilot.Steer(host.InputState);
             host.Frame();
             if (!ufo.gameObject.activeSelf)
                 Assert.Fail($"{theme}: crashed after {i / 60f:0.0} s at {ufo.transform.position} ({host.LogLinesContaining("OnCollisionEnter2D").Last().Message}) aiming at {pilot.Target:0.00} in [{pilot.GapBottom:0.00}, {pilot.GapTop:0.00}]");

@@ -1,23 +1,33 @@
 using System.Numerics;
-using Brennix.Vantrel;
 using Engine;
-using Engine.Hosting;
 using Engine.Physics;
-using Engine.Rendering;
+using Utils;
 
-namespace Vantrel.Tests.Support;
+namespace Brennix.Vantrel;
+
+/// <summary>How the autopilot steers: holding Up or Down, or dragging the pointer as a finger would.</summary>
+public enum PilotControls { Keys, Pointer }
 
 /// <summary>
 /// Flies the current run like a careful player: each display frame (call <see cref="Steer"/> before
-/// <c>host.Frame()</c>) it reads the passage just ahead of the saucer from the frames' ceiling and floor
-/// pieces and the rocks in it, and steers towards the middle of the widest free gap with the drag
-/// control: pointer down at <see cref="Reference"/>, held above it to climb, below it to dive,
-/// released to stop. Frames built from a <see cref="CaveFrameDesign"/> are read exactly; any other
-/// frame by its pieces' collider bounds.
+/// the frame reads its input) it reads the passage just ahead of the saucer from the frames' ceiling
+/// and floor pieces and the rocks in it, and steers towards the middle of the widest free gap, with
+/// the keys (Up to climb, Down to dive, neither to stop) or with the drag control (pointer down at
+/// <see cref="Reference"/>, held above it to climb, below it to dive, released to stop). Frames built
+/// from a <see cref="CaveFrameDesign"/> are read exactly; any other frame by its pieces' collider
+/// bounds. With <see cref="RestartRuns"/> it starts the next run once the game-over screen is up.
+/// The tests, the benchmarks and <c>--autopilot</c> fly with it.
 /// </summary>
 public sealed class Autopilot
 {
-    readonly GameHost _host;
+    /// <summary>Keys or pointer.</summary>
+    public PilotControls Controls = PilotControls.Keys;
+    /// <summary>After a crash, close the game-over screen and start again (1.5 s after the crash).</summary>
+    public bool RestartRuns;
+    /// <summary>Runs started by <see cref="RestartRuns"/>.</summary>
+    public int Restarts { get; private set; }
+    /// <summary>The way the pilot steers now: 1 climb, -1 dive, 0 still.</summary>
+    public int Held => _state;
     /// <summary>Where the pointer goes down (screen pixels); well away from the HUD's buttons.</summary>
     public Vector2 Reference = new(900, 420);
     /// <summary>Pixels above or below the reference the finger slides to.</summary>
@@ -32,19 +42,22 @@ public sealed class Autopilot
 
     int _state;   // -1 dive, 0 released, 1 climb
     bool _down;
+    float _endedAt = -1;
+    InputState _input = null!;
     readonly List<Transform> _rocks = new();
     ParallaxEffect? _rocksOf;
 
-    public Autopilot(GameHost host) => _host = host;
-
-    public void Steer()
+    /// <summary>Decides this frame's steering and writes it into <paramref name="input"/> (before the frame reads its input).</summary>
+    public void Steer(InputState input)
     {
-        var gm = GameManger._instance;
-        var ufo = gm?._currentUFO;
-        var layer = gm?._currentParallaxEffect;
+        _input = input;
+        var gm = GameManger.GetInstance();
+        if (gm != null && RestartRuns) Restart(gm);
+        var ufo = gm?.themeControler.GetCurrentUFO();
+        var layer = gm?.parallexEffectManger.GetParallaxEffect();
         if (gm == null || ufo == null || layer == null || !ufo.gameObject.activeInHierarchy || !InputManger.PlayerInput || !layer.startMovenment)
         {
-            Release();
+            Release(input);
             return;
         }
         var p = ufo.transform.position;
@@ -304,24 +317,51 @@ public sealed class Autopilot
 
     void Apply(int want)
     {
-        if (want == 0) { Release(); return; }
+        if (want == 0) { Release(_input); return; }
+        if (Controls == PilotControls.Keys)
+        {
+            _input.KeysHeld[(int)KeyCode.UpArrow] = want > 0;
+            _input.KeysHeld[(int)KeyCode.DownArrow] = want < 0;
+            _state = want;
+            return;
+        }
         if (!_down)
         {
             // The touch-down frame sets the reference; the slide starts next frame.
-            _host.PointerDown(Reference.X, Reference.Y);
+            _input.PointerPosition = Reference;
+            _input.PointerHeld = true;
             _down = true;
             _state = 0;
             return;
         }
-        _host.PointerMove(Reference.X, Reference.Y - want * Slide);
+        _input.PointerPosition = new Vector2(Reference.X, Reference.Y - want * Slide);
         _state = want;
     }
 
-    /// <summary>Lets go of the pointer (the saucer stops).</summary>
-    public void Release()
+    /// <summary>Lets go of the keys or the pointer (the saucer stops).</summary>
+    public void Release(InputState input)
     {
-        if (_down) _host.PointerUp(Reference.X, Reference.Y);
+        if (Controls == PilotControls.Keys)
+            input.KeysHeld[(int)KeyCode.UpArrow] = input.KeysHeld[(int)KeyCode.DownArrow] = false;
+        else if (_down)
+        {
+            input.PointerPosition = Reference;
+            input.PointerHeld = false;
+        }
         _down = false;
         _state = 0;
+    }
+
+    void Restart(GameManger gm)
+    {
+        if (!gm.IsRunEnded) { _endedAt = -1; return; }
+        if (_endedAt < 0) { _endedAt = Time.time; return; }
+        if (Time.time - _endedAt > 1.5f && GameEndView.GetInstance() is { IsVisible: true } end)
+        {
+            end.Hide();
+            MenuView.GetInstance()?.OnStartButtonClick();
+            Restarts++;
+            _endedAt = -1;
+        }
     }
 }
