@@ -234,7 +234,7 @@ internal sealed class AdOverlay : IScreenLayer
         if (r is not { } box) return;
         float pad = 6 * u;
         var ring = new RectF(box.x - pad, box.y - pad, box.width + 2 * pad, box.height + 2 * pad);
-        float radius = _keyFocus == HitClose ? ring.width / 2 : _keyFocus == HitCallToAction ? ring.height / 2 : 18 * u;
+        float radius = _keyFocus == HitClose ? ring.width / 2 : _keyFocus == HitCallToAction ? ring.height / 2 : ring.height * 0.45f;
         g.DrawRoundedRectOutline(ring, radius, 4 * u, FocusRing);
     }
 
@@ -293,11 +293,13 @@ internal sealed class AdOverlay : IScreenLayer
         float u = Math.Min(w, h) / 720f;      // one layout unit at 720 p
         if (s.Kind == SessionKind.ConsentForm)
         {
-            float cw = Math.Min(w * 0.9f, 760 * u), ch = Math.Min(h * 0.85f, 420 * u);
+            // Sized to what it holds: the title, the lines of the question and the two buttons.
+            float cw = Math.Min(w * 0.9f, 760 * u);
+            float ch = Math.Min(h * 0.9f, (ConsentTop + ConsentTitle + ConsentGap + ConsentLineCount * ConsentLine + ConsentGap + ConsentButton + ConsentLip + ConsentBottom) * u);
             l.card = new RectF((w - cw) / 2, (h - ch) / 2, cw, ch);
-            float bw = (cw - 72 * u) / 2, bh = 64 * u, by = l.card.yMax - bh - 28 * u;
-            l.decline = new RectF(l.card.x + 24 * u, by, bw, bh);
-            l.consent = new RectF(l.card.xMax - 24 * u - bw, by, bw, bh);
+            float bw = (cw - 3 * ConsentSide * u) / 2, bh = ConsentButton * u, by = l.card.yMax - bh - (ConsentLip + ConsentBottom) * u;
+            l.decline = new RectF(l.card.x + ConsentSide * u, by, bw, bh);
+            l.consent = new RectF(l.card.xMax - ConsentSide * u - bw, by, bw, bh);
             return l;
         }
         float cardH = h * 0.86f, cardW = Math.Min(w * 0.92f, cardH * 1.25f);
@@ -395,22 +397,49 @@ internal sealed class AdOverlay : IScreenLayer
         DrawKeyFocus(g, l, u);
     }
 
-    static void DrawConsent(IGraphics g, Layout l, float u)
+    // The consent form's layout, in units of 1/720 of the window's shorter side.
+    const float ConsentTop = 34, ConsentTitle = 46, ConsentGap = 22, ConsentLine = 44, ConsentButton = 68, ConsentLip = 8, ConsentBottom = 30, ConsentSide = 32;
+    const float ConsentTextSize = 32;
+    const string ConsentLine1 = " shows ads from its own house network to pay",
+        ConsentLine2 = "for free coins and unlocks. May they use data about",
+        ConsentLine3 = "this device to choose what you see? You can change",
+        ConsentLine4 = "it later in Settings, under Privacy choices.";
+    const int ConsentLineCount = 4;
+    string? _product, _firstLine;
+    // The first line names the game; made again only when its name changes, so drawing allocates nothing.
+    string ConsentText(int i)
     {
-        g.DrawRoundedRect(l.card, 18 * u, CardColor);
-        float x = l.card.x + 32 * u, y = l.card.y + 30 * u;
-        g.DrawText("Your privacy", new Vector2(x, y), 38 * u, Ink, true);
-        y += 60 * u;
+        if (i != 0) return i switch { 1 => ConsentLine2, 2 => ConsentLine3, _ => ConsentLine4 };
         string product = string.IsNullOrEmpty(Application.productName) ? "This game" : Application.productName;
-        g.DrawText(product + " shows ads from its own house network to pay for", new Vector2(x, y), 22 * u, SoftInk);
-        y += 32 * u;
-        g.DrawText("free coins and unlocks. May they use data about this", new Vector2(x, y), 22 * u, SoftInk);
-        y += 32 * u;
-        g.DrawText("device to choose what you see? You can change this later.", new Vector2(x, y), 22 * u, SoftInk);
-        g.DrawRoundedRect(l.decline, 14 * u, new Color(0.88f, 0.89f, 0.93f));
-        CenterText(g, "Do not consent", l.decline, 26 * u, Ink, true);
-        g.DrawRoundedRect(l.consent, 14 * u, ButtonBlue);
-        CenterText(g, "Consent", l.consent, 26 * u, Color.white, true);
+        if (!ReferenceEquals(product, _product)) { _product = product; _firstLine = product + ConsentLine1; }
+        return _firstLine!;
+    }
+    // The game's candy buttons: a face, a darker lip under it, a soft shine on its upper half.
+    static readonly Color CandyGreen = new(0.239f, 0.863f, 0.518f), CandyGreenLip = new(0.122f, 0.643f, 0.388f);
+    static readonly Color CandyPurple = new(0.557f, 0.42f, 1f), CandyPurpleLip = new(0.357f, 0.247f, 0.82f);
+    static readonly Color Shine = new(1f, 1f, 1f, 0.22f), TextShadow = new(0f, 0f, 0f, 0.22f);
+
+    void DrawConsent(IGraphics g, Layout l, float u)
+    {
+        g.DrawRoundedRect(new RectF(l.card.x, l.card.y + 6 * u, l.card.width, l.card.height), 26 * u, new Color(0.06f, 0.03f, 0.16f, 0.35f));
+        g.DrawRoundedRect(l.card, 26 * u, CardColor);
+        float x = l.card.x + ConsentSide * u, y = l.card.y + ConsentTop * u;
+        CenterText(g, "Your privacy", new RectF(l.card.x, y, l.card.width, ConsentTitle * u), 42 * u, Ink, true);
+        y += (ConsentTitle + ConsentGap) * u;
+        for (int i = 0; i < ConsentLineCount; i++, y += ConsentLine * u)
+            CenterText(g, ConsentText(i), new RectF(x, y, l.card.width - 2 * ConsentSide * u, ConsentLine * u), ConsentTextSize * u, SoftInk, false);
+        Candy(g, l.decline, u, CandyPurple, CandyPurpleLip, "Do not consent");
+        Candy(g, l.consent, u, CandyGreen, CandyGreenLip, "Consent");
+    }
+
+    static void Candy(IGraphics g, RectF r, float u, Color face, Color lip, string caption)
+    {
+        float radius = r.height * 0.42f;
+        g.DrawRoundedRect(new RectF(r.x, r.y + ConsentLip * u, r.width, r.height), radius, lip);
+        g.DrawRoundedRect(r, radius, face);
+        g.DrawRoundedRect(new RectF(r.x + 10 * u, r.y + 5 * u, r.width - 20 * u, r.height * 0.42f), radius * 0.7f, Shine);
+        CenterText(g, caption, new RectF(r.x, r.y + 2 * u, r.width, r.height), 28 * u, TextShadow, true);
+        CenterText(g, caption, r, 28 * u, Color.white, true);
     }
 
     static void DrawBanner(IGraphics g, BannerView b, int w, int h)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.Rendering.Art;
 using Engine.UI;
 
 namespace Brennix.Vantrel
@@ -20,12 +21,13 @@ namespace Brennix.Vantrel
         {
             var (view, canvas) = Ui.View<ExitView>("ExitView", ExitOrder);
             Ui.Veil(canvas);
-            var box = Ui.Card(canvas, "Popup", Ui.Center, Vector2.Zero, new Vector2(900, 560));
+            // Sized to what it holds: the question in large type over the two answers.
+            var box = Ui.Card(canvas, "Popup", Ui.Center, Vector2.Zero, new Vector2(860, 500));
             Ui.KeepWhole(canvas, new Vector2(980, 640));
             view.popup = box.gameObject;
-            Ui.Label(box.gameObject, "Title", "Leaving so soon?", Ui.Top, new Vector2(0, -70), new Vector2(800, 100), 72);
-            Ui.Label(box.gameObject, "Body", "Do you really want to quit Vantrel?", Ui.Center, new Vector2(0, 40), new Vector2(760, 120), 44, bold: false);
-            var answers = Lane.Row(Ui.Bottom, new Vector2(-200, 70), 400);
+            Ui.Label(box.gameObject, "Title", "Leaving so soon?", Ui.Top, new Vector2(0, -55), new Vector2(800, 100), 76);
+            Ui.Label(box.gameObject, "Body", "Do you really want to quit Vantrel?", Ui.Top, new Vector2(0, -165), new Vector2(780, 80), 54, bold: false);
+            var answers = Lane.Row(Ui.Bottom, new Vector2(-200, 60), 400);
             Ui.Button(box.gameObject, "No", answers.Next(new Vector2(330, 140)), ButtonStyle.Green, "No", onClick: view.OnNoButtonClick);
             Ui.Button(box.gameObject, "Yes", answers.Next(new Vector2(330, 140)), ButtonStyle.Pink, "Yes", onClick: view.OnYesButtonClick);
             return view;
@@ -35,12 +37,22 @@ namespace Brennix.Vantrel
         {
             var (view, canvas) = Ui.View<MessageView>("MessageView", MessageOrder);
             Ui.Veil(canvas);
-            var box = Ui.Card(canvas, "Popup", Ui.Center, Vector2.Zero, new Vector2(900, 560));
+            // The card is as tall as its message: a badge on its top edge, the message in large type, the button.
+            var box = Ui.Card(canvas, "Popup", Ui.Center, Vector2.Zero, new Vector2(860, 430));
             Ui.KeepWhole(canvas, new Vector2(980, 640));
             view.popup = box.gameObject;
-            view.messageText = Ui.Label(box.gameObject, "Message", "", Ui.Center, new Vector2(0, 80), new Vector2(780, 260), 52);
-            var ok = Ui.Button(box.gameObject, "Button", new Spot(Ui.Bottom, new Vector2(0, 70), new Vector2(400, 140)), ButtonStyle.Blue, "OK", onClick: view.OnButtonClick);
+            var badge = Ui.Node(box.gameObject, "Badge", Ui.Top, new Vector2(0, 62), new Vector2(124, 124)).gameObject.AddComponent<Image>();
+            badge.sprite = ArtLibrary.Shared.TryGet("button/" + CommonArt.IconKey(IconKind.Info), out var info) ? info : null;
+            badge.raycastTarget = false;
+            view.messageText = Ui.Label(box.gameObject, "Message", "", Ui.Top, new Vector2(0, -95), new Vector2(760, 80), 62);
+            view.messageText.lineSpacing = 1.05f;
+            var ok = Ui.Button(box.gameObject, "Button", new Spot(Ui.Bottom, new Vector2(0, 60), new Vector2(400, 140)), ButtonStyle.Blue, "OK", onClick: view.OnButtonClick);
             view.buttonText = ok.gameObject.GetComponentInChildren<Text>()!;
+            var fit = box.gameObject.AddComponent<FitToText>();
+            fit.card = box.rectTransform;
+            fit.label = view.messageText;
+            fit.lineHeight = 80;
+            fit.fixedHeight = 95 + 55 + 140 + 60;
             return view;
         }
 
@@ -98,7 +110,7 @@ namespace Brennix.Vantrel
             pulse.delay = 0.9f;
             pulse.offset = 0.93f;
 
-            Ui.Label(box.gameObject, "Body", "Rate us on the store", Ui.Center, new Vector2(0, -30), new Vector2(860, 80), 48, bold: false);
+            Ui.Label(box.gameObject, "Body", "Rate us on the store", Ui.Center, new Vector2(0, -35), new Vector2(900, 80), 58, bold: false);
             var answers = Lane.Row(Ui.Bottom, new Vector2(-220, 70), 440);
             Ui.Button(box.gameObject, "Later", answers.Next(new Vector2(380, 150)), ButtonStyle.Purple, "Later", onClick: view.OnLaterButtonClick);
             Ui.Button(box.gameObject, "Rate", answers.Next(new Vector2(380, 150)), ButtonStyle.Orange, "Rate", onClick: view.OnRateThisAppButtonClick);

@@ -252,6 +252,11 @@ namespace Brennix.Vantrel
             Ui.Button(box, "Share", store.Next(new Vector2(420, 120)), ButtonStyle.Teal.Sized(50), "Share", Icon(art, IconKind.Share), view.OnShareAppButtonClick);
             var consent = Ui.Button(box, "Consent", new Spot(Ui.Bottom, new Vector2(0, 70), new Vector2(560, 110)), ButtonStyle.Purple.Sized(44), "Privacy choices", null, view.OnConsentButtonClick);
             view.consentButton = consent.gameObject;
+            // Without the privacy-choices row the card ends under Rate and Share.
+            var compact = card.gameObject.AddComponent<CompactWhenHidden>();
+            compact.card = card.rectTransform;
+            compact.row = consent.gameObject;
+            compact.room = 145;
             return view;
         }
     }

@@ -28,6 +28,10 @@ namespace Brennix.Vantrel
         public SpriteRenderer[] glints = Array.Empty<SpriteRenderer>();
         /// <summary>The menu's pieces no play-field piece may cover.</summary>
         public RectTransform[] keepClear = Array.Empty<RectTransform>();
+        /// <summary>The logo, kept out from under the banner; and the coin counter it must not run into then.</summary>
+        public RectTransform? title, coins;
+        Vector2 _titleBase, _titleSet;
+        bool _titleMoved, _bannerShown;
 
         // Star and ray places as fractions of the view, with their phases.
         Vector3[] _starSpots = Array.Empty<Vector3>();
@@ -91,7 +95,8 @@ namespace Brennix.Vantrel
                 if (show) Begin(); else End();
             }
             if (!_showing) return;
-            if (Screen.width != _screenW || Screen.height != _screenH) Layout();
+            bool banner = ClearOfBanner();
+            if (Screen.width != _screenW || Screen.height != _screenH || banner != _bannerShown) { _bannerShown = banner; Layout(); }
             _time += Time.deltaTime;
             HideSaucers();
             Clearance();
@@ -122,6 +127,56 @@ namespace Brennix.Vantrel
                 if (s.gameObject.activeSelf && r.sprite != null) decoy.sprite = r.sprite;
                 if (r.enabled) { r.enabled = false; _hidden.Add(r); }
             }
+        }
+
+        /// <summary>
+        /// The banner sits in its corner over everything; when it would cover the logo, the logo moves
+        /// aside to just past it (and shrinks if it would then run into the coin counter).
+        /// </summary>
+        bool ClearOfBanner()
+        {
+            if (title == null) return false;
+            // Someone else (the window-shape layout) placed the logo since: that is the new home.
+            if (!_titleMoved || title.anchoredPosition != _titleSet) { _titleBase = title.anchoredPosition; _titleMoved = false; }
+            var banner = AdMobManager.GetInstance()?.Banner;
+            float scale = menu.viewCamera != null ? menu.viewCamera.scaleFactor : 1;
+            Vector2 shift = Vector2.Zero;
+            float size = 1;
+            if (banner != null && banner.IsShowing && scale > 0)
+            {
+                var b = banner.GetScreenRect(Screen.width, Screen.height);
+                title.anchoredPosition = _titleBase;
+                title.localScale = Vector3.One;
+                var t = Drawn(title);
+                if (t.x < b.xMax && b.x < t.xMax && t.y < b.yMax && b.y < t.yMax)
+                {
+                    const float margin = 12;
+                    float left = b.xMax + margin, right = coins != null ? coins.GetScreenRect().x - margin : Screen.width - margin;
+                    if (t.y > b.yMax - t.height * 0.5f || right - left < t.width * 0.6f)
+                        shift.Y = -(b.yMax + margin - t.y) / scale;        // little overlap, or no room beside it: just under it
+                    else
+                    {
+                        size = MathF.Min(1, (right - left) / t.width);
+                        shift.X = (left + t.width * size / 2 - (t.x + t.width / 2)) / scale;
+                    }
+                }
+            }
+            title.localScale = new Vector3(size, size, 1);
+            _titleSet = _titleBase + shift;
+            title.anchoredPosition = _titleSet;
+            _titleMoved = true;
+            return banner != null && banner.IsShowing;
+        }
+
+        /// <summary>The logo's picture on screen (its rect keeps the picture's shape).</summary>
+        static RectF Drawn(RectTransform rt)
+        {
+            var r = rt.GetScreenRect();
+            var img = rt.gameObject.GetComponent<Image>();
+            if (img?.sprite == null || r.height <= 0) return r;
+            float aspect = img.sprite.rect.width / img.sprite.rect.height;
+            float w = MathF.Min(r.width, r.height * aspect), h = w / aspect;
+            return new RectF(r.x + (r.width - w) / 2, r.y + (r.height - h) / 2, w, h);
         }
 
         void End()
@@ -344,6 +399,8 @@ namespace Brennix.Vantrel
                 if (t?.gameObject.GetComponent<RectTransform>() is RectTransform rt) clear.Add(rt);
             }
             life.keepClear = clear.ToArray();
+            life.title = Find(menu.canvasGameObject.transform, "Title")?.gameObject.GetComponent<RectTransform>();
+            life.coins = Find(menu.canvasGameObject.transform, "Coins")?.gameObject.GetComponent<RectTransform>();
             return life;
         }
 

@@ -19,6 +19,8 @@ public class AdMobManager : MonoBehaviour
     static AdMobManager? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     BannerView? _bannerView;
+    /// <summary>The menu's banner, if one was requested (the menu keeps its title out from under it).</summary>
+    public BannerView? Banner => _bannerView;
     BannerView? _rectBannerView;
     InterstitialAd? _interstitial;
     RewardedInterstitialAd? _rewardedInterstitialAd;
