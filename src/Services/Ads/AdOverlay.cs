@@ -35,6 +35,7 @@ internal sealed class AdOverlay : IScreenLayer
     {
         public readonly List<BannerView> _banners = new();
         public Session? _current;
+        public string? _consentProduct, _consentFirstLine;
         public bool _reenableInput;
         public int _pressed;
         public BannerView? _pressedBanner;
@@ -405,21 +406,21 @@ internal sealed class AdOverlay : IScreenLayer
         ConsentLine3 = "this device to choose what you see? You can change",
         ConsentLine4 = "it later in Settings, under Privacy choices.";
     const int ConsentLineCount = 4;
-    string? _product, _firstLine;
     // The first line names the game; made again only when its name changes, so drawing allocates nothing.
-    string ConsentText(int i)
+    static string ConsentText(int i)
     {
         if (i != 0) return i switch { 1 => ConsentLine2, 2 => ConsentLine3, _ => ConsentLine4 };
         string product = string.IsNullOrEmpty(Application.productName) ? "This game" : Application.productName;
-        if (!ReferenceEquals(product, _product)) { _product = product; _firstLine = product + ConsentLine1; }
-        return _firstLine!;
+        var st = S;
+        if (!ReferenceEquals(product, st._consentProduct)) { st._consentProduct = product; st._consentFirstLine = product + ConsentLine1; }
+        return st._consentFirstLine!;
     }
     // The game's candy buttons: a face, a darker lip under it, a soft shine on its upper half.
     static readonly Color CandyGreen = new(0.239f, 0.863f, 0.518f), CandyGreenLip = new(0.122f, 0.643f, 0.388f);
     static readonly Color CandyPurple = new(0.557f, 0.42f, 1f), CandyPurpleLip = new(0.357f, 0.247f, 0.82f);
     static readonly Color Shine = new(1f, 1f, 1f, 0.22f), TextShadow = new(0f, 0f, 0f, 0.22f);
 
-    void DrawConsent(IGraphics g, Layout l, float u)
+    static void DrawConsent(IGraphics g, Layout l, float u)
     {
         g.DrawRoundedRect(new RectF(l.card.x, l.card.y + 6 * u, l.card.width, l.card.height), 26 * u, new Color(0.06f, 0.03f, 0.16f, 0.35f));
         g.DrawRoundedRect(l.card, 26 * u, CardColor);
