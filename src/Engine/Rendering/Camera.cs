@@ -75,11 +75,3 @@ public sealed class Camera : Behaviour
         return new Vector3(((world.X - c.X) / w + 1) / 2, ((world.Y - c.Y) / h + 1) / 2, world.Z - c.Z);
     }
 }
-
-/// <summary>Something drawn in screen space over the world (a canvas, an ad overlay), by order (lower first).</summary>
-public interface IScreenLayer
-{
-    int SortingOrder { get; }
-    bool Visible { get; }
-    void DrawScreen(IGraphics g);
-}

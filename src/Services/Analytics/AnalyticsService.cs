@@ -21,21 +21,6 @@ public readonly struct Parameter
 /// <summary>One event as it was logged.</summary>
 public sealed record AnalyticsEvent(string Name, double Time, IReadOnlyList<Parameter> Parameters);
 
-/// <summary>The analytics app: the dependency check and the default instance.</summary>
-public sealed class AnalyticsApp
-{
-    /// <summary>The default app instance (made on first use).</summary>
-    public static AnalyticsApp DefaultInstance => AnalyticsService.DefaultApp ??= new AnalyticsApp();
-
-    /// <summary>Checks (and would fix) the SDK's dependencies. Answers "available" from a worker thread.</summary>
-    public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
-    {
-        AnalyticsService.Note("dependency-check");
-        var forced = AnalyticsService.ForcedDependencyStatus;
-        return Task.Run(() => forced ?? DependencyStatus.Available);
-    }
-}
-
 /// <summary>
 /// The analytics stand-in: each event is appended as one JSON line to analytics.jsonl in the data
 /// folder ({"event": name, "time": ISO time, params...}) and kept in <see cref="Events"/> for tests.

@@ -2,45 +2,6 @@ using System.Numerics;
 
 namespace Engine.Physics;
 
-/// <summary>A circle of <see cref="radius"/> local units around <see cref="Collider2D.offset"/>;
-/// a non-uniform scale takes the larger axis.</summary>
-public sealed class CircleCollider2D : Collider2D
-{
-    float _radius = 0.5f;
-
-    public float radius
-    {
-        get => _radius;
-        set { if (_radius == value) return; _radius = value; _shapeDirty = true; }
-    }
-
-    internal override void BuildShape(ShapeBuilder builder) => builder.AddCircle(offset, _radius);
-}
-
-/// <summary>A rectangle of <see cref="size"/> local units centred on <see cref="Collider2D.offset"/>.</summary>
-public sealed class BoxCollider2D : Collider2D
-{
-    Vector2 _size = Vector2.One;
-
-    public Vector2 size
-    {
-        get => _size;
-        set { if (_size == value) return; _size = value; _shapeDirty = true; }
-    }
-
-    internal override void BuildShape(ShapeBuilder builder)
-    {
-        var h = new Vector2(MathF.Abs(_size.X), MathF.Abs(_size.Y)) * 0.5f;
-        var o = offset;
-        Span<Vector2> corners = stackalloc Vector2[4];
-        corners[0] = o + new Vector2(-h.X, -h.Y);
-        corners[1] = o + new Vector2(h.X, -h.Y);
-        corners[2] = o + new Vector2(h.X, h.Y);
-        corners[3] = o + new Vector2(-h.X, h.Y);
-        builder.AddPolygon(corners);
-    }
-}
-
 /// <summary>
 /// A simple polygon outline (cave ceilings and floors), in local units around
 /// <see cref="Collider2D.offset"/>, either winding. A concave outline is cut into triangles

@@ -1,0 +1,29 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Engine.Physics;
+
+/// <summary>World-level physics settings.</summary>
+public static class Physics2D
+{
+    /// <summary>Acceleration applied to bodies by their gravityScale (which is 0 unless set).</summary>
+    public static Vector2 gravity { get => PhysicsWorld.S.gravity; set => PhysicsWorld.S.gravity = value; }
+
+    /// <summary>How many physics steps found bodies or colliders joining or leaving the simulation
+    /// (activations and deactivations); a diagnostic for what allocates when.</summary>
+    public static int membershipChanges => PhysicsWorld.MembershipChanges;
+
+    /// <summary>Shapes (fixtures) in the simulation now; a diagnostic for the benchmark.</summary>
+    public static int shapeCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var body in PhysicsWorld.World.BodyList) n += body.FixtureList.Count;
+            return n;
+        }
+    }
+
+    /// <summary>Cut concave outlines with the physics library's convex partition (on) or into triangles (off), for comparison.</summary>
+    public static bool convexPartition { get => PhysicsWorld.S.ConvexPartition; set => PhysicsWorld.S.ConvexPartition = value; }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace Engine.Tweening;
+
+/// <summary>Tween shortcuts on transforms. Their target is the transform; a newer move, rotation or
+/// scale tween of the same transform kills the older one of that kind when it starts (moves on
+/// different axes, DOMoveX and DOMoveY, live side by side).</summary>
+public static class TweenShortcuts
+{
+    static Tween Make(Transform t, TweenProperty p, Vector4 end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        return TweenRunner.Create(p, t, t, end, duration);
+    }
+
+    public static Tween DOMove(this Transform t, Vector3 endValue, float duration) => Make(t, TweenProperty.Position, new Vector4(endValue, 0), duration);
+    public static Tween DOLocalMove(this Transform t, Vector3 endValue, float duration) => Make(t, TweenProperty.LocalPosition, new Vector4(endValue, 0), duration);
+    public static Tween DOMoveX(this Transform t, float endValue, float duration) => Make(t, TweenProperty.PositionX, new Vector4(endValue, 0, 0, 0), duration);
+    public static Tween DOMoveY(this Transform t, float endValue, float duration) => Make(t, TweenProperty.PositionY, new Vector4(endValue, 0, 0, 0), duration);
+    public static Tween DOLocalMoveX(this Transform t, float endValue, float duration) => Make(t, TweenProperty.LocalPositionX, new Vector4(endValue, 0, 0, 0), duration);
+    public static Tween DOLocalMoveY(this Transform t, float endValue, float duration) => Make(t, TweenProperty.LocalPositionY, new Vector4(endValue, 0, 0, 0), duration);
+
+    /// <summary>Tweens the local scale.</summary>
+    public static Tween DOScale(this Transform t, Vector3 endValue, float duration) => Make(t, TweenProperty.Scale, new Vector4(endValue, 0), duration);
+    /// <summary>Tweens the local scale to a uniform value.</summary>
+    public static Tween DOScale(this Transform t, float endValue, float duration) => Make(t, TweenProperty.Scale, new Vector4(endValue, endValue, endValue, 0), duration);
+
+    /// <summary>Tweens the world z rotation to <paramref name="endValue"/>.Z (degrees).</summary>
+    public static Tween DORotate(this Transform t, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast) => Rotate(t, TweenProperty.Rotation, endValue.Z, duration, mode);
+    /// <summary>Tweens the local z rotation to <paramref name="endValue"/>.Z (degrees).</summary>
+    public static Tween DOLocalRotate(this Transform t, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast) => Rotate(t, TweenProperty.LocalRotation, endValue.Z, duration, mode);
+
+    static Tween Rotate(Transform t, TweenProperty p, float z, float duration, RotateMode mode)
+    {
+        var tween = Make(t, p, new Vector4(z, 0, 0, 0), duration);
+        tween.Core.RotateMode = mode;
+        return tween;
+    }
+
+    /// <summary>Kills the tweens whose target is this component (for a transform: its shortcuts).</summary>
+    public static int DOKill(this Component c, bool complete = false) => DOTween.Kill(c, complete);
+}

@@ -1,0 +1,17 @@
+using System.Diagnostics;
+using Debug = Engine.Debug;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+namespace Services.PlatformBridge;
+
+/// <summary>A platform class taken by name, for its static fields and methods.</summary>
+public sealed class AndroidJavaClass : AndroidJavaObject
+{
+    public AndroidJavaClass(string className) : base(className, false, null)
+    {
+        AndroidBridge.Note($"class {ClassName}");
+        if (!AndroidBridge.KnowsClass(ClassName)) throw AndroidBridge.Fail("java.lang.ClassNotFoundException: " + ClassName);
+    }
+}

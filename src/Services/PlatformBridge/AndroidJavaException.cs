@@ -1,0 +1,14 @@
+using System.Diagnostics;
+using Debug = Engine.Debug;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+namespace Services.PlatformBridge;
+
+/// <summary>A failure inside the bridge (an unknown class, field or method, or wrong arguments), as the
+/// platform would throw it. Nothing after the failing call runs.</summary>
+public sealed class AndroidJavaException : Exception
+{
+    public AndroidJavaException(string message) : base(message) { }
+}
