@@ -102,3 +102,43 @@ public class MenuLifeTests
         return shop.uFOsList.Select(u => u.GetComponent<SpriteRenderer>()!).ToArray();
     }
 }
+
+/// <summary>The menu's banner in its top-left corner never covers the logo or a button: the logo makes way.</summary>
+public class MenuBannerTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void The_banner_leaves_the_logo_and_the_buttons_clear(int w, int h)
+    {
+        using var host = VantrelGame.CreateHeadlessHost(width: w, height: h, registerScenes: () =>
+            SceneManager.Register(MenuScene.Name, s => MenuScene.Build(s, PlayField.Build, GameArt.RegisterAll)));
+        host.RunUntil(() => AdMobManager.GetInstance() is { isSdkInitialized: true }, 10);
+        var ads = AdMobManager.GetInstance()!;
+        host.RunUntil(() => ads.Banner is { IsLoaded: true }, 10);
+        var menu = MenuView.GetInstance()!;
+        // The first banner shows the next time the menu is shown: after the settings close over it.
+        menu.OnSettingButtonClick();
+        host.Run(0.4f);
+        SettingView.GetInstance()!.OnCloseButtonClick();
+        host.Run(0.5f);
+        Assert.True(ads.Banner!.IsShowing, "no banner on the menu");
+        var b = ads.Banner.GetScreenRect(w, h);
+        foreach (var name in new[] { "Title", "Start", "Shop", "Settings", "Coins", "Best" })
+        {
+            var rt = menu.canvasGameObject.GetComponentsInChildren<RectTransform>(true).First(r => r.gameObject.name == name);
+            var r = rt.GetScreenRect();
+            if (name == "Title")
+            {
+                // the logo's picture, which keeps its shape inside the rect
+                var sprite = rt.gameObject.GetComponent<Image>()!.sprite!;
+                float aspect = sprite.rect.width / sprite.rect.height;
+                float dw = MathF.Min(r.width, r.height * aspect), dh = dw / aspect;
+                r = new RectF(r.x + (r.width - dw) / 2, r.y + (r.height - dh) / 2, dw, dh);
+            }
+            Assert.False(r.x < b.xMax && b.x < r.xMax && r.y < b.yMax && b.y < r.yMax, $"{w}x{h}: the banner {b.x:0},{b.y:0} {b.width:0}x{b.height:0} covers the menu's {name} at {r.x:0},{r.y:0} {r.width:0}x{r.height:0}");
+        }
+    }
+}

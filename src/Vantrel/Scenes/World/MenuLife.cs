@@ -131,7 +131,8 @@ namespace Brennix.Vantrel
 
         /// <summary>
         /// The banner sits in its corner over everything; when it would cover the logo, the logo moves
-        /// aside to just past it (and shrinks if it would then run into the coin counter).
+        /// aside to just past it, shrunk to the room between the banner and the coin counter (the tagline
+        /// under it stays clear); only where that room is too narrow does it drop under the banner.
         /// </summary>
         bool ClearOfBanner()
         {
@@ -152,8 +153,8 @@ namespace Brennix.Vantrel
                 {
                     const float margin = 12;
                     float left = b.xMax + margin, right = coins != null ? coins.GetScreenRect().x - margin : Screen.width - margin;
-                    if (t.y > b.yMax - t.height * 0.5f || right - left < t.width * 0.6f)
-                        shift.Y = -(b.yMax + margin - t.y) / scale;        // little overlap, or no room beside it: just under it
+                    if (right - left < t.width * 0.6f)
+                        shift.Y = -(b.yMax + margin - t.y) / scale;        // no room beside it: just under it
                     else
                     {
                         size = MathF.Min(1, (right - left) / t.width);
