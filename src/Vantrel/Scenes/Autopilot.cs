@@ -53,8 +53,8 @@ public sealed class Autopilot
         _input = input;
         var gm = GameManger.GetInstance();
         if (gm != null && RestartRuns) Restart(gm);
-        var ufo = gm?.themeControler.GetCurrentUFO();
-        var layer = gm?.parallexEffectManger.GetParallaxEffect();
+        var ufo = gm?.CurrentUFO;
+        var layer = gm?.CurrentParallaxEffect;
         if (gm == null || ufo == null || layer == null || !ufo.gameObject.activeInHierarchy || !InputManger.PlayerInput || !layer.startMovenment)
         {
             Release(input);

@@ -9,7 +9,7 @@ namespace Vantrel.Tests.Run;
 /// <summary>A gamepad steers and pauses the way the keys do.</summary>
 public class GamepadTests
 {
-    static UFO Saucer => GameManger.GetInstance()._currentUFO!;
+    static UFO Saucer => GameManger.GetInstance().CurrentUFO!;
     static Vector2 Velocity => Saucer.GetComponent<Rigidbody2D>()!.velocity;
 
     [Fact]

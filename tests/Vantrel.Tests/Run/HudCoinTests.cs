@@ -29,12 +29,12 @@ public class HudCoinTests
         host.Frame();
         Assert.Equal("41", label.text);
 
-        var coins = gm._currentParallaxEffect!.background[0].gameObject.GetComponentsInChildren<Coin>();
+        var coins = gm.CurrentParallaxEffect!.background[0].gameObject.GetComponentsInChildren<Coin>();
         Assert.True(coins.Length >= 2);
         foreach (var coin in coins)
         {
             int before = PreferenceHelper.GetCoins(), landed = hud.Landed;
-            coin.transform.position = gm._currentUFO!.transform.position;
+            coin.transform.position = gm.CurrentUFO!.transform.position;
             host.RunUntil(() => PreferenceHelper.GetCoins() == before + 1, 0.2f);
             Assert.Equal(before + 1, PreferenceHelper.GetCoins());
             // The count-up starts from the old balance at the touch...

@@ -16,7 +16,7 @@ public class RunTests
 
     static GameHost Menu(int width = 1280, int height = 720) => TestPlayField.Host(width, height);
 
-    static UFO Saucer => GameManger.GetInstance()._currentUFO!;
+    static UFO Saucer => GameManger.GetInstance().CurrentUFO!;
     static Rigidbody2D Body => Saucer.GetComponent<Rigidbody2D>()!;
 
     [Fact]
@@ -26,9 +26,9 @@ public class RunTests
         host.Frame();
         GameManger.GetInstance().StartGame();
         double t0 = Time.timeAsDouble;
-        Assert.True(LoadingView._instance!.IsVisible);
+        Assert.True(LoadingView.GetInstance()!.IsVisible);
         Assert.False(InputManger.PlayerInput);
-        host.RunUntil(() => !LoadingView._instance.IsVisible, 1);
+        host.RunUntil(() => !LoadingView.GetInstance()!.IsVisible, 1);
         Assert.InRange(Time.timeAsDouble - t0, 0.09, 0.12);
         Assert.False(InputManger.PlayerInput);
         host.RunUntil(() => InputManger.PlayerInput, 1);
@@ -43,7 +43,7 @@ public class RunTests
         host.StartLiveRun();
         host.Run(1);
         var gm = GameManger.GetInstance();
-        Assert.True(gm._distance > 5, "the distance grows while live");
+        Assert.True(gm.Distance > 5, "the distance grows while live");
         gm._distance = 123.9f;
         Saucer.OnPlayerDestroy();
         Assert.False(InputManger.PlayerInput);
@@ -82,7 +82,7 @@ public class RunTests
         using var host = Menu();
         host.StartLiveRun();
         var gm = GameManger.GetInstance();
-        var layer = gm._currentParallaxEffect!;
+        var layer = gm.CurrentParallaxEffect!;
         float layerSpeed = layer.Speed();
         gm.StartPowerUp();
         Assert.Equal(PowerUpStatus.Active, gm.PowerUpEnum);
@@ -125,9 +125,9 @@ public class RunTests
         Saucer.OnPlayerDestroy();
         host.RunUntil(() => GameEndView.GetInstance()!.IsVisible, 2);
         gm.ContinueGame();
-        Assert.Equal(250.4f, gm._distance);
+        Assert.Equal(250.4f, gm.Distance);
         host.RunUntil(() => InputManger.PlayerInput, 1);
-        Assert.InRange(gm._distance, 250.4f, 250.5f);
+        Assert.InRange(gm.Distance, 250.4f, 250.5f);
         Assert.True(Saucer.gameObject.activeSelf);
         Assert.Equal(4.5f, Saucer.playerSpeed);
     }
@@ -207,16 +207,16 @@ public class RunTests
     public void A_speed_step_adds_a_half_only_below_the_limit(float from, float to)
     {
         using var host = TestPlayField.LiveRun();
-        Gm._currentUFO!.playerSpeed = from;
+        Gm.CurrentUFO!.playerSpeed = from;
         Gm.PlayerSpeedIncresase();
-        Assert.Equal(to, Gm._currentUFO.playerSpeed);
+        Assert.Equal(to, Gm.CurrentUFO.playerSpeed);
     }
 
     [Fact]
     public void A_power_up_that_runs_out_during_a_pause_ends_there_and_play_resumes_at_the_saved_speeds()
     {
         using var host = TestPlayField.LiveRun();
-        var layer = Gm._currentParallaxEffect!;
+        var layer = Gm.CurrentParallaxEffect!;
         float saved = layer.Speed();
         Gm.StartPowerUp();
         host.Run(1);
@@ -228,7 +228,7 @@ public class RunTests
         PauseView.GetInstance()!.OnResumButtonClick();
         host.RunUntil(() => InputManger.PlayerInput, 1);
         Assert.Equal(saved, layer.Speed());
-        Assert.Equal(GameManger.PLAYER_STARTING_SPEED, Gm._currentUFO!.playerSpeed);
+        Assert.Equal(GameManger.PLAYER_STARTING_SPEED, Gm.CurrentUFO!.playerSpeed);
     }
 
     [Fact]
@@ -241,7 +241,7 @@ public class RunTests
         host.PointerMove(640, 390);
         host.RunUntil(() => !InputManger.PlayerInput, 3);
         host.PointerUp();
-        Assert.False(Gm._currentUFO!.gameObject.activeSelf);
+        Assert.False(Gm.CurrentUFO!.gameObject.activeSelf);
         Assert.Contains(host.Log, l => l.Message == "OnCollisionEnter2D ROCK_COLLIDER_TAG");
         host.RunUntil(() => GameEndView.GetInstance()!.IsVisible, 2);
     }

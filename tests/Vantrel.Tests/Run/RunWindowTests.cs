@@ -103,11 +103,11 @@ public class RunWindowTests
         var pause = PauseView.GetInstance()!;
         UpTo(host, t0 + Math.Min(resumeAt, 0.3) - 2 * Dt);   // the overlay is gone, the pause screen over the HUD
         host.Frame();
-        Assert.False(LoadingView._instance!.IsVisible);
+        Assert.False(LoadingView.GetInstance()!.IsVisible);
         Assert.True(pause.IsVisible, "the pause screen shows");
         Assert.Same(pause, BackKeyHandler.GetInstance()!.TopView);
         Assert.False(InputManger.PlayerInput);
-        Assert.Equal(0f, Gm._distance);
+        Assert.Equal(0f, Gm.Distance);
 
         host.SetFocus(true);
         ClickAt(host, pause, "Resume", t0 + resumeAt);
@@ -119,9 +119,9 @@ public class RunWindowTests
             Assert.InRange(Time.timeAsDouble - t0, 0.19, 0.23);
         }
         else Assert.True(InputManger.PlayerInput);           // live from the resume
-        Assert.InRange(Gm._distance, 0f, 0.11f);            // at most the one frame since
+        Assert.InRange(Gm.Distance, 0f, 0.11f);            // at most the one frame since
         host.Run(0.5f);
-        Assert.InRange(Gm._distance, 2.5f, 3.5f);           // half a second at speed 6
+        Assert.InRange(Gm.Distance, 2.5f, 3.5f);           // half a second at speed 6
     }
 
     [Fact]
@@ -131,9 +131,9 @@ public class RunWindowTests
         double t0 = PressStart(host);
         Pause(host, "escape", t0 + 0.15);
         host.Run(3);
-        var saucer = Gm._currentUFO!;
+        var saucer = Gm.CurrentUFO!;
         Assert.False(InputManger.PlayerInput);
-        Assert.Equal(0f, Gm._distance);
+        Assert.Equal(0f, Gm.Distance);
         Assert.True(saucer.gameObject.activeSelf);
         Assert.Equal("00", GamePlayView.GetInstance()!.distanceText.text);
     }
@@ -142,7 +142,7 @@ public class RunWindowTests
     {
         GoLive(host);
         Gm._distance = distance;
-        Gm._currentUFO!.OnPlayerDestroy();
+        Gm.CurrentUFO!.OnPlayerDestroy();
         host.Frame();
         host.KeyDown(KeyCode.Escape); host.Frame(); host.KeyUp(KeyCode.Escape);
         Assert.True(PauseView.GetInstance()!.IsVisible);
@@ -180,7 +180,7 @@ public class RunWindowTests
         if (startAgain)
         {
             Assert.True(InputManger.PlayerInput);
-            Assert.InRange(Gm._distance, 9f, 12.5f);          // the new run counts from 0
+            Assert.InRange(Gm.Distance, 9f, 12.5f);          // the new run counts from 0
             Assert.Same(GamePlayView.GetInstance(), stack.TopView);
         }
         else
@@ -223,7 +223,7 @@ public class RunWindowTests
         }
         else
         {
-            Gm._currentUFO!.OnPlayerDestroy();
+            Gm.CurrentUFO!.OnPlayerDestroy();
             host.Frame();
             host.PressKey(KeyCode.Escape);
             host.RunUntil(() => GameEndView.GetInstance()!.IsVisible, 2);
@@ -269,7 +269,7 @@ public class RunWindowTests
     /// <summary>A solid ceiling piece and a power-up pickup both put where the saucer is.</summary>
     static void WallAndPickupOnTheSaucer()
     {
-        var at = Gm._currentUFO!.transform.position;
+        var at = Gm.CurrentUFO!.transform.position;
         var pickup = new GameObject("pickup");
         pickup.transform.position = at;
         var col = pickup.AddComponent<CircleCollider2D>();
@@ -300,7 +300,7 @@ public class RunWindowTests
         host.Run(1);
         Assert.Equal(taken, host.Log.Count(l => l.Message == "power-up taken"));
         Assert.Equal(PowerUpStatus.Deactive, Gm.PowerUpEnum);
-        Assert.Equal(6f, Gm._currentParallaxEffect!.Speed());
+        Assert.Equal(6f, Gm.CurrentParallaxEffect!.Speed());
     }
 
     [Fact]
@@ -311,10 +311,10 @@ public class RunWindowTests
         GoLive(host);
         TestPlayField.RocksOff();
         host.Press(GamePlayView.GetInstance()!, "Pause");
-        var at = Gm._currentUFO!.transform.position;
-        var coin = Gm._currentParallaxEffect!.background[0].GetComponentInChildren<Coin>()!;
+        var at = Gm.CurrentUFO!.transform.position;
+        var coin = Gm.CurrentParallaxEffect!.background[0].GetComponentInChildren<Coin>()!;
         coin.transform.position = at;
-        var pickup = Gm._currentParallaxEffect!.background[0].GetComponentInChildren<PowerUp>(includeInactive: true)!;
+        var pickup = Gm.CurrentParallaxEffect!.background[0].GetComponentInChildren<PowerUp>(includeInactive: true)!;
         pickup.gameObject.SetActive(true);
         pickup.transform.position = at;
         host.Run(0.5f);
@@ -342,8 +342,8 @@ public class RunWindowTests
     {
         using var host = Launch();
         GoLive(host);
-        var body = Gm._currentUFO!.GetComponent<Rigidbody2D>()!;
-        float speed = Gm._currentUFO!.playerSpeed;
+        var body = Gm.CurrentUFO!.GetComponent<Rigidbody2D>()!;
+        float speed = Gm.CurrentUFO!.playerSpeed;
         host.PointerDown(640, 400); host.Frame();
         host.PointerMove(640, 380); host.Frame();
         host.KeyDown(KeyCode.UpArrow); host.Frame();

@@ -26,7 +26,7 @@ public class ScreenFlowTests
     {
         host.RunUntil(() => InputManger.PlayerInput, 2);
         Gm._distance = distance;
-        Gm._currentUFO!.OnPlayerDestroy();
+        Gm.CurrentUFO!.OnPlayerDestroy();
         host.RunUntil(() => GameEndView.GetInstance()!.IsVisible, 2);
     }
 
@@ -49,7 +49,7 @@ public class ScreenFlowTests
         Assert.Equal("00", GamePlayView.GetInstance()!.distanceText.text);
         host.RunUntil(() => InputManger.PlayerInput, 1);
         host.Run(1);
-        Assert.Equal(((int)Gm._distance).ToString(), GamePlayView.GetInstance()!.distanceText.text);
+        Assert.Equal(((int)Gm.Distance).ToString(), GamePlayView.GetInstance()!.distanceText.text);
     }
 
     [Theory]
@@ -83,9 +83,9 @@ public class ScreenFlowTests
         Assert.True(PauseView.GetInstance()!.IsVisible);
         hud.OnPauseButtonClick();
         Assert.Equal(stack + 1, BackKeyHandler.GetInstance()!.GetStackCount());
-        float d = Gm._distance;
+        float d = Gm.Distance;
         host.Run(1);
-        Assert.Equal(d, Gm._distance);                        // the distance stops while paused
+        Assert.Equal(d, Gm.Distance);                        // the distance stops while paused
         host.PressKey(KeyCode.Escape);
         Assert.True(InputManger.PlayerInput);
         Assert.False(PauseView.GetInstance()!.IsVisible);
@@ -146,12 +146,12 @@ public class ScreenFlowTests
         Assert.Equal(left, PreferenceHelper.GetCoins());
         Assert.Equal(!continues, GameEndView.GetInstance()!.IsVisible);
         if (continues)
-            Assert.Equal(42.5f, Gm._distance, 1);
+            Assert.Equal(42.5f, Gm.Distance, 1);
         else
         {
-            Assert.True(MessageView._instance!.IsVisible);
-            Assert.Equal("Coins not available", MessageView._instance.messageText.text);
-            Assert.Equal("Ok", MessageView._instance.buttonText.text);
+            Assert.True(MessageView.GetInstance()!.IsVisible);
+            Assert.Equal("Coins not available", MessageView.GetInstance()!.messageText.text);
+            Assert.Equal("Ok", MessageView.GetInstance()!.buttonText.text);
         }
     }
 
@@ -180,13 +180,13 @@ public class ScreenFlowTests
         host.Press(MenuView.GetInstance()!, "Start");
         Crash(host, 77.3f);
         host.Press(GameEndView.GetInstance()!, "AdContinue");
-        Assert.True(LoadingView._instance!.IsVisible);
+        Assert.True(LoadingView.GetInstance()!.IsVisible);
         host.RunUntil(() => LogHas(host, "adStatusCode   RewardGranted"), 20);  // loads, plays to the end, pays
         Assert.False(GameEndView.GetInstance()!.IsVisible);
         host.RunUntil(() => InputManger.PlayerInput, 20);        // live once the ad has closed, not behind it
         Assert.Null(HouseAdNetwork.ShowingNow);
         Assert.False(PauseView.GetInstance()!.IsVisible);
-        Assert.InRange(Gm._distance, 77.3f, 78f);
+        Assert.InRange(Gm.Distance, 77.3f, 78f);
         Assert.Contains(host.Log, l => l.Message == "adStatusCode   RewardGranted");
     }
 
@@ -197,7 +197,7 @@ public class ScreenFlowTests
         host.Press(MenuView.GetInstance()!, "Start");
         host.RunUntil(() => InputManger.PlayerInput, 1);
         Gm._distance = 88.2f;
-        Gm._currentUFO!.OnPlayerDestroy();
+        Gm.CurrentUFO!.OnPlayerDestroy();
         host.Frame();
         GamePlayView.GetInstance()!.OnPauseButtonClick();
         PauseView.GetInstance()!.OnResumButtonClick();
@@ -231,10 +231,10 @@ public class ScreenFlowTests
         host.Frame();
         Assert.False(InputManger.PlayerInput);
         Assert.True(PauseView.GetInstance()!.IsVisible);
-        float d = GameManger.GetInstance()._distance;
+        float d = GameManger.GetInstance().Distance;
         host.RunUntil(() => HouseAdNetwork.ShowingNow == null, 10); // the form is answered
         host.Run(0.5f);
-        Assert.Equal(d, GameManger.GetInstance()._distance);
+        Assert.Equal(d, GameManger.GetInstance().Distance);
     }
 
     [Fact]

@@ -61,7 +61,7 @@ public class SoundAndVibrationTests
 
         GameManger.GetInstance().StartGame();
         host.RunUntil(() => InputManger.PlayerInput, 1);
-        GameManger.GetInstance()._currentUFO!.OnPlayerDestroy();
+        GameManger.GetInstance().CurrentUFO!.OnPlayerDestroy();
         Assert.Equal(2, VibrationService.Record.Count);
         Assert.All(VibrationService.Record, v => Assert.Equal(100, v.Milliseconds));
     }
@@ -74,7 +74,7 @@ public class SoundAndVibrationTests
         var sound = SoundManger.GetInstance()!;
         sound.PlaySound(SoundName.CoinCollect);
         sound.PlaySound(SoundName.PowerUp);
-        Gm._currentUFO!.OnPlayerDestroy();
+        Gm.CurrentUFO!.OnPlayerDestroy();
         host.Run(0.2f);
         Assert.Empty(host.HeadlessAudio!.Played);
         Assert.True(host.HeadlessAudio.AnyMusicPlaying);
@@ -87,7 +87,7 @@ public class SoundAndVibrationTests
         int atStart = VibrationService.Record.Count;
         Assert.Equal(1, atStart);
         PreferenceHelper.SetVibrationState(false);
-        Gm._currentUFO!.OnPlayerDestroy();
+        Gm.CurrentUFO!.OnPlayerDestroy();
         Assert.Equal(atStart, VibrationService.Record.Count);
         Assert.False(Vibrate.GetInstance()!.VibrationOn);
     }

@@ -15,14 +15,14 @@ public class SteadyPlayAllocationTests
         host.RunUntil(() => InputManger.PlayerInput, 1);
         // Rocks would end the run; coins and power-ups are events (the wallet is written, pickups
         // join and leave the run's event lists), not steady play.
-        foreach (var f in GameManger.GetInstance()._currentParallaxEffect!.background)
+        foreach (var f in GameManger.GetInstance().CurrentParallaxEffect!.background)
         {
             f.gameObject.GetComponent<ParallexEffectFrame>()!.powerUp = null;
             foreach (var r in f.gameObject.GetComponentsInChildren<ObstaclesScript>()) r.gameObject.SetActive(false);
             foreach (var c in f.gameObject.GetComponentsInChildren<Coin>()) c.gameObject.SetActive(false);
         }
 
-        var saucer = GameManger.GetInstance()._currentUFO!;
+        var saucer = GameManger.GetInstance().CurrentUFO!;
         bool up = true;
         void Weave(int frames)
         {
@@ -41,7 +41,7 @@ public class SteadyPlayAllocationTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         Weave(600);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(InputManger.PlayerInput, "the run is still live: " + string.Join(" | ", host.Log.TakeLast(8).Select(l => l.Message)) + " y=" + GameManger.GetInstance()._currentUFO!.transform.position.Y);
+        Assert.True(InputManger.PlayerInput, "the run is still live: " + string.Join(" | ", host.Log.TakeLast(8).Select(l => l.Message)) + " y=" + GameManger.GetInstance().CurrentUFO!.transform.position.Y);
         Assert.True(bytes == 0,  $"{bytes} bytes over 600 frames ({bytes / 600.0:0.#} per frame)");
     }
 }

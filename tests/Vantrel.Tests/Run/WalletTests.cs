@@ -48,8 +48,8 @@ public class WalletTests
         TestPlayField.RocksOff();
         PreferenceHelper.SetCoins(int.MaxValue);
         var gm = GameManger.GetInstance();
-        var coin = gm._currentParallaxEffect!.background[0].GetComponentInChildren<Coin>()!;
-        coin.transform.position = gm._currentUFO!.transform.position;
+        var coin = gm.CurrentParallaxEffect!.background[0].GetComponentInChildren<Coin>()!;
+        coin.transform.position = gm.CurrentUFO!.transform.position;
         host.Run(0.2f);
         Assert.Contains(host.HeadlessAudio!.Played, p => p.Clip == "CoinCollect");
         Assert.Equal(int.MaxValue, PreferenceHelper.GetCoins());
@@ -119,7 +119,7 @@ public class WalletTests
     {
         using var host = TestPlayField.LiveRun();
         var coin = TestPlayField.FirstCoin();
-        var saucer = Gm._currentUFO!;
+        var saucer = Gm.CurrentUFO!;
         coin.transform.position = saucer.transform.position;
         host.Run(0.05f);
         Assert.Equal(1, PreferenceHelper.GetCoins());

@@ -19,7 +19,7 @@ public class WindowShapeTests
     static void SaucerIsAtItsStart(GameHost host, int w, int h)
     {
         var cam = Camera.main!;
-        var p = Gm._currentUFO!.transform.position;
+        var p = Gm.CurrentUFO!.transform.position;
         Assert.Equal(LeftEdge(w, h) + 6, p.X, 2);
         var screen = cam.WorldToScreenPoint(p);
         Assert.InRange(screen.X, 0.1f * w, 0.5f * w);                    // on screen, in the left half
@@ -54,18 +54,18 @@ public class WindowShapeTests
         host.PointerDown(640, 400); host.Frame();
         host.PointerMove(640, 380); host.Run(0.2f);                        // climb a little
         host.PointerUp(640, 380); host.Frame();
-        float y = Gm._currentUFO!.transform.position.Y;
+        float y = Gm.CurrentUFO!.transform.position.Y;
         Assert.True(y > 0.5f);
 
         foreach (var (w, h) in new[] { (720, 1280), (2560, 1080), (800, 600) })
         {
             host.Resize(w, h);
             host.Frame();
-            var p = Gm._currentUFO!.transform.position;
+            var p = Gm.CurrentUFO!.transform.position;
             Assert.Equal(LeftEdge(w, h) + 6, p.X, 2);
             Assert.Equal(y, p.Y, 2);
         }
-        Gm._currentUFO!.OnPlayerDestroy();
+        Gm.CurrentUFO!.OnPlayerDestroy();
         host.RunUntil(() => GameEndView.GetInstance()!.IsVisible, 2);
         host.Resize(720, 1280);
         host.Frame();                                                      // the game-over screen lays itself out anew
@@ -84,8 +84,8 @@ public class WindowShapeTests
         TestPlayField.RocksOff();
         host.Resize(w, h);
         host.Frame();
-        var coin = Gm._currentParallaxEffect!.background[0].GetComponentInChildren<Coin>()!;
-        coin.transform.position = Gm._currentUFO!.transform.position;
+        var coin = Gm.CurrentParallaxEffect!.background[0].GetComponentInChildren<Coin>()!;
+        coin.transform.position = Gm.CurrentUFO!.transform.position;
         var sprite = coin.GetComponent<SpriteRenderer>()!;
         host.RunUntil(() => sprite.color.a == 0, 1);                      // the flight is over (its frame scrolls on)
         var corner = Camera.main!.ViewportToWorldPoint(new Vector3(1, 1, 10));
@@ -176,8 +176,8 @@ public class WindowShapeTests
         host.Press(settings, "Close");
         host.PressKey(KeyCode.Escape);                                     // the exit question
         host.Run(0.4f);
-        Whole(host, ExitView._instance!, w, h);
-        host.Press(ExitView._instance!, "No");
+        Whole(host, ExitView.GetInstance()!, w, h);
+        host.Press(ExitView.GetInstance()!, "No");
 
         host.StartLiveRun();
         TestPlayField.RocksOff();
@@ -191,13 +191,13 @@ public class WindowShapeTests
 
         PreferenceHelper.SetCoins(0);
         Gm._distance = 12345;
-        Gm._currentUFO!.OnPlayerDestroy();
+        Gm.CurrentUFO!.OnPlayerDestroy();
         host.RunUntil(() => GameEndView.GetInstance()!.IsVisible, 2);
         host.Frame();
         var end = GameEndView.GetInstance()!;
         Whole(host, end, w, h);
         host.Press(end, "CoinContinue");                  // too few coins: the message
         host.Run(0.4f);
-        Whole(host, MessageView._instance!, w, h);
+        Whole(host, MessageView.GetInstance()!, w, h);
     }
 }

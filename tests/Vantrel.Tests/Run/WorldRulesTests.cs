@@ -13,7 +13,7 @@ namespace Vantrel.Tests.Run;
 public class WorldRulesTests
 {
     static GameManger Gm => GameManger.GetInstance();
-    static ParallaxEffect Layer => Gm._currentParallaxEffect!;
+    static ParallaxEffect Layer => Gm.CurrentParallaxEffect!;
 
     [Fact]
     public void A_run_start_lays_five_frames_of_width_20_out_from_26_with_alternating_heights()
@@ -62,7 +62,7 @@ public class WorldRulesTests
         {
             for (int i = 0; i < 5; i++)
             {
-                var f = Layer.randomizedTransforms[Layer._startingIndex];
+                var f = TestPlayField.Leftmost(Layer.randomizedTransforms);
                 f.position = new Vector3(-41, f.position.Y, 0);
                 host.Frame();
             }
@@ -105,12 +105,12 @@ public class WorldRulesTests
     {
         using var host = TestPlayField.LiveRun();
         TestPlayField.RocksOff();
-        var mountains = ParallexEffectManger._instance!.mountainParallaxs[0];
+        var mountains = ParallexEffectManger.GetInstance()!.mountainParallaxs[0];
         var speeds = new List<(float layer, float mountain, float saucer)>();
         for (int step = 1; step <= 13; step++)
         {
             host.Run(5);
-            speeds.Add((Layer.Speed(), mountains.Speed(), Gm._currentUFO!.playerSpeed));
+            speeds.Add((Layer.Speed(), mountains.Speed(), Gm.CurrentUFO!.playerSpeed));
         }
         Assert.Equal(6.5f, speeds[0].layer);
         Assert.Equal(6.5f, speeds[4].mountain);    // the strip tops out after 5 steps
@@ -144,7 +144,7 @@ public class WorldRulesTests
     {
         using var host = TestPlayField.Host();
         host.Frame();
-        var manager = ParallexEffectManger._instance!;
+        var manager = ParallexEffectManger.GetInstance()!;
         manager.ChangeTheme(ThemeName.theme3);
         Assert.Equal(new[] { false, false, true }, manager.parallexLayer.Select(l => l.gameObject.activeSelf));
         Assert.Equal(new[] { false, false, true }, manager.mountainParallaxs.Select(l => l.gameObject.activeSelf));
@@ -162,7 +162,7 @@ public class WorldRulesTests
         Gm.StartGame();
         Assert.Equal(new[] { false, true }, shop.uFOsList.Select(u => u.gameObject.activeSelf));
         Assert.Same(shop.uFOsList[1], shop.GetCurrentUFO());
-        Assert.Same(ParallexEffectManger._instance!.parallexLayer[1], Gm._currentParallaxEffect);
+        Assert.Same(ParallexEffectManger.GetInstance()!.parallexLayer[1], Gm.CurrentParallaxEffect);
     }
 
     [Fact]
@@ -177,8 +177,9 @@ public class WorldRulesTests
         wall.transform.position = rock.transform.position;
         wall.AddComponent<BoxCollider2D>().size = new Vector2(3, 3);
         host.Run(0.1f);
-        Assert.Equal(0.7f, rock._velocity.Y, 4);
-        Assert.InRange(rock._velocity.X, 0f, 1f);
+        var drift = rock.GetComponent<Rigidbody2D>()!.velocity;
+        Assert.Equal(0.7f, drift.Y, 4);
+        Assert.InRange(drift.X, 0f, 1f);
         Assert.Equal(angle - rock.rotation, rock._rotation, 4);
     }
 
@@ -188,10 +189,10 @@ public class WorldRulesTests
         using var host = TestPlayField.LiveRun();
         var rock = TestPlayField.FirstRock();
         Gm.StartPowerUp();
-        rock.transform.position = Gm._currentUFO!.transform.position;
+        rock.transform.position = Gm.CurrentUFO!.transform.position;
         host.Run(0.1f);
         Assert.False(rock.gameObject.activeSelf);
-        Assert.True(Gm._currentUFO.gameObject.activeSelf);    // the saucer flies on
+        Assert.True(Gm.CurrentUFO.gameObject.activeSelf);    // the saucer flies on
         Assert.Contains(host.HeadlessAudio!.Played, p => p.Clip == "Destroy");
         host.Run(3.8f);
         Assert.False(rock.gameObject.activeSelf);
@@ -215,7 +216,7 @@ public class WorldRulesTests
         host.Frame();
         Assert.Equal(61f, tiles[0].position.X, 3);
         Assert.Equal(-1f, tiles[0].position.Y);                 // keeps its height
-        Assert.Equal(1, Strip._startingIndex);
+        Assert.Same(tiles[1], TestPlayField.Leftmost(tiles));
     }
 
     [Theory]
@@ -227,7 +228,7 @@ public class WorldRulesTests
     {
         using var host = TestPlayField.Host();
         host.Frame();
-        var manager = ParallexEffectManger._instance!;
+        var manager = ParallexEffectManger.GetInstance()!;
         int before = host.Log.Count;
         if (layerSet) { manager.parallexLayer[0].speed = from; manager.parallexLayer[0].IncreaseSpeed(); Assert.Equal(to, manager.parallexLayer[0].Speed()); }
         else { manager.mountainParallaxs[0]._speed = from; manager.mountainParallaxs[0].IncreaseSpeed(); Assert.Equal(to, manager.mountainParallaxs[0].Speed()); }
@@ -256,7 +257,7 @@ public class WorldRulesTests
         using var host = TestPlayField.LiveRun();
         TestPlayField.RocksOff();
         host.Run(2);
-        Gm._currentUFO!.OnPlayerDestroy();
+        Gm.CurrentUFO!.OnPlayerDestroy();
         host.Run(0.5f);
         float layer = Layer.Speed();
         InputManger.PlayerInput = true;                          // even live play would not step it now
@@ -284,7 +285,7 @@ public class WorldRulesTests
         // recycle frames up to the one holding the shown pickup: it leaves the view uncollected
         for (int i = 0; i < (p - start + 5) % 5; i++)
         {
-            var f = Layer.randomizedTransforms[Layer._startingIndex];
+            var f = TestPlayField.Leftmost(Layer.randomizedTransforms);
             f.position = new Vector3(-41, f.position.Y, 0);
             host.Frame();
         }
@@ -324,10 +325,10 @@ public class WorldRulesTests
         TestPlayField.RocksOff();
         var coin = TestPlayField.FirstCoin();
         var spot = coin.transform.localPosition;
-        coin.transform.position = Gm._currentUFO!.transform.position;
+        coin.transform.position = Gm.CurrentUFO!.transform.position;
         host.Run(0.1f);
         host.Run(1.9f);
-        Gm._currentUFO.OnPlayerDestroy();
+        Gm.CurrentUFO.OnPlayerDestroy();
         host.Run(4);
         var sprite = coin.GetComponent<SpriteRenderer>()!;
         Assert.Equal(0f, sprite.color.a);
@@ -354,7 +355,7 @@ public class WorldRulesTests
         host.RunUntil(() => InputManger.PlayerInput, 1);
         host.Run(0.2f);
         Assert.NotEqual(Vector2.Zero, body.velocity);
-        var v = rock._velocity;
+        var v = body.velocity;
         InputManger.PlayerInput = false;
         host.Run(0.05f);
         Assert.Equal(Vector2.Zero, body.velocity);
@@ -372,7 +373,7 @@ public class WorldRulesTests
         var rock = TestPlayField.FirstRock();
         rock._velocityY = -0.6f;
         rock._velocity = new Vector2(-1, -0.6f);
-        rock.transform.position = Gm._currentUFO!.transform.position;
+        rock.transform.position = Gm.CurrentUFO!.transform.position;
         host.Run(0.1f);
         Assert.True(rock.gameObject.activeSelf);
         Assert.Equal(0.6f, rock._velocity.Y, 4);
@@ -384,11 +385,11 @@ public class WorldRulesTests
         using var host = TestPlayField.LiveRun();
         var rock = TestPlayField.FirstRock();
         Gm.StartPowerUp();
-        rock.transform.position = Gm._currentUFO!.transform.position;
+        rock.transform.position = Gm.CurrentUFO!.transform.position;
         host.Run(0.05f);
         Assert.False(rock.gameObject.activeSelf);
         var smashedAt = rock.transform.localPosition;
-        Gm._currentUFO.OnPlayerDestroy();
+        Gm.CurrentUFO.OnPlayerDestroy();
         host.Run(1);
         Gm.StartGame();
         host.RunUntil(() => InputManger.PlayerInput, 1);
@@ -405,8 +406,8 @@ public class WorldRulesTests
         host.SettleAds();
         Gm.StartGame();
         var shop = Gm.themeControler;
-        Assert.Same(ParallexEffectManger._instance!.parallexLayer[0], Gm._currentParallaxEffect);
-        Assert.Same(shop.uFOsList[0], Gm._currentUFO);
+        Assert.Same(ParallexEffectManger.GetInstance()!.parallexLayer[0], Gm.CurrentParallaxEffect);
+        Assert.Same(shop.uFOsList[0], Gm.CurrentUFO);
         Assert.Contains(host.Log, l => l.Message == "0");
     }
 
@@ -421,7 +422,7 @@ public class WorldRulesTests
         Assert.NotEqual("world/ice/backdrop", shop.background.sprite?.name);   // not before the run
         Gm.StartGame();
         Assert.Equal("world/ice/backdrop", shop.background.sprite?.name);
-        var manager = ParallexEffectManger._instance!;
+        var manager = ParallexEffectManger.GetInstance()!;
         Assert.Equal(new[] { false, false, true }, manager.parallexLayer.Select(l => l.gameObject.activeSelf));
         Assert.Equal(new[] { false, false, true }, manager.mountainParallaxs.Select(l => l.gameObject.activeSelf));
         Assert.Equal(new[] { false, false, false, false, true, false }, shop.uFOsList.Select(u => u.gameObject.activeSelf));
@@ -448,7 +449,7 @@ public class WorldRulesTests
         Assert.True(UFOSkinScriptaleObject.IsLocked(skin, 3));
     }
 
-    static MountainParallax Strip => ParallexEffectManger._instance!.mountainParallaxs[(int)PreferenceHelper.GetCurrentTheme()];
+    static MountainParallax Strip => ParallexEffectManger.GetInstance()!.mountainParallaxs[(int)PreferenceHelper.GetCurrentTheme()];
 
 }
 
@@ -465,9 +466,9 @@ public class StoredEquipTests
         Engine.PlayerPrefs.SetInt("selected ufo skin", skin);
         GameManger.GetInstance().StartGame();
         host.RunUntil(() => InputManger.PlayerInput, 1);
-        Assert.Same(ParallexEffectManger._instance!.parallexLayer[0], GameManger.GetInstance()._currentParallaxEffect);
-        Assert.True(ParallexEffectManger._instance.parallexLayer[0].gameObject.activeSelf);
-        Assert.Same(GameManger.GetInstance().themeControler.uFOsList[0], GameManger.GetInstance()._currentUFO);
+        Assert.Same(ParallexEffectManger.GetInstance()!.parallexLayer[0], GameManger.GetInstance().CurrentParallaxEffect);
+        Assert.True(ParallexEffectManger.GetInstance()!.parallexLayer[0].gameObject.activeSelf);
+        Assert.Same(GameManger.GetInstance().themeControler.uFOsList[0], GameManger.GetInstance().CurrentUFO);
         // (the ad start-up writes its consent steps at error level; nothing else may)
         Assert.DoesNotContain(host.Log, l => l.Level == Engine.LogLevel.Error && !l.Message.StartsWith("[Corvastel]"));
     }

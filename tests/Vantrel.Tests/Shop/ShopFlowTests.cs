@@ -112,7 +112,7 @@ public class ShopFlowTests
         Assert.True(Locked(saucers, panel));
         Assert.Equal(price.ToString(), FaceText(ActivePanel));
         Assert.Equal(panel, ActiveSnap.CurrentPanel);
-        Assert.False(LoadingView._instance!.IsVisible);
+        Assert.False(LoadingView.GetInstance()!.IsVisible);
     }
 
     [Fact]
@@ -158,16 +158,16 @@ public class ShopFlowTests
         host.SetReachability(NetworkReachability.NotReachable);
         PressAction(host);
         PressPopUp(host, "WatchAd");
-        Assert.False(LoadingView._instance!.IsVisible);
-        Assert.True(MessageView._instance!.IsVisible);
-        Assert.Equal("No Internet Available.\nPlease Try Again!", MessageView._instance.messageText.text);
-        Assert.Equal("OK", MessageView._instance.buttonText.text);
+        Assert.False(LoadingView.GetInstance()!.IsVisible);
+        Assert.True(MessageView.GetInstance()!.IsVisible);
+        Assert.Equal("No Internet Available.\nPlease Try Again!", MessageView.GetInstance()!.messageText.text);
+        Assert.Equal("OK", MessageView.GetInstance()!.buttonText.text);
         Assert.True(LogHas(host, "adStatusCode   NoInternet"));
         Assert.Equal(5, PreferenceHelper.GetCoins());
         Assert.True(PreferenceHelper.IsThemeLocked(2));
         Assert.False(Themes.IsCarouselFrozen);
         host.Run(0.4f);
-        host.Press(MessageView._instance, "Button");
+        host.Press(MessageView.GetInstance()!, "Button");
         Assert.True(TheShop.IsVisible);
         Drag(host, -1);                                                  // the carousel moves again
         Assert.Equal(1, ThemeSnap.CurrentPanel);
@@ -183,7 +183,7 @@ public class ShopFlowTests
         PressPopUp(host, "WatchAd");
         host.RunUntil(() => HouseAdNetwork.ShowingNow != null, 10);
         host.RunUntil(() => HouseAdNetwork.ShowingNow == null, 10);
-        Assert.False(LoadingView._instance!.IsVisible);
+        Assert.False(LoadingView.GetInstance()!.IsVisible);
         host.Run(1);
         Assert.False(LogHas(host, "adStatusCode   RewardGranted"));
         Assert.Equal(5, PreferenceHelper.GetCoins());
@@ -211,7 +211,7 @@ public class ShopFlowTests
         TryToMove();                                                     // under the pop-up
         Assert.Equal(2, SaucerSnap.CurrentPanel);
         host.Press(Player.ButtonOn(PopUp, "WatchAd"));
-        Assert.True(LoadingView._instance!.IsVisible);
+        Assert.True(LoadingView.GetInstance()!.IsVisible);
         TryToMove();                                                     // under the loading overlay
         Assert.Equal(2, SaucerSnap.CurrentPanel);
         host.RunUntil(() => HouseAdNetwork.ShowingNow != null, 10);

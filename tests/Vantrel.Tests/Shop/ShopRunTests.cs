@@ -53,9 +53,9 @@ public class ShopRunTests
                 host.Press(TheShop, "Back");
                 host.Press(MenuView.GetInstance()!, "Start");
                 host.RunUntil(() => InputManger.PlayerInput, 2);
-                Assert.Same(field.uFOsList[1], GameManger.GetInstance()._currentUFO);
+                Assert.Same(field.uFOsList[1], GameManger.GetInstance().CurrentUFO);
                 Assert.Equal(new[] { false, true, false, false, false, false }, field.uFOsList.Select(u => u.gameObject.activeSelf));
-                Assert.Equal(ThemeName.theme3, GameManger.GetInstance()._currentParallaxEffect!.ThemeName);
+                Assert.Equal(ThemeName.theme3, GameManger.GetInstance().CurrentParallaxEffect!.ThemeName);
                 Assert.Same(ArtLibrary.Shared.Get(GameArt.Backdrop(ThemeName.theme3)), field.background.sprite);
             }
 
@@ -75,8 +75,8 @@ public class ShopRunTests
                 host.Press(TheShop, "Back");
                 host.Press(MenuView.GetInstance()!, "Start");
                 host.RunUntil(() => InputManger.PlayerInput, 2);
-                Assert.Equal(ThemeName.theme3, GameManger.GetInstance()._currentParallaxEffect!.ThemeName);
-                Assert.Same(GameObject.Find("GameManager")!.GetComponent<ShopControler>()!.uFOsList[1], GameManger.GetInstance()._currentUFO);
+                Assert.Equal(ThemeName.theme3, GameManger.GetInstance().CurrentParallaxEffect!.ThemeName);
+                Assert.Same(GameObject.Find("GameManager")!.GetComponent<ShopControler>()!.uFOsList[1], GameManger.GetInstance().CurrentUFO);
             }
         }
         finally { try { Directory.Delete(folder, true); } catch (IOException) { } }

@@ -149,7 +149,7 @@ public class ShopScreenTests
     {
         using var host = Launch();
         OpenShop(host);
-        MessageView._instance!.ShowMessageView("hello", "OK");
+        MessageView.GetInstance()!.ShowMessageView("hello", "OK");
         host.PressKey(KeyCode.RightArrow);
         Settle(host);
         Assert.Equal(0, SaucerSnap.CurrentPanel);

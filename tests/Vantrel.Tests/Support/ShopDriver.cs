@@ -108,7 +108,7 @@ internal static class ShopDriver
     public static void WatchAdToTheEnd(GameHost host)
     {
         PressPopUp(host, "WatchAd");
-        Assert.True(LoadingView._instance!.IsVisible);
+        Assert.True(LoadingView.GetInstance()!.IsVisible);
         host.RunUntil(() => LogHas(host, "adStatusCode   RewardGranted"), 20);
         host.RunUntil(() => HouseAdNetwork.ShowingNow == null, 5);
         Settle(host);

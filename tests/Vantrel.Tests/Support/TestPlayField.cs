@@ -38,9 +38,12 @@ internal static class TestPlayField
     /// <summary>Takes the current layer set's rocks out (they would end a run that a test means to keep).</summary>
     public static void RocksOff()
     {
-        foreach (var f in GameManger.GetInstance()._currentParallaxEffect!.background)
+        foreach (var f in GameManger.GetInstance().CurrentParallaxEffect!.background)
             foreach (var r in f.gameObject.GetComponentsInChildren<ObstaclesScript>()) r.gameObject.SetActive(false);
     }
+
+    /// <summary>The frame (or tile) furthest left in a row: the next to be recycled.</summary>
+    public static Transform Leftmost(IEnumerable<Transform> row) => row.MinBy(t => t.position.X)!;
 
     /// <summary>The first rock of the current layer set's frames.</summary>
     public static ObstaclesScript FirstRock() => First<ObstaclesScript>();
@@ -49,7 +52,7 @@ internal static class TestPlayField
 
     static T First<T>() where T : class
     {
-        foreach (var t in GameManger.GetInstance()._currentParallaxEffect!.background)
+        foreach (var t in GameManger.GetInstance().CurrentParallaxEffect!.background)
         {
             var c = t.gameObject.GetComponentInChildren<T>();
             if (c != null) return c;

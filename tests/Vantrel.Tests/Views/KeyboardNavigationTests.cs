@@ -38,7 +38,7 @@ public class KeyboardNavigationTests
 
         // live play: the arrows steer and no ring shows
         host.KeyDown(KeyCode.UpArrow); host.Frame();
-        Assert.True(GameManger.GetInstance()._currentUFO!.GetComponent<Rigidbody2D>()!.velocity.Y > 0);
+        Assert.True(GameManger.GetInstance().CurrentUFO!.GetComponent<Rigidbody2D>()!.velocity.Y > 0);
         host.KeyUp(KeyCode.UpArrow); host.Frame();
         Assert.False(FocusNavigation.RingVisible);
 
@@ -51,7 +51,7 @@ public class KeyboardNavigationTests
         host.RunUntil(() => InputManger.PlayerInput, 1);
         Assert.False(FocusNavigation.RingVisible);
 
-        GameManger.GetInstance()._currentUFO!.OnPlayerDestroy();
+        GameManger.GetInstance().CurrentUFO!.OnPlayerDestroy();
         host.RunUntil(() => GameEndView.GetInstance()!.IsVisible, 2);
         host.PressKey(KeyCode.Return);
         Assert.True(FocusNavigation.RingVisible);

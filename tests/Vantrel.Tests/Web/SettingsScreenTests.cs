@@ -52,9 +52,9 @@ public class SettingsScreenTests
         host.Press(Settings, "PrivacyPolicy");
         host.Frame();
         Assert.Equal(MenuScene.Name, SceneManager.GetActiveScene().name);
-        Assert.True(MessageView._instance!.IsVisible);
-        Assert.Equal("Internet connection required,Please try again.", MessageView._instance.messageText.text);
-        Assert.Equal("Ok", MessageView._instance.buttonText.text);
+        Assert.True(MessageView.GetInstance()!.IsVisible);
+        Assert.Equal("Internet connection required,Please try again.", MessageView.GetInstance()!.messageText.text);
+        Assert.Equal("Ok", MessageView.GetInstance()!.buttonText.text);
         Assert.Null(PreferenceHelper.GetWebViewTittle());
         host.PressKey(KeyCode.Escape);                 // closes the message, the settings stay
         Assert.True(Settings.IsVisible);

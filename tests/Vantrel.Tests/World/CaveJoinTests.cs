@@ -98,18 +98,22 @@ public class CaveJoinTests
         layer.StartGame();
         host.Frame();
         InputManger.PlayerInput = true;
-        int recycles = 0, lastIndex = layer._lastIndex, probed = 0;
+        // A recycle moves the leftmost frame to the right end of the row.
+        int recycles = 0, probed = 0;
+        var rightmost = Rightmost();
         CheckRow();
         while (recycles < 12)
         {
             host.Frame();
-            if (layer._lastIndex == lastIndex) continue;
-            lastIndex = layer._lastIndex;
+            if (Rightmost() == rightmost) continue;
+            rightmost = Rightmost();
             recycles++;
             host.Frame();
             CheckRow();
         }
         Assert.True(probed >= 12, $"only {probed} ledges probed");
+
+        Transform Rightmost() => layer.randomizedTransforms.MaxBy(t => t.position.X)!;
 
         void CheckRow()
         {

@@ -39,7 +39,7 @@ public class MenuLifeTests
         menu.OnStartButtonClick();
         host.RunUntil(() => InputManger.PlayerInput, 1);
         host.Run(2.5f);
-        var layer = GameManger._instance!._currentParallaxEffect!;
+        var layer = GameManger.GetInstance()!.CurrentParallaxEffect!;
         GamePlayView.GetInstance()!.OnPauseButtonClick();
         host.Frame();
         PauseView.GetInstance()!.OnHomeButtonClick();
@@ -55,12 +55,12 @@ public class MenuLifeTests
         menu.OnStartButtonClick();
         host.RunUntil(() => InputManger.PlayerInput, 1);
         foreach (var r in hidden) Assert.True(r.enabled, $"{r.gameObject.name} stayed hidden into the run");
-        Assert.True(GameManger._instance!._currentUFO!.GetComponent<SpriteRenderer>()!.enabled, "the saucer stayed hidden into the run");
+        Assert.True(GameManger.GetInstance()!.CurrentUFO!.GetComponent<SpriteRenderer>()!.enabled, "the saucer stayed hidden into the run");
     }
 
     static IEnumerable<SpriteRenderer> Pieces()
     {
-        var gm = GameManger._instance!;
+        var gm = GameManger.GetInstance()!;
         foreach (var layer in gm.parallexEffectManger.parallexLayer)
         foreach (var frame in layer.background)
         foreach (var r in frame.gameObject.GetComponentsInChildren<SpriteRenderer>(true))
@@ -98,7 +98,7 @@ public class MenuLifeTests
 
     static SpriteRenderer[] Saucers()
     {
-        var shop = GameManger._instance!.themeControler!;
+        var shop = GameManger.GetInstance()!.themeControler!;
         return shop.uFOsList.Select(u => u.GetComponent<SpriteRenderer>()!).ToArray();
     }
 }

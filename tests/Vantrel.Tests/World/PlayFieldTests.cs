@@ -407,7 +407,7 @@ public class PlayFieldTests
         MenuView.GetInstance()!.OnStartButtonClick();
         host.RunUntil(() => InputManger.PlayerInput, 1);
         var pilot = new Autopilot { Controls = PilotControls.Pointer };
-        var ufo = GameManger._instance!._currentUFO!;
+        var ufo = GameManger.GetInstance()!.CurrentUFO!;
         for (int i = 0; i < 60 * 60; i++)
         {
             pilot.Steer(host.InputState);
@@ -415,7 +415,7 @@ public class PlayFieldTests
             if (!ufo.gameObject.activeSelf)
                 Assert.Fail($"{theme}: crashed after {i / 60f:0.0} s at {ufo.transform.position} ({host.LogLinesContaining("OnCollisionEnter2D").Last().Message}) aiming at {pilot.Target:0.00} in [{pilot.GapBottom:0.00}, {pilot.GapTop:0.00}]");
         }
-        float flown = GameManger._instance!.Distance;
+        float flown = GameManger.GetInstance()!.Distance;
         _out.WriteLine($"{theme}: {flown:0} units flown");
         Assert.True(flown > 60 * ParallaxEffect.STARTING_SPEED, $"{theme}: only {flown:0} units flown in a minute of live play");
     }

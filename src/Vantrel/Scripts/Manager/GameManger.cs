@@ -52,6 +52,12 @@ namespace Brennix.Vantrel
         /// <summary>The distance flown in the current run, in world units.</summary>
         public float Distance => _distance;
 
+        /// <summary>The saucer of the current (or last) run; null before the first.</summary>
+        public UFO? CurrentUFO => _currentUFO;
+
+        /// <summary>The layer set the current (or last) run flies through; null before the first.</summary>
+        public ParallaxEffect? CurrentParallaxEffect => _currentParallaxEffect;
+
         /// <summary>True from the crash until the next run starts.</summary>
         public bool IsRunEnded => _runEnded;
 
