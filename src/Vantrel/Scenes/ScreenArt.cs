@@ -22,8 +22,8 @@ namespace Brennix.Vantrel
             lib.Register(ToggleOff, 240, 128, c => Switch(c, on: false));
             lib.Register(Bolt, 96, 128, PaintBolt);
             lib.Register(Twinkle, 64, 64, PaintTwinkle, new Vector2(0.5f, 0.5f), 64);
-            // 1.2 units wide and 11 tall, hung from its top.
-            lib.Register(LightRay, 48, 440, PaintRay, new Vector2(0.5f, 1f), 40);
+            // 0.8 units wide and 6.5 tall, hung from its top: a small share of the window to fill.
+            lib.Register(LightRay, 32, 260, PaintRay, new Vector2(0.5f, 1f), 40);
         }
 
         static void Switch(PixelCanvas c, bool on)
@@ -54,7 +54,7 @@ namespace Brennix.Vantrel
         static void PaintRay(PixelCanvas c)
         {
             float w = c.Width, h = c.Height;
-            const int slices = 55;
+            const int slices = 40;
             for (int i = 0; i < slices; i++)
             {
                 float v = 1 - (i + 0.5f) / slices;

@@ -44,7 +44,7 @@ namespace Brennix.Vantrel
         readonly List<(SpriteRenderer r, Vector2? size)> _spun = new(64);
         readonly List<SpriteRenderer> _pieces = new(128);
         readonly List<Coin> _coins = new(64);
-        readonly RectF[] _clear = new RectF[12];
+        readonly RectF[] _clear = new RectF[16];
         int _clearCount;
         bool _showing;
         float _time, _nextGlint;
@@ -220,6 +220,8 @@ namespace Brennix.Vantrel
                 if (rect.x < 0 || rect.y < 0 || rect.xMax > Screen.width || rect.yMax > Screen.height || Blocked(rect)) continue;
                 var w = cam.ScreenToWorldPoint(new Vector3(centre.X, centre.Y, 0));
                 SaucerSpot = new Vector3(w.X, w.Y, 0);
+                // Nothing of the field sits on the hovering saucer either.
+                if (_clearCount < _clear.Length) _clear[_clearCount++] = rect;
                 break;
             }
             decoy.enabled = _showing && SaucerSpot != null;
@@ -247,7 +249,9 @@ namespace Brennix.Vantrel
                 if (!r.enabled || !r.gameObject.activeInHierarchy) continue;
                 var b = r.bounds;
                 var p0 = cam.WorldToScreenPoint(new Vector3(b.min.X, b.max.Y, 0));
-                var rect = new RectF(p0.X, p0.Y, (b.max.X - b.min.X) * ppu, (b.max.Y - b.min.Y) * ppu);
+                // A little room round each piece, so none sits right against a button either.
+                const float room = 10;
+                var rect = new RectF(p0.X - room, p0.Y - room, (b.max.X - b.min.X) * ppu + 2 * room, (b.max.Y - b.min.Y) * ppu + 2 * room);
                 if (!Blocked(rect)) continue;
                 r.enabled = false;
                 _hidden.Add(r);
