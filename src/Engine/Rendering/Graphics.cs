@@ -86,6 +86,24 @@ public sealed class Texture
     public int PreparedLevels { get; set; }
 
     public Texture(string name, PixelImage image) { Name = name; _image = image; Width = image.Width; Height = image.Height; }
+
+    /// <summary>A texture whose pixels are not in memory yet: <paramref name="reload"/> makes them on the first read.</summary>
+    public Texture(string name, int width, int height, Func<PixelImage> reload) { Name = name; Width = width; Height = height; Reload = reload; }
+
+    int _prefetching;
+
+    /// <summary>Starts bringing the pixels into memory on a worker, when they are neither there nor on the GPU
+    /// (a sprite about to be drawn), so its first draw finds them ready.</summary>
+    public void Prefetch()
+    {
+        if (_image != null || BackendData != null || Reload == null || Interlocked.Exchange(ref _prefetching, 1) == 1) return;
+        Task.Run(() =>
+        {
+            try { if (BackendData == null) _ = Image; }
+            catch (InvalidOperationException) { } // said again, with its reason, on the draw that needs it
+            finally { Volatile.Write(ref _prefetching, 0); }
+        });
+    }
 }
 
 /// <summary>A region of a texture with a pivot and a pixels-per-unit scale.</summary>
@@ -98,8 +116,24 @@ public sealed class Sprite
     /// <summary>Pivot in 0..1 of the rect, (0, 0) bottom-left, (0.5, 0.5) centre.</summary>
     public Vector2 pivot { get; }
     public float pixelsPerUnit { get; }
-    /// <summary>The parts of the picture worth filling (see <see cref="SpriteMesh"/>); null draws the whole rect.</summary>
-    public SpriteMesh? mesh { get; internal set; }
+    SpriteMesh? _mesh;
+    volatile bool _meshKnown;
+
+    /// <summary>The parts of the picture worth filling (see <see cref="SpriteMesh"/>); null draws the whole rect.
+    /// Read from the pixels whenever its page's pixels come into memory.</summary>
+    public SpriteMesh? mesh
+    {
+        get
+        {
+            // A library sprite whose page is not in memory yet: reading the page reads its mesh.
+            if (!_meshKnown && MeshPending) _ = texture.Image;
+            return _mesh;
+        }
+    }
+
+    internal void SetMesh(SpriteMesh? mesh) { _mesh = mesh; _meshKnown = true; }
+    internal bool MeshPending;
+    internal bool MeshKnown => _meshKnown;
     /// <summary>Size in world units.</summary>
     public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
 

@@ -29,6 +29,12 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>World-unit size to draw at instead of the sprite's own (still scaled by the transform).</summary>
     public Vector2? size;
 
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        sprite?.texture.Prefetch();
+    }
+
     /// <summary>Size in world units before the transform's scale.</summary>
     public Vector2 drawSize => size ?? sprite?.size ?? Vector2.Zero;
 
@@ -89,6 +95,8 @@ public sealed class SpriteRenderer : Renderer
     {
         _drawOrder = order;
         var s = sprite;
+        // Pages not in memory yet start coming in together, on workers, before the first of them is drawn.
+        s?.texture.Prefetch();
         if (s?.mesh is not SpriteMesh mesh || color.a < 1f || mesh.OpaqueShare <= 0) return;
         if (!ScreenRect(camera, out var dest, out var origin, out float rotation, out bool fx, out bool fy) || rotation != 0) return;
         if (!OnScreen(dest, origin, screenW, screenH)) return;

@@ -8,9 +8,9 @@ namespace Engine.Rendering;
 /// </summary>
 public static class TexturePrep
 {
-    /// <summary>Prepares every texture, in parallel.</summary>
+    /// <summary>Prepares every texture, in parallel (one already bled needs nothing, and is not read in for it).</summary>
     public static void PrepareAll(IReadOnlyList<Texture> textures) =>
-        Parallel.For(0, textures.Count, i => Prepare(textures[i]));
+        Parallel.For(0, textures.Count, i => { if (!textures[i].Bled) Prepare(textures[i]); });
 
     public static void Prepare(Texture texture)
     {

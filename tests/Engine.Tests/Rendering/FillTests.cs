@@ -198,4 +198,22 @@ public sealed class ArtPagesTests : IDisposable
         for (int p = 0; p < lib.Pages.Count; p++)
             Assert.True(before[p].AsSpan().SequenceEqual(lib.Pages[p].Image.Pixels), $"page {p} came back different");
     }
+
+    [Fact]
+    public void Pages_from_the_cache_come_into_memory_on_first_use_with_their_meshes()
+    {
+        var painted = Library(_dir);
+        painted.Build();
+        ArtCache.LastSave?.Wait();
+        var cached = Library(_dir);
+        cached.Build();
+        Assert.All(cached.Pages, p => Assert.False(p.HasPixels));
+        var ice = cached.Get("world/ice/ceiling");
+        // The mesh is read with the page it lies on, and only that page comes in.
+        Assert.NotNull(ice.mesh);
+        Assert.True(ice.texture.HasPixels);
+        Assert.False(cached.Get("world/lava/ceiling").texture.HasPixels);
+        var fresh = painted.Get("world/ice/ceiling").mesh!;
+        Assert.Equal(fresh.Quads, ice.mesh!.Quads);
+    }
 }

@@ -102,6 +102,48 @@ public sealed class ArtCache
         }
     }
 
+    /// <summary>True when the file holds this batch whole and undamaged: every page is read through one
+    /// buffer and checked, but none is kept (the pages are read again, one by one, when first drawn).</summary>
+    internal bool Verify()
+    {
+        try
+        {
+            using var handle = File.OpenHandle(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = RandomAccess.GetLength(handle);
+            var header = Header();
+            if (length < header.Length + 8) return false;
+            var stored = new byte[header.Length];
+            if (RandomAccess.Read(handle, stored, 0) != stored.Length || !stored.AsSpan().SequenceEqual(header)) return false;
+            var sums = new byte[8 * _dims.Count];
+            long offset = header.Length;
+            if (RandomAccess.Read(handle, sums, offset) != sums.Length) return false;
+            offset += sums.Length;
+            long end = offset;
+            int biggest = 0;
+            foreach (var (w, h) in _dims) { end += (long)w * h * 4; biggest = Math.Max(biggest, w * h * 4); }
+            if (end != length) return false;
+            var buffer = new byte[biggest];
+            for (int p = 0; p < _dims.Count; p++)
+            {
+                int size = _dims[p].w * _dims[p].h * 4;
+                int got = 0;
+                while (got < size)
+                {
+                    int n = RandomAccess.Read(handle, buffer.AsSpan(got, size - got), offset + got);
+                    if (n <= 0) return false;
+                    got += n;
+                }
+                if (Checksum(buffer.AsSpan(0, size)) != BinaryPrimitives.ReadUInt64LittleEndian(sums.AsSpan(8 * p))) return false;
+                offset += size;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Reads one page of the batch back from the file (after its pixels were released); null when the file no longer holds it.</summary>
     internal PixelImage? LoadPage(int page)
     {
@@ -229,9 +271,11 @@ public sealed class ArtCache
     }
 
     /// <summary>A fast 64-bit checksum (four interleaved multiply-xor lanes) that catches a damaged file.</summary>
-    internal static ulong Checksum(byte[] bytes)
+    internal static ulong Checksum(byte[] bytes) => Checksum((ReadOnlySpan<byte>)bytes);
+
+    internal static ulong Checksum(ReadOnlySpan<byte> bytes)
     {
-        var words = MemoryMarshal.Cast<byte, ulong>(bytes.AsSpan(0, bytes.Length & ~31));
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes[..(bytes.Length & ~31)]);
         const ulong K = 0x9E3779B97F4A7C15UL;
         ulong a = 1, b = 2, c = 3, d = 4;
         for (int i = 0; i + 3 < words.Length; i += 4)

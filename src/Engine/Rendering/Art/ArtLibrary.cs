@@ -113,16 +113,29 @@ public sealed class ArtLibrary
             }
 
             int firstPage = _pages.Count;
+            var cache = ArtCache.For(CacheFolder, firstPage, _atlas.PageSize, _atlas.Padding, todo.Length, i => (todo[i].Key, todo[i].Width, todo[i].Height, todo[i].Painter), places, dims);
+            if (cache != null && cache.Verify())
+            {
+                // The cache holds every page: none is read now; each comes in on its first use (a theme or a
+                // screen never shown never takes memory), its sprites' meshes with it.
+                var batchSprites = new Sprite[todo.Length];
+                for (int p = 0; p < dims.Count; p++)
+                    _pages.Add(new Texture($"art-page-{firstPage + p}", dims[p].Item1, dims[p].Item2, Reloader(cache, todo, places, p, dims[p], batchSprites)) { Bled = true });
+                for (int i = 0; i < todo.Length; i++)
+                {
+                    var e = todo[i]; var pl = places[i];
+                    e.Sprite = batchSprites[i] = new Sprite(e.Key, _pages[firstPage + pl.page], new RectF(pl.x, pl.y, pl.width, pl.height), e.Pivot, e.Ppu) { MeshPending = true };
+                }
+                LastBuildSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+                return;
+            }
             var images = new PixelImage[dims.Count];
             for (int p = 0; p < images.Length; p++) images[p] = new PixelImage(dims[p].Item1, dims[p].Item2);
 
             var errors = new string?[todo.Length];
-            var cache = ArtCache.For(CacheFolder, firstPage, _atlas.PageSize, _atlas.Padding, todo.Length, i => (todo[i].Key, todo[i].Width, todo[i].Height, todo[i].Painter), places, dims);
-            bool fromCache = cache != null && cache.TryLoad(images);
             // Biggest first keeps the threads evenly busy.
             var order = new int[todo.Length];
             for (int i = 0; i < order.Length; i++) order[i] = i;
-            if (fromCache) order = []; // the pages came painted
             Array.Sort(order, (a, b) => (todo[b].Width * todo[b].Height).CompareTo(todo[a].Width * todo[a].Height));
             // One sprite at a time per worker (no range chunks), so the big ones spread over all cores.
             Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(order, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering), i =>
@@ -138,24 +151,25 @@ public sealed class ArtLibrary
 
             BufferPool.Trim();
             // The pixels are kept as the GPU wants them: transparent ones carry their visible neighbours' colour.
-            if (!fromCache) Parallel.For(0, images.Length, p => TexturePrep.BleedInPlace(images[p].Pixels, images[p].Width, images[p].Height));
-            if (!fromCache) cache?.SaveInBackground(images, errors);
+            Parallel.For(0, images.Length, p => TexturePrep.BleedInPlace(images[p].Pixels, images[p].Width, images[p].Height));
+            cache?.SaveInBackground(images, errors);
+            var sprites = new Sprite[todo.Length];
             for (int p = 0; p < images.Length; p++)
             {
                 var tex = new Texture($"art-page-{firstPage + p}", images[p]) { Bled = true };
-                tex.Reload = Reloader(cache, todo, places, p, dims[p]);
+                tex.Reload = Reloader(cache, todo, places, p, dims[p], sprites);
                 _pages.Add(tex);
             }
             for (int i = 0; i < todo.Length; i++)
             {
                 var e = todo[i]; var pl = places[i];
-                e.Sprite = new Sprite(e.Key, _pages[firstPage + pl.page], new RectF(pl.x, pl.y, pl.width, pl.height), e.Pivot, e.Ppu);
+                e.Sprite = sprites[i] = new Sprite(e.Key, _pages[firstPage + pl.page], new RectF(pl.x, pl.y, pl.width, pl.height), e.Pivot, e.Ppu);
             }
             // What of each picture is worth filling, read from its pixels.
             Parallel.For(0, todo.Length, i =>
             {
                 var pl = places[i];
-                todo[i].Sprite!.mesh = SpriteMesh.Build(images[pl.page], pl.x, pl.y, pl.width, pl.height);
+                sprites[i].SetMesh(SpriteMesh.Build(images[pl.page], pl.x, pl.y, pl.width, pl.height));
             });
             LastBuildSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             foreach (var err in errors) if (err != null) Debug.LogError(err);
@@ -177,8 +191,20 @@ public sealed class ArtLibrary
 
     /// <summary>How released pixels come back: from the cache file, or painted again. Made apart from
     /// <see cref="Build"/> so the closure holds only what it needs, not the build's page images.</summary>
-    Func<PixelImage> Reloader(ArtCache? cache, Entry[] batch, SpriteAtlas.Placement[] places, int page, (int, int) size) =>
-        () => cache?.LoadPage(page) ?? Repaint(batch, places, page, size);
+    Func<PixelImage> Reloader(ArtCache? cache, Entry[] batch, SpriteAtlas.Placement[] places, int page, (int, int) size, Sprite[] sprites) =>
+        () =>
+        {
+            var img = cache?.LoadPage(page) ?? Repaint(batch, places, page, size);
+            // The page's sprites read what of them shows while the pixels are here.
+            for (int i = 0; i < sprites.Length; i++)
+            {
+                var s = sprites[i];
+                if (s == null || places[i].page != page || s.MeshKnown) continue;
+                var pl = places[i];
+                s.SetMesh(SpriteMesh.Build(img, pl.x, pl.y, pl.width, pl.height));
+            }
+            return img;
+        };
 
     /// <summary>Paints one page of a batch again (its pixels were released and the cache no longer has them).</summary>
     PixelImage Repaint(Entry[] batch, SpriteAtlas.Placement[] places, int page, (int w, int h) size)
