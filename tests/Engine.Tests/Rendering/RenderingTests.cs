@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Rendering;
-using Engine.Tests.Core;
 
 namespace Engine.Tests.Rendering;
 

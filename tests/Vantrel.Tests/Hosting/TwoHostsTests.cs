@@ -1,7 +1,6 @@
 using Brennix.Vantrel;
 using Engine;
 using Utils;
-using Vantrel.Tests.Run;
 
 namespace Vantrel.Tests.Hosting;
 

@@ -20,8 +20,7 @@ public class HudCoinTests
         using var host = TestPlayField.Host(width, height);
         host.SettleAds();
         PreferenceHelper.SetCoins(41);
-        MenuView.GetInstance()!.OnStartButtonClick();
-        host.RunUntil(() => InputManger.PlayerInput, 1);
+        host.StartLiveRun();
         TestPlayField.RocksOff();
         var gm = GameManger.GetInstance();
         var hud = HudCoinCounter.Current!;

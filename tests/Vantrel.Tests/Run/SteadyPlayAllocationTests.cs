@@ -10,9 +10,7 @@ public class SteadyPlayAllocationTests
     public void Live_play_with_the_saucer_climbing_and_diving_allocates_nothing_per_frame()
     {
         using var host = TestPlayField.Host();
-        host.SettleAds();
-        GameManger.GetInstance().StartGame();
-        host.RunUntil(() => InputManger.PlayerInput, 1);
+        host.StartLiveRun();
         // Rocks would end the run; coins and power-ups are events (the wallet is written, pickups
         // join and leave the run's event lists), not steady play.
         foreach (var f in GameManger.GetInstance().CurrentParallaxEffect!.background)

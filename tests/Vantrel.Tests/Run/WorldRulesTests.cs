@@ -464,8 +464,7 @@ public class StoredEquipTests
         host.SettleAds();
         Engine.PlayerPrefs.SetInt("selected theme", theme);
         Engine.PlayerPrefs.SetInt("selected ufo skin", skin);
-        GameManger.GetInstance().StartGame();
-        host.RunUntil(() => InputManger.PlayerInput, 1);
+        host.StartLiveRun();
         Assert.Same(ParallexEffectManger.GetInstance()!.parallexLayer[0], GameManger.GetInstance().CurrentParallaxEffect);
         Assert.True(ParallexEffectManger.GetInstance()!.parallexLayer[0].gameObject.activeSelf);
         Assert.Same(GameManger.GetInstance().themeControler.uFOsList[0], GameManger.GetInstance().CurrentUFO);

@@ -3,7 +3,6 @@ using Engine;
 using Engine.Hosting;
 using Engine.Rendering.Art;
 using Utils;
-using Vantrel.Tests.Run;
 using static Vantrel.Tests.Support.ShopDriver;
 
 namespace Vantrel.Tests.Shop;

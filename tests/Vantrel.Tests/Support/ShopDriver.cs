@@ -5,7 +5,6 @@ using Engine.Hosting;
 using Engine.UI;
 using Services.Ads;
 using Utils;
-using Vantrel.Tests.Run;
 
 namespace Vantrel.Tests.Support;
 

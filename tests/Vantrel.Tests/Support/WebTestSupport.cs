@@ -5,7 +5,6 @@ using Engine;
 using Engine.Hosting;
 using Services.WebView;
 using StbImageWriteSharp;
-using Vantrel.Tests.Run;
 
 namespace Vantrel.Tests.Support;
 

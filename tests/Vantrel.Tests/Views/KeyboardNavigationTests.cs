@@ -4,7 +4,8 @@ using Engine;
 using Engine.Hosting;
 using Engine.Physics;
 using Engine.UI;
-using Vantrel.Tests.Run;
+
+using static Vantrel.Tests.Support.ViewTestSupport;
 
 namespace Vantrel.Tests.Views;
 
@@ -20,8 +21,6 @@ public class KeyboardNavigationTests
     }
 
     static string? Focused => FocusNavigation.focused?.gameObject.name;
-    static View? Top => BackKeyHandler.GetInstance()!.TopView;
-
     [Fact]
     public void A_whole_run_from_the_menu_to_the_restart_with_keys_only()
     {

@@ -4,7 +4,8 @@ using Engine.Hosting;
 using Engine.UI;
 using Services.Ads;
 using Services.PlatformBridge;
-using Vantrel.Tests.Run;
+
+using static Vantrel.Tests.Support.ViewTestSupport;
 
 namespace Vantrel.Tests.Views;
 
@@ -18,8 +19,6 @@ public class OutsideLinksTests
         host.Run(0.3f);
         return host;
     }
-
-    static View? Top => BackKeyHandler.GetInstance()!.TopView;
 
     [Fact]
     public void Rate_on_a_desktop_with_no_browser_shows_the_address_instead_of_nothing()

@@ -5,7 +5,6 @@ using Engine.Hosting;
 using Engine.UI;
 using Services.Ads;
 using Utils;
-using Vantrel.Tests.Run;
 using static Vantrel.Tests.Support.WebTestSupport;
 
 namespace Vantrel.Tests.Web;

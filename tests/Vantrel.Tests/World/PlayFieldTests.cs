@@ -402,7 +402,9 @@ public class PlayFieldTests
     {
         using var host = GameHostWithField();
         PreferenceHelper.SetTheme(theme);
-        // The ad start-up and its consent form settle first, so no overlay holds the input.
+        // The ad start-up and its consent form settle first, so no overlay holds the input. The run starts
+        // by the menu's call, not a press: a press starts two frames later, another minute, and the pilot
+        // is not perfect on every one.
         host.SettleAds();
         MenuView.GetInstance()!.OnStartButtonClick();
         host.RunUntil(() => InputManger.PlayerInput, 1);

@@ -1,4 +1,4 @@
-namespace Vantrel.Tests;
+namespace Engine.Tests.Support;
 
 /// <summary>Tests that count this thread's allocations, or race a real-time limit, run by themselves
 /// after the parallel ones: with every core busy, the runtime's own work (compiling hot code anew,
