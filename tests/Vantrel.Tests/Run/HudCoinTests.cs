@@ -17,8 +17,7 @@ public class HudCoinTests
     [InlineData(2560, 1080)]
     public void The_counter_shows_the_wallet_after_each_pickup_and_pops_as_each_coin_lands_in_it(int width, int height)
     {
-        using var host = TestPlayField.Host(width, height);
-        host.SettleAds();
+        using var host = TestPlayField.Menu(width, height);
         PreferenceHelper.SetCoins(41);
         host.StartLiveRun();
         TestPlayField.RocksOff();

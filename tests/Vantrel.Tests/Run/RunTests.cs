@@ -14,15 +14,13 @@ public class RunTests
 {
     static GameManger Gm => GameManger.GetInstance();
 
-    static GameHost Menu(int width = 1280, int height = 720) => TestPlayField.Host(width, height);
-
     static UFO Saucer => GameManger.GetInstance().CurrentUFO!;
     static Rigidbody2D Body => Saucer.GetComponent<Rigidbody2D>()!;
 
     [Fact]
     public void A_run_shows_the_loading_overlay_for_a_tenth_and_goes_live_two_tenths_after_start()
     {
-        using var host = Menu();
+        using var host = TestPlayField.Host();
         host.Frame();
         GameManger.GetInstance().StartGame();
         double t0 = Time.timeAsDouble;
@@ -39,7 +37,7 @@ public class RunTests
     [Fact]
     public void The_crash_ends_the_run_and_the_game_over_screen_shows_the_truncated_distance_a_second_later()
     {
-        using var host = Menu();
+        using var host = TestPlayField.Host();
         host.StartLiveRun();
         host.Run(1);
         var gm = GameManger.GetInstance();
@@ -59,7 +57,7 @@ public class RunTests
     [Fact]
     public void Two_fatal_contacts_in_one_step_give_one_end()
     {
-        using var host = Menu();
+        using var host = TestPlayField.Host();
         host.StartLiveRun();
         int ends = 0;
         GameManger.GameEndAction += () => ends++;
@@ -79,7 +77,7 @@ public class RunTests
     [Fact]
     public void A_second_pickup_renews_the_power_up_without_raising_the_speeds_again()
     {
-        using var host = Menu();
+        using var host = TestPlayField.Host();
         host.StartLiveRun();
         var gm = GameManger.GetInstance();
         var layer = gm.CurrentParallaxEffect!;
@@ -106,7 +104,7 @@ public class RunTests
     [Fact]
     public void The_end_of_a_power_up_never_takes_the_saucer_below_its_start_speed()
     {
-        using var host = Menu();
+        using var host = TestPlayField.Host();
         host.StartLiveRun();
         var gm = GameManger.GetInstance();
         gm.StartPowerUp();
@@ -118,7 +116,7 @@ public class RunTests
     [Fact]
     public void A_continue_starts_a_fresh_run_at_the_distance_of_the_crash()
     {
-        using var host = Menu();
+        using var host = TestPlayField.Host();
         host.StartLiveRun();
         var gm = GameManger.GetInstance();
         gm._distance = 250.4f;
@@ -137,7 +135,7 @@ public class RunTests
     [InlineData(1920, 800)]
     public void The_saucer_starts_six_units_in_from_the_left_edge_of_the_view(int width, int height)
     {
-        using var host = Menu(width, height);
+        using var host = TestPlayField.Host(width, height);
         host.StartLiveRun();
         float left = -5f * width / height;
         var p = Saucer.transform.position;
@@ -148,7 +146,7 @@ public class RunTests
     [Fact]
     public void The_drag_climbs_above_the_touch_down_height_dives_below_it_and_stops_on_release()
     {
-        using var host = Menu();
+        using var host = TestPlayField.Host();
         host.StartLiveRun();
         var body = Body;
         float speed = Saucer.playerSpeed;
@@ -177,7 +175,7 @@ public class RunTests
     [Fact]
     public void The_keys_follow_the_same_climb_dive_stop_law()
     {
-        using var host = Menu();
+        using var host = TestPlayField.Host();
         host.StartLiveRun();
         float speed = Saucer.playerSpeed;
         host.KeyDown(KeyCode.UpArrow); host.Frame();
@@ -191,7 +189,7 @@ public class RunTests
     [Fact]
     public void The_saucer_ignores_the_pointer_and_contacts_while_play_is_not_live()
     {
-        using var host = Menu();
+        using var host = TestPlayField.Host();
         host.Frame();
         GameManger.GetInstance().StartGame();
         host.PointerDown(640, 400); host.Frame();

@@ -18,13 +18,6 @@ public class RunWindowTests
     const float Dt = GameHost.DefaultFrameTime;
     static GameManger Gm => GameManger.GetInstance();
 
-    static GameHost Launch()
-    {
-        var host = TestPlayField.Host();
-        host.SettleAds();
-        return host;
-    }
-
     /// <summary>Runs frames until the next one is the first at or after game time <paramref name="t"/>.</summary>
     static void UpTo(GameHost host, double t)
     {
@@ -95,7 +88,7 @@ public class RunWindowTests
     [InlineData("button", 0.12, 0.17)]
     public void A_pause_in_the_starting_window_holds_and_play_goes_live_at_the_later_of_the_start_and_the_resume(string how, double pauseAt, double resumeAt)
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         double t0 = PressStart(host);
         Pause(host, how, t0 + pauseAt);
         Assert.False(InputManger.PlayerInput);
@@ -127,7 +120,7 @@ public class RunWindowTests
     [Fact]
     public void A_pause_held_past_the_start_keeps_the_run_still_the_saucer_in_place_and_nothing_counting()
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         double t0 = PressStart(host);
         Pause(host, "escape", t0 + 0.15);
         host.Run(3);
@@ -159,7 +152,7 @@ public class RunWindowTests
     [InlineData(0.5, false, 50.2f, 100)]
     public void A_crashed_run_left_within_its_last_second_stays_left_and_still_counts_as_a_best(double homeAt, bool startAgain, float distance, int best)
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         PreferenceHelper.SetHighDistance(100);
         PauseAfterCrash(host, distance);
         double crash = Time.timeAsDouble - 2 * Dt;
@@ -194,7 +187,7 @@ public class RunWindowTests
     [Fact]
     public void A_run_left_in_its_starting_tenth_does_not_go_live_in_the_next_runs_loading_overlay()
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         double t0 = PressStart(host);
         Pause(host, "escape", t0 + 0.12);
         ClickAt(host, PauseView.GetInstance()!, "Home", t0 + 0.15);
@@ -212,7 +205,7 @@ public class RunWindowTests
     [InlineData("crash escape, game-over back")]
     public void Nothing_of_an_abandoned_run_shows_or_reacts_on_the_menu(string way)
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         var hud = GamePlayView.GetInstance()!;
         GoLive(host);
         var pauseButton = Centre(hud, "Pause");
@@ -255,7 +248,7 @@ public class RunWindowTests
     [Fact]
     public void A_screen_with_another_over_it_lets_the_pointer_pass_until_it_is_on_top_again()
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         var menu = MenuView.GetInstance()!;
         host.Press(menu, "Settings");
         Assert.False(menu.viewCanvasGroup.blocksRaycasts);
@@ -286,7 +279,7 @@ public class RunWindowTests
     [InlineData("CoinContinue")]
     public void A_pickup_touched_in_the_crash_step_does_not_reach_the_next_run(string button)
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         PreferenceHelper.SetCoins(10);
         GoLive(host);
         TestPlayField.RocksOff();
@@ -306,7 +299,7 @@ public class RunWindowTests
     [Fact]
     public void Coins_and_pickups_touched_while_play_is_not_live_pay_nothing()
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         PreferenceHelper.SetCoins(5);
         GoLive(host);
         TestPlayField.RocksOff();
@@ -340,7 +333,7 @@ public class RunWindowTests
     [Fact]
     public void A_key_let_go_while_the_pointer_holds_a_climb_keeps_the_climb()
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         GoLive(host);
         var body = Gm.CurrentUFO!.GetComponent<Rigidbody2D>()!;
         float speed = Gm.CurrentUFO!.playerSpeed;

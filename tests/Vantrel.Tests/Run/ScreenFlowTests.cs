@@ -15,13 +15,6 @@ public class ScreenFlowTests
 {
     static GameManger Gm => GameManger.GetInstance();
 
-    static GameHost Launch(string? folder = null)
-    {
-        var host = TestPlayField.Host(dataFolder: folder);
-        host.SettleAds();
-        return host;
-    }
-
     static void Crash(GameHost host, float distance)
     {
         host.RunUntil(() => InputManger.PlayerInput, 2);
@@ -38,7 +31,7 @@ public class ScreenFlowTests
     [Fact]
     public void A_first_launch_opens_on_the_menu_with_best_score_zero_and_start_flies_a_run()
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         var menu = MenuView.GetInstance()!;
         Assert.True(menu.IsVisible);
         Assert.Equal("best score  :  0", menu.bestScore.text);
@@ -58,7 +51,7 @@ public class ScreenFlowTests
     [InlineData(120, 120, 120)]
     public void The_game_over_screen_keeps_the_best_unless_beaten(int run, int best, int stored)
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         PreferenceHelper.SetHighDistance(best);
         host.Press(MenuView.GetInstance()!, "Start");
         Crash(host, run + 0.7f);
@@ -73,7 +66,7 @@ public class ScreenFlowTests
     [Fact]
     public void Pause_then_back_resumes_like_resume_and_pausing_twice_shows_one_pause_screen()
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         host.Press(MenuView.GetInstance()!, "Start");
         host.RunUntil(() => InputManger.PlayerInput, 1);
         var hud = GamePlayView.GetInstance()!;
@@ -100,7 +93,7 @@ public class ScreenFlowTests
     [Fact]
     public void Settings_over_the_pause_screen_close_back_to_it_still_paused()
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         host.Press(MenuView.GetInstance()!, "Start");
         host.RunUntil(() => InputManger.PlayerInput, 1);
         host.Press(GamePlayView.GetInstance()!, "Pause");
@@ -114,7 +107,7 @@ public class ScreenFlowTests
     [Fact]
     public void A_switch_pressed_twice_returns_to_its_state_and_music_off_stops_it_at_once()
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         host.Press(MenuView.GetInstance()!, "Start");
         host.RunUntil(() => InputManger.PlayerInput, 1);
         host.Press(GamePlayView.GetInstance()!, "Pause");
@@ -138,7 +131,7 @@ public class ScreenFlowTests
     [InlineData(9, false, 9)]
     public void Continuing_for_coins_needs_ten(int coins, bool continues, int left)
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         PreferenceHelper.SetCoins(coins);
         host.Press(MenuView.GetInstance()!, "Start");
         Crash(host, 42.5f);
@@ -158,7 +151,7 @@ public class ScreenFlowTests
     [Fact]
     public void Every_second_press_of_restart_home_or_settings_asks_for_an_interstitial_and_the_back_key_does_not_count()
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         host.Press(MenuView.GetInstance()!, "Start");
         Crash(host, 10);
         int before = InterstitialAsks(host);
@@ -176,7 +169,7 @@ public class ScreenFlowTests
     [Fact]
     public void A_rewarded_continue_carries_the_distance_of_the_run_that_just_ended()
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         host.Press(MenuView.GetInstance()!, "Start");
         Crash(host, 77.3f);
         host.Press(GameEndView.GetInstance()!, "AdContinue");
@@ -193,7 +186,7 @@ public class ScreenFlowTests
     [Fact]
     public void A_pause_opened_after_the_crash_does_not_bring_the_run_back_when_resumed()
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         host.Press(MenuView.GetInstance()!, "Start");
         host.RunUntil(() => InputManger.PlayerInput, 1);
         Gm._distance = 88.2f;
@@ -209,7 +202,7 @@ public class ScreenFlowTests
     [Fact]
     public void Losing_focus_during_live_play_pauses_the_run()
     {
-        using var host = Launch();
+        using var host = TestPlayField.Menu();
         host.Press(MenuView.GetInstance()!, "Start");
         host.RunUntil(() => InputManger.PlayerInput, 1);
         host.SetFocus(false);
@@ -253,8 +246,7 @@ public class ScreenFlowTests
     [Fact]
     public void A_reload_after_a_web_page_starts_with_an_empty_stack_then_shows_the_settings_over_the_menu()
     {
-        using var host = TestPlayField.Host();
-        host.SettleAds();
+        using var host = TestPlayField.Menu();
         SettingView.GetInstance()!.Show();
         Assert.Equal(2, BackKeyHandler.GetInstance()!.GetStackCount());
 
@@ -273,8 +265,7 @@ public class ScreenFlowTests
     [Fact]
     public void Home_from_the_pause_screen_closes_the_pause_screen_and_the_hud_with_input_off_and_asks_for_an_interstitial()
     {
-        using var host = TestPlayField.Host();
-        host.SettleAds();
+        using var host = TestPlayField.Menu();
         MenuView.GetInstance()!.OnStartButtonClick();
         host.RunUntil(() => InputManger.PlayerInput, 2);
         GamePlayView.GetInstance()!.OnPauseButtonClick();

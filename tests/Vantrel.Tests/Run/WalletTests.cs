@@ -21,8 +21,7 @@ public class WalletTests
     [InlineData(int.MaxValue, 1, int.MaxValue, true)]
     public void Coins_added_past_the_top_hold_the_balance_there_and_say_so(int before, int add, int after, bool warned)
     {
-        using var host = TestPlayField.Host();
-        host.SettleAds();
+        using var host = TestPlayField.Menu();
         PreferenceHelper.SetCoins(before);
         var counter = MenuView.GetInstance()!.GetComponentInChildren<CoinUi>()!;
         counter.enabled = false; counter.enabled = true;      // shows the balance just set

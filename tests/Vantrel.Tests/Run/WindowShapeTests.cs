@@ -159,8 +159,7 @@ public class WindowShapeTests
     [InlineData(1080, 1920)]
     public void Every_screen_fits_the_window_and_nothing_on_it_overlaps(int w, int h)
     {
-        using var host = TestPlayField.Host(w, h);
-        host.SettleAds();
+        using var host = TestPlayField.Menu(w, h);
         host.Run(0.5f);
         var menu = MenuView.GetInstance()!;
         Whole(host, menu, w, h);

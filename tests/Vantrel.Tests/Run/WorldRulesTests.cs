@@ -18,8 +18,7 @@ public class WorldRulesTests
     [Fact]
     public void A_run_start_lays_five_frames_of_width_20_out_from_26_with_alternating_heights()
     {
-        using var host = TestPlayField.Host();
-        host.SettleAds();
+        using var host = TestPlayField.Menu();
         Gm.StartGame();
         host.Run(0.15f); // the start event has been raised; play is not live yet, nothing scrolls
         var xs = Layer.randomizedTransforms.Select(t => t.position.X).ToArray();
@@ -153,8 +152,7 @@ public class WorldRulesTests
     [Fact]
     public void The_equipped_theme_and_saucer_apply_at_the_next_run_start_only()
     {
-        using var host = TestPlayField.Host();
-        host.SettleAds();
+        using var host = TestPlayField.Menu();
         PreferenceHelper.SetCurrentUFO(1);
         PreferenceHelper.SetTheme(ThemeName.theme2);
         var shop = Gm.themeControler;
@@ -341,8 +339,7 @@ public class WorldRulesTests
     [Fact]
     public void Rocks_hold_still_until_play_is_live_and_a_pause_stops_them_until_0_1_s_after_the_resume()
     {
-        using var host = TestPlayField.Host();
-        host.SettleAds();
+        using var host = TestPlayField.Menu();
         Gm.StartGame();
         host.Run(0.12f);
         Assert.False(InputManger.PlayerInput);                  // laid out, not live yet
@@ -402,8 +399,7 @@ public class WorldRulesTests
     [Fact]
     public void A_fresh_install_flies_theme1_and_saucer_0_and_saucer_1_of_two_is_the_only_one_on_once_equipped()
     {
-        using var host = TestPlayField.Host();
-        host.SettleAds();
+        using var host = TestPlayField.Menu();
         Gm.StartGame();
         var shop = Gm.themeControler;
         Assert.Same(ParallexEffectManger.GetInstance()!.parallexLayer[0], Gm.CurrentParallaxEffect);
@@ -460,8 +456,7 @@ public class StoredEquipTests
     [InlineData(-1, -3)]
     public void A_stored_theme_or_saucer_that_names_nothing_plays_theme1_and_saucer_0(int theme, int skin)
     {
-        using var host = TestPlayField.Host();
-        host.SettleAds();
+        using var host = TestPlayField.Menu();
         Engine.PlayerPrefs.SetInt("selected theme", theme);
         Engine.PlayerPrefs.SetInt("selected ufo skin", skin);
         host.StartLiveRun();

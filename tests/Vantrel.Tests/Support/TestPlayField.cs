@@ -27,10 +27,18 @@ internal static class TestPlayField
             registerScenes: () => SceneManager.Register(MenuScene.Name, s => MenuScene.Build(s, Build, RegisterArt)));
     }
 
+    /// <summary>A host on the menu with the ad start-up settled: ready for a player's input.</summary>
+    public static GameHost Menu(int width = 1280, int height = 720, string? dataFolder = null, int seed = 1)
+    {
+        var host = Host(width, height, dataFolder, seed);
+        host.SettleAds();
+        return host;
+    }
+
     /// <summary>A host whose run has just gone live: the ad start-up settled, Start pressed, 0.2 s on.</summary>
     public static GameHost LiveRun(int seed = 1)
     {
-        var host = Host(seed: seed);
+        var host = Menu(seed: seed);
         host.StartLiveRun();
         return host;
     }

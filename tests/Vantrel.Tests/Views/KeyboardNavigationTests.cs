@@ -14,8 +14,7 @@ public class KeyboardNavigationTests
 {
     static GameHost Launch()
     {
-        var host = TestPlayField.Host();
-        host.SettleAds();
+        var host = TestPlayField.Menu();
         host.Run(0.3f);
         return host;
     }
