@@ -20,6 +20,8 @@ namespace Brennix.Vantrel
         public const float BackdropWidth = 24f, BackdropHeight = 10.4f;
         /// <summary>A rock picture is this many radii across (the lumpy body plus its shading margin).</summary>
         public const float RockSpan = 2.3f;
+        /// <summary>How far towards the passage from a piece's end level its rock's shading starts.</summary>
+        public const float GradientReach = 1.0f;
 
         /// <summary>Makes later drawing take world units, y up, with (x0, y1) at the canvas's top-left.</summary>
         public static void WorldUnits(PixelCanvas c, float x0, float y1, float ppu)
@@ -266,7 +268,10 @@ namespace Brennix.Vantrel
             Color glow = theme switch { ThemeName.theme2 => look.Accent.WithAlpha(ceiling ? 0.45f : 0.7f), ThemeName.theme3 => look.Accent.WithAlpha(0.3f), _ => look.Accent.WithAlpha(0.4f) };
             c.Glow(EdgeBand(profile, s * 0.12f), 0.45f, glow);
 
-            c.Fill(rock, Paint.Vertical(edge, edge + s * 3.2f, look.RockEdge, look.RockDeep));
+            // The shading is measured from the level the frame ends at, the same in every piece, so the
+            // ledges that join two pieces (and the pieces themselves) meet in one colour.
+            float lit = s * (CaveLayouts.EdgeHeight - GradientReach);
+            c.Fill(rock, Paint.Vertical(lit, lit + s * 3.2f, look.RockEdge, look.RockDeep));
             using (c.Clip(rock))
             {
                 // Fine grain, then chipped facets catching the light near the edge.
@@ -492,15 +497,22 @@ namespace Brennix.Vantrel
             var rock = new Shape().AddPolygon(CaveJoinShapes.Outline(theme, ceiling, steps, mirrored: false));
 
             Color glow = theme switch { ThemeName.theme2 => look.Accent.WithAlpha(ceiling ? 0.45f : 0.7f), ThemeName.theme3 => look.Accent.WithAlpha(0.3f), _ => look.Accent.WithAlpha(0.4f) };
-            var band = new Shape().MoveTo(profile[0]);
-            for (int i = 1; i < profile.Length; i++) band.LineTo(profile[i]);
-            for (int i = profile.Length - 1; i >= 0; i--) band.LineTo(profile[i] + new Vector2(0, s * 0.12f));
-            c.Glow(band.Close(), 0.45f, glow);
+            var glowBand = new Shape().MoveTo(profile[0]);
+            for (int i = 1; i < profile.Length; i++) glowBand.LineTo(profile[i]);
+            for (int i = profile.Length - 1; i >= 0; i--) glowBand.LineTo(profile[i] + new Vector2(0, s * 0.12f));
+            c.Glow(glowBand.Close(), 0.45f, glow);
 
             // The protruding piece's own gradient, so the step's face meets its rock; lit along the ledge's edge.
-            // Halfway to the recessed piece's gradient, so neither seam stands out.
-            c.Fill(rock, Paint.Vertical(0, s * 3.2f, look.RockEdge, look.RockDeep));
-            c.Fill(rock, Paint.Vertical(s * d, s * (d + 3.2f), look.RockEdge.WithAlpha(0.5f), look.RockDeep.WithAlpha(0.5f)));
+            // The step's face in the protruding piece's own gradient, so it meets that rock without a seam;
+            // over the recessed piece it fades out, so that piece's lit edge shows through.
+            float len = -profile[0].X, T = CaveJoinShapes.Thickness;
+            var face = new Shape().MoveTo(profile[0]);
+            for (int i = 1; i < profile.Length; i++) face.LineTo(profile[i]);
+            face.LineTo(CaveJoinShapes.Overlap, s * T).LineTo(0, s * T).LineTo(0, s * d).LineTo(-len, s * d).Close();
+            c.Fill(face, Paint.Vertical(-s * GradientReach, s * (3.2f - GradientReach), look.RockEdge, look.RockDeep));
+            Color atTop = Color.Lerp(look.RockEdge, look.RockDeep, (d + GradientReach) / 3.2f);
+            var band = new Shape().AddPolygon(new Vector2(-len, s * d), new Vector2(0, s * d), new Vector2(0, s * (d + T)), new Vector2(-len, s * (d + T)));
+            c.Fill(band, Paint.Vertical(s * (d + 0.13f), s * (d + T), atTop, atTop.WithAlpha(0f)));
             using (c.Clip(rock))
             {
                 c.FillRect(x0, y0, x1 - x0, y1 - y0, Paint.Noise(steps * 13 + (ceiling ? 1 : 2), 0.35f, look.RockDeep.WithAlpha(0.35f), look.RockEdge.Shade(0.1f).WithAlpha(0.18f), 2, 1.2f));
