@@ -37,9 +37,10 @@ public class AllocationTests
             }
         });
         host.Run(2f);
+        int gcs = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Run(5f);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.True(allocated == 0, $"{allocated} bytes, {GC.CollectionCount(0) - gcs} collections");
     }
 }
