@@ -126,6 +126,8 @@ public sealed class ArtLibrary
                     var e = todo[i]; var pl = places[i];
                     e.Sprite = batchSprites[i] = new Sprite(e.Key, _pages[firstPage + pl.page], new RectF(pl.x, pl.y, pl.width, pl.height), e.Pivot, e.Ppu) { MeshPending = true };
                 }
+                // A batch of one page is all drawn together (a splash's pictures): read it now, on the builder's thread.
+                if (dims.Count == 1) _ = _pages[firstPage].Image;
                 LastBuildSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
                 return;
             }
