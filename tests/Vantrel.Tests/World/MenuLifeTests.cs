@@ -30,7 +30,7 @@ public class MenuLifeTests
     public void No_rock_coin_pickup_or_saucer_covers_the_menu_and_the_field_stands_still(int w, int h)
     {
         using var host = Host(w, h);
-        host.RunUntil(() => AdMobManager.GetInstance() is { isSdkInitialized: true }, 10);
+        host.SettleAds();
         host.Run(0.3f);
         var menu = MenuView.GetInstance()!;
         CheckClear(menu, $"{w}x{h} first menu");
@@ -115,7 +115,7 @@ public class MenuBannerTests
     {
         using var host = VantrelGame.CreateHeadlessHost(width: w, height: h, registerScenes: () =>
             SceneManager.Register(MenuScene.Name, s => MenuScene.Build(s, PlayField.Build, GameArt.RegisterAll)));
-        host.RunUntil(() => AdMobManager.GetInstance() is { isSdkInitialized: true }, 10);
+        host.SettleAds();
         var ads = AdMobManager.GetInstance()!;
         host.RunUntil(() => ads.Banner is { IsLoaded: true }, 10);
         var menu = MenuView.GetInstance()!;
