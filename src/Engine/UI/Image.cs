@@ -46,13 +46,19 @@ public class Image : Graphic
         {
             var off = new Vector2(shadowOffset.X * px, -shadowOffset.Y * px);
             float soft = shadowSoftness * px;
+            // Under a solid face the shadow never shows: each layer is then drawn as a ring round it
+            // (its inner edge, soft side included, stays a pixel and a half inside the face).
+            bool solidFace = _fillAmount >= 1f && c.a >= 1f && (!gradient || ((gradientTop * c).a >= 1f && (gradientBottom * c).a >= 1f));
+            float reach = MathF.Max(MathF.Abs(off.X), MathF.Abs(off.Y)) + 1.5f;
             for (int k = ShadowLayers; k >= 1; k--)
             {
                 float grow = soft * k / ShadowLayers;
                 var sr = new RectF(r.x + off.X - grow, r.y + off.Y - grow, r.width + 2 * grow, r.height + 2 * grow);
                 var sc = shadowColor;
                 sc.a *= rt._alpha / (k + 1);
-                g.DrawRoundedRect(sr, radius + grow, sc);
+                float ring = grow + reach;
+                if (solidFace && 2 * ring < MathF.Min(sr.width, sr.height)) g.DrawRoundedRectOutline(sr, radius + grow, ring, sc);
+                else g.DrawRoundedRect(sr, radius + grow, sc);
             }
         }
 
