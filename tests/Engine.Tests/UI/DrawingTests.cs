@@ -81,9 +81,20 @@ public class DrawingTests
         host.Frame();
         var rec = new RecordingGraphics();
         canvas!.DrawScreen(rec);
-        Assert.Equal(new[] { "rounded", "rounded", "rounded", "gradient", "polygon", "polygon", "outline" }, rec.Calls.Select(k => k.Kind));
+        // Under the solid face the shadow's layers are rings: what the face covers is not filled.
+        Assert.Equal(new[] { "outline", "outline", "outline", "gradient", "polygon", "polygon", "outline" }, rec.Calls.Select(k => k.Kind));
         // the shadow drops below the box (y down on screen); the gradient's straight part leaves room for the caps
         Assert.True(rec.Calls[2].Rect.yMax > rec.Calls[6].Rect.yMax);
+        // A see-through face shows what is under it: the shadow is filled whole.
+        panel.gradientBottom = new Color(0, 0, 1, 0.5f);
+        host.Frame();
+        rec = new RecordingGraphics();
+        canvas.DrawScreen(rec);
+        Assert.Equal(new[] { "rounded", "rounded", "rounded" }, rec.Calls.Take(3).Select(k => k.Kind));
+        panel.gradientBottom = Color.blue;
+        host.Frame();
+        rec = new RecordingGraphics();
+        canvas.DrawScreen(rec);
         var gradient = rec.Calls[3].Rect;
         var box = rec.Calls[6].Rect;
         Assert.Equal(box.height - 2 * 20 + 2 * 1.5f, gradient.height, 2); // radius 30 reference units at 2/3 scale; 1.5 px under each cap
