@@ -95,16 +95,27 @@ public class CaveJoinTests
         probeBody.gravityScale = 0;
         var touches = probe.AddComponent<Toucher>();
 
+        // Only the cave scrolls: rocks and pickups are not what this measures.
+        foreach (var f in layer.background)
+        {
+            f.gameObject.GetComponent<ParallexEffectFrame>()!.powerUp = null;
+            foreach (var r in f.gameObject.GetComponentsInChildren<ObstaclesScript>()) r.gameObject.SetActive(false);
+            foreach (var c in f.gameObject.GetComponentsInChildren<Coin>()) c.gameObject.SetActive(false);
+        }
         layer.StartGame();
         host.Frame();
         InputManger.PlayerInput = true;
         // A recycle moves the leftmost frame to the right end of the row.
         int recycles = 0, probed = 0;
+        long allocated = 0;
         var rightmost = Rightmost();
         CheckRow();
-        while (recycles < 12)
+        while (recycles < 20)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             host.Frame();
+            // Once two rounds have warmed everything up, placing and giving back ledges allocates nothing.
+            if (recycles >= 2 * layer.background.Length) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             if (Rightmost() == rightmost) continue;
             rightmost = Rightmost();
             recycles++;
@@ -112,6 +123,7 @@ public class CaveJoinTests
             CheckRow();
         }
         Assert.True(probed >= 12, $"only {probed} ledges probed");
+        Assert.True(allocated == 0, $"{allocated} bytes allocated while the row recycled");
 
         Transform Rightmost() => layer.randomizedTransforms.MaxBy(t => t.position.X)!;
 
