@@ -28,6 +28,12 @@ namespace Brennix.Vantrel
 
         static string T(ThemeName theme) => "world/" + theme switch { ThemeName.theme2 => "lava", ThemeName.theme3 => "ice", _ => "crystal" };
 
+        /// <summary>Whether the main scene (the menu and a run) can show this sprite with <paramref name="theme"/> equipped:
+        /// not the shop's, and of the world's only the shared pieces and that theme's.</summary>
+        public static bool ShownWith(string key, ThemeName theme) =>
+            !key.StartsWith("shop/", StringComparison.Ordinal)
+            && (!key.StartsWith("world/", StringComparison.Ordinal) || key.IndexOf('/', 6) < 0 || key.StartsWith(T(theme) + "/", StringComparison.Ordinal));
+
         public static string Backdrop(ThemeName theme) => T(theme) + "/backdrop";
         public static string Mountain(ThemeName theme, int tile) => T(theme) + "/mountains-" + tile;
         public static string Ceiling(ThemeName theme, int frame) => T(theme) + "/ceiling-" + frame;

@@ -72,16 +72,19 @@ namespace Brennix.Vantrel
         }
 
         /// <summary>Once the workers have painted the main scene's art, hands one atlas page a frame to the
-        /// window, so the menu's first frame does not stall on them all.</summary>
+        /// window, so the menu's first frame does not stall on them all: the pages the menu can show with the
+        /// equipped theme, not the shop's or the other themes' (those come in when first drawn).</summary>
         sealed class MenuArtUpload : MonoBehaviour
         {
             int _next;
+            List<Engine.Rendering.Texture>? _pages;
 
             protected override void Update()
             {
                 if (MenuScene.Preparation() is not { IsCompletedSuccessfully: true } || Engine.Hosting.GameHost.Current is not { } host) return;
-                var pages = Engine.Rendering.Art.ArtLibrary.Shared.Pages;
-                if (_next < pages.Count) host.Graphics.PrepareTexture(pages[_next++]);
+                var theme = Utils.PreferenceHelper.GetCurrentTheme();
+                _pages ??= Engine.Rendering.Art.ArtLibrary.Shared.PagesOf(key => GameArt.ShownWith(key, theme));
+                if (_next < _pages.Count) host.Graphics.PrepareTexture(_pages[_next++]);
             }
         }
     }

@@ -237,6 +237,19 @@ public sealed class ArtLibrary
         }
     }
 
+    /// <summary>The pages that hold the built sprites whose keys <paramref name="wanted"/> accepts (to hand to the GPU
+    /// ahead of a screen that draws them, and no others).</summary>
+    public List<Texture> PagesOf(Func<string, bool> wanted)
+    {
+        lock (_lock)
+        {
+            var pages = new List<Texture>();
+            foreach (var e in _entries.Values)
+                if (e.Sprite != null && wanted(e.Key) && !pages.Contains(e.Sprite.texture)) pages.Add(e.Sprite.texture);
+            return pages;
+        }
+    }
+
     /// <summary>The sprites that took longest to paint in the builds so far, slowest first (to see where start-up goes).</summary>
     public List<(string key, double seconds)> SlowestSprites(int count)
     {
