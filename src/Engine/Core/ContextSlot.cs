@@ -1,5 +1,3 @@
-using Engine.Hosting;
-
 namespace Engine;
 
 /// <summary>Slot numbers of <see cref="ContextSlot{T}"/>: one per declared slot, for the process.</summary>

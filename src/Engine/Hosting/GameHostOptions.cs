@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Audio;
-using Engine.Backends.Headless;
-using Engine.Physics;
-using Engine.Rendering;
 using Engine.Tweening;
 
 namespace Engine.Hosting;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine.Physics;
 
 /// <summary>A circle of <see cref="radius"/> local units around <see cref="Collider2D.offset"/>;

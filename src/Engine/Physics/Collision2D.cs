@@ -1,6 +1,3 @@
-using System.Numerics;
-using nkast.Aether.Physics2D.Dynamics;
-
 namespace Engine.Physics;
 
 /// <summary>What a solid contact reports to the behaviours of both objects.</summary>

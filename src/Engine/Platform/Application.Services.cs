@@ -1,5 +1,3 @@
-using System.Net.NetworkInformation;
-
 namespace Engine;
 
 public static partial class Application

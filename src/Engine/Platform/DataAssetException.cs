@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
-
 namespace Engine;
 
 /// <summary>A data asset that does not read: names the file, the place in it and the problem.</summary>

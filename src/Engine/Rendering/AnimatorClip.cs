@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine.Rendering;
 
 public enum AnimatorClipKind { Spin, Pulse, Bob, Blink, Flash }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine.Rendering;
 
 /// <summary>Something drawn in screen space over the world (a canvas, an ad overlay), by order (lower first).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine.UI;
 
 /// <summary>A button: clicks when the pointer is released over it after being pressed on it.</summary>

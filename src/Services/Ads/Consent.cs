@@ -1,6 +1,3 @@
-using System.Text.Json;
-using Engine;
-
 namespace Services.Ads;
 
 /// <summary>Where the user stands on consent.</summary>

@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-using Engine;
-
 namespace Services.Analytics;
 
 /// <summary>The analytics app: the dependency check and the default instance.</summary>

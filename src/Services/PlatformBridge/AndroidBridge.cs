@@ -1,8 +1,5 @@
-using System.Diagnostics;
 using Debug = Engine.Debug;
-using System.Numerics;
 using Engine;
-using Engine.Rendering;
 
 namespace Services.PlatformBridge;
 

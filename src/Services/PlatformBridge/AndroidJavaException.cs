@@ -1,9 +1,3 @@
-using System.Diagnostics;
-using Debug = Engine.Debug;
-using System.Numerics;
-using Engine;
-using Engine.Rendering;
-
 namespace Services.PlatformBridge;
 
 /// <summary>A failure inside the bridge (an unknown class, field or method, or wrong arguments), as the

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using Debug = Engine.Debug;
 using System.Numerics;
 using Engine;
 using Engine.Rendering;

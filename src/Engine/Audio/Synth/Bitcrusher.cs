@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.Audio.Synth;
 
 /// <summary>Lo-fi: fewer bits and a held, lower sample rate.</summary>

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.Audio.Synth;
 
 /// <summary>Splits long buffers into fixed chunks for worker threads. Chunks never depend on

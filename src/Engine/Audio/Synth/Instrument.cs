@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Runtime.CompilerServices;
-
 namespace Engine.Audio.Synth;
 
 /// <summary>Something that plays notes: renders one note into a mono buffer.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Runtime.CompilerServices;
-
 namespace Engine.Audio.Synth;
 
 /// <summary>One note as an instrument sees it.</summary>

@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-
 namespace Engine.Rendering.Art;
 
 /// <summary>CRC-32 (IEEE, as PNG and zip use it).</summary>
