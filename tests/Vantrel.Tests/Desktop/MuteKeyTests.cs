@@ -45,6 +45,9 @@ public class MuteKeyTests
     [Fact]
     public void Muting_keeps_the_tune_going_silently_and_holds_from_the_splash_through_the_menu()
     {
+        // The tune renders on a worker in real time; with every core busy it may not be ready in the
+        // few milliseconds the frames below take, so it is made first.
+        GameSounds.Preload().Wait();
         using var host = VantrelGame.CreateHeadlessHost(startScene: SplashScene.Name);
         host.PressKey(KeyCode.M);
         host.RunUntil(() => SceneManager.GetActiveScene().name == MenuScene.Name, 5);
