@@ -106,7 +106,26 @@ public class Image : Graphic
             if (fillOrigin == FillOrigin.Left) { src.width *= f; dest.width *= f; }
             else { float cut = src.width * (1 - f); src.x += cut; src.width -= cut; float dcut = dest.width * (1 - f); dest.x += dcut; dest.width -= dcut; }
         }
+        if (_fillAmount >= 1f && sp.mesh is SpriteMesh mesh) { DrawMesh(g, sp, mesh, dest, c); return; }
         g.DrawTexture(sp.texture, src, dest, Vector2.Zero, 0f, c);
+    }
+
+    /// <summary>Only the parts of the picture that show (a logo or an icon leaves much of its rect clear);
+    /// its solid parts without blending when the tint is solid.</summary>
+    static void DrawMesh(IGraphics g, Sprite sp, SpriteMesh mesh, RectF dest, Color c)
+    {
+        var r = sp.rect;
+        float sx = dest.width / r.width, sy = dest.height / r.height;
+        bool solidTint = c.a >= 1f;
+        foreach (var q in mesh.Quads)
+        {
+            // Both edges from the same formula, so neighbouring quads meet without a seam.
+            float x0 = dest.x + q.X * sx, x1 = dest.x + (q.X + q.Width) * sx, y0 = dest.y + q.Y * sy, y1 = dest.y + (q.Y + q.Height) * sy;
+            var src = new RectF(r.x + q.X, r.y + q.Y, q.Width, q.Height);
+            var d = new RectF(x0, y0, x1 - x0, y1 - y0);
+            if (q.Opaque && solidTint) g.DrawTextureOpaque(sp.texture, src, d, c);
+            else g.DrawTexture(sp.texture, src, d, Vector2.Zero, 0f, c);
+        }
     }
 
     static void DrawRotatedBox(IGraphics g, RectTransform rt, Color c)

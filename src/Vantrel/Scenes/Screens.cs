@@ -74,12 +74,10 @@ namespace Brennix.Vantrel
         public static MenuView Menu(ArtLibrary art)
         {
             var (view, canvas) = Ui.View<MenuView>("MenuView", MenuOrder, ViewName.MenuView);
-            // a soft vignette at the top and bottom so the title reads over the play field
-            var shade = Ui.Fill(canvas, "Shade").gameObject.AddComponent<Image>();
-            shade.gradient = true;
-            shade.gradientTop = new Color(0.06f, 0.03f, 0.16f, 0.55f);
-            shade.gradientBottom = new Color(0.06f, 0.03f, 0.16f, 0.15f);
-            shade.raycastTarget = false;
+            // Dusk over the cave's roof so the logo and the tagline read over the play field; it fades
+            // out above the buttons, which stand out on their own (a whole-window veil costs a layer of fill).
+            ShadeBand(canvas, "Shade", 1f, 0.74f, 0.55f, 0.42f);
+            ShadeBand(canvas, "ShadeFade", 0.74f, 0.62f, 0.42f, 0f);
 
             // The same logo the splash shows.
             var title = Ui.Node(canvas, "Title", Ui.Top, new Vector2(0, -22), new Vector2(800, 274)).gameObject.AddComponent<Image>();
@@ -104,6 +102,18 @@ namespace Brennix.Vantrel
             ways.Add("wide", new Vector2(1920, 1000)).Place(title, Ui.Top, new Vector2(0, -22)).Place(tag, Ui.Top, new Vector2(0, -296));
             ways.Add("tall", new Vector2(1000, 1400)).Place(title, Ui.Top, new Vector2(0, -212)).Place(tag, Ui.Top, new Vector2(0, -486));
             return view;
+        }
+
+        /// <summary>A band the width of the window between two heights (fractions from the bottom), dark purple fading from one alpha to the other downwards.</summary>
+        static void ShadeBand(GameObject canvas, string name, float top, float bottom, float topAlpha, float bottomAlpha)
+        {
+            var rt = Ui.Fill(canvas, name);
+            rt.SetAnchors(new Vector2(0, bottom), new Vector2(1, top));
+            var band = rt.gameObject.AddComponent<Image>();
+            band.gradient = true;
+            band.gradientTop = new Color(0.06f, 0.03f, 0.16f, topAlpha);
+            band.gradientBottom = new Color(0.06f, 0.03f, 0.16f, bottomAlpha);
+            band.raycastTarget = false;
         }
 
         public static GamePlayView Hud(ArtLibrary art)
