@@ -132,6 +132,49 @@ public class FillTests
         Assert.Equal(0, source.x, 3); Assert.Equal(-32, source.width, 3);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, true)]      // solid tint: the mesh, its solid part unblended
+    [InlineData(0.5f, 1f, false)]   // fading: the mesh, all of it blended
+    [InlineData(1f, 0.5f, false)]   // half filled: the whole rect's share, as a bar shows it
+    public void A_screen_picture_fills_only_what_shows(float alpha, float fill, bool solidPart)
+    {
+        var img = Picture();
+        var tex = new Texture("t", img);
+        var sprite = new Sprite("pic", tex, new RectF(0, 0, 96, 64), new Vector2(0.5f, 0.5f), 100);
+        sprite.SetMesh(SpriteMesh.Build(img, 0, 0, 96, 64));
+        Engine.UI.Image? image = null;
+        using var host = Support.Ui.Host(_ =>
+        {
+            var canvas = Support.Ui.Canvas("c");
+            image = Support.Ui.Image(canvas.transform, "pic", Vector2.Zero, new Vector2(192, 128));
+            image.sprite = sprite;
+            image.color = new Color(1, 1, 1, alpha);
+            image.fillAmount = fill;
+        });
+        host.Frame();
+        var g = new QuadGraphics { Width = 1920, Height = 1080 };
+        image!.Draw(g, image.rectTransform);
+        var box = image.rectTransform.ScreenBounds();
+        int X(int px) => (int)(box.x + px * box.width / 96);
+        int Y(int py) => (int)(box.y + py * box.height / 64);
+        if (fill < 1f)
+        {
+            // the bar's left half of the source over the left half of its box
+            var (source, dest, opaque) = Assert.Single(g.Quads);
+            Assert.Equal(48, source.width, 3); Assert.Equal(box.width / 2, dest.width, 1); Assert.False(opaque);
+            return;
+        }
+        Assert.Equal((0, 0), g.Cover(X(40), Y(10)));          // clear rows above the picture, not filled
+        Assert.Equal((1, 1), g.Cover(X(40), Y(35)));          // the soft band, blended once
+        Assert.Equal((1, solidPart ? 0 : 1), g.Cover(X(40), Y(55)));
+        // each piece shows the share of the picture under it
+        foreach (var (source, dest, _) in g.Quads)
+        {
+            Assert.Equal(box.x + source.x * 2, dest.x, 2); Assert.Equal(box.y + source.y * 2, dest.y, 2);
+            Assert.Equal(source.width * 2, dest.width, 2); Assert.Equal(source.height * 2, dest.height, 2);
+        }
+    }
+
     [Fact]
     public void The_meter_counts_blended_and_solid_pixels_apart_clipped_to_the_window()
     {
