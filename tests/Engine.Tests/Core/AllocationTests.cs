@@ -1,3 +1,4 @@
+using Engine.Tests.Support;
 using System.Collections;
 using System.Numerics;
 
@@ -37,10 +38,6 @@ public class AllocationTests
             }
         });
         host.Run(2f);
-        int gcs = GC.CollectionCount(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(5f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated == 0, $"{allocated} bytes, {GC.CollectionCount(0) - gcs} collections");
+        Assert.Equal(0, SteadyAllocation.Of(() => host.Run(5f)));
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Tests.Support;
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Tweening;
@@ -273,9 +274,7 @@ public class TransformTweenTests
             DOTween.To(() => values[k], v => values[k] = v, 1, 0.5f + k * 0.01f).SetLoops(-1, LoopType.Yoyo).OnUpdate(onUpdate);
         }
         host.Run(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(5f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Of(() => host.Run(5f));
         Assert.Equal(0, allocated);
         Assert.Equal(100, DOTween.TotalActiveTweens());
         Assert.True(updates > 25 * 300);

@@ -1,3 +1,4 @@
+using Engine.Tests.Support;
 using System.Numerics;
 using Engine.UI;
 
@@ -54,12 +55,13 @@ public class UiAllocationTests
         var hg = host.HeadlessGraphics!;
         Assert.True(hg.TextCalls > 14 && hg.DrawCalls > 30, $"drew {hg.DrawCalls} shapes and {hg.TextCalls} texts");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(2f);
-        snap.GoToPanel(4); // a carousel move allocates nothing either
-        host.Run(1f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Of(() =>
+        {
+            host.Run(2f);
+            snap.GoToPanel(snap.CurrentPanel == 4 ? 3 : 4); // a carousel move allocates nothing either
+            host.Run(1f);
+        });
         Assert.Equal(0, allocated);
-        Assert.Equal(4, snap.CurrentPanel);
+        Assert.True(snap.CurrentPanel is 3 or 4, "the carousel moved: " + snap.CurrentPanel);
     }
 }

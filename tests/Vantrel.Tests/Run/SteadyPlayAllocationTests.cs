@@ -1,3 +1,4 @@
+using Vantrel.Tests.Support;
 using Brennix.Vantrel;
 using Engine;
 
@@ -36,9 +37,7 @@ public class SteadyPlayAllocationTests
             }
         }
         Weave(1500); // past the first ramp steps, so their log lines exist
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Weave(600);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = SteadyAllocation.Of(() => Weave(600));
         Assert.True(InputManger.PlayerInput, "the run is still live: " + string.Join(" | ", host.Log.TakeLast(8).Select(l => l.Message)) + " y=" + GameManger.GetInstance().CurrentUFO!.transform.position.Y);
         Assert.True(bytes == 0,  $"{bytes} bytes over 600 frames ({bytes / 600.0:0.#} per frame)");
     }
