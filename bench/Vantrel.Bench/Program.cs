@@ -68,11 +68,11 @@ public static class Program
             // Before the first step cuts the outlines.
             if (triangles) Physics2D.convexPartition = false;
             // A build that painted saves its pages; one read from the cache saves nothing.
-            bool warm = ArtCache.LastSave == null;
+            bool warm = ArtLibrary.Shared.CacheSaves == null;
             Console.WriteLine($"bench: host creation {hostMs:0} ms ({(noCache ? "no art cache" : warm ? "art from the cache" : "art painted, cache written")}), " +
                               $"{sinceLaunch + hostMs:0} ms from process start");
             try { if (pages) Overdraw.Pages(); else if (overdraw) Overdraw.Report(host); else Fly(host, seconds, traceAlloc); }
-            finally { ArtCache.LastSave?.Wait(); }
+            finally { ArtLibrary.Shared.CacheSaves?.Wait(); }
         }
         try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;

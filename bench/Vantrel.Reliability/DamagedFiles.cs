@@ -199,7 +199,7 @@ internal static class DamagedFiles
             var art = new ArtLibrary { CacheFolder = folder };
             GameArt.RegisterAll(art);
             art.Build();
-            ArtCache.LastSave?.Wait();
+            art.CacheSaves?.Wait();
             return art;
         }
         Library(folder);                                   // a good cache to damage

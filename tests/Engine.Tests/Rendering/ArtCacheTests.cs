@@ -38,7 +38,7 @@ public sealed class ArtCacheTests : IDisposable
     static void BuildAndWait(ArtLibrary lib)
     {
         lib.Build();
-        ArtCache.LastSave?.Wait();
+        lib.CacheSaves?.Wait();
     }
 
     static void AssertSame(ArtLibrary expected, ArtLibrary actual)
@@ -168,10 +168,8 @@ public sealed class ArtCacheTests : IDisposable
     {
         var lib = Library(_dir);
         lib.Register("broken", 20, 20, _ => throw new InvalidOperationException("no paint"));
-        ArtCache.LastSave?.Wait();
-        var before = ArtCache.LastSave;
         lib.Build();
-        Assert.Same(before, ArtCache.LastSave);
+        Assert.Null(lib.CacheSaves);
         Assert.False(File.Exists(CacheFile));
     }
 

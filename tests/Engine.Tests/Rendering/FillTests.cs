@@ -203,12 +203,6 @@ public sealed class ArtPagesTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 
-    /// <summary>The save runs on a worker (and other tests save at the same time, so its task is not ours to wait on).</summary>
-    void WaitForCacheFile()
-    {
-        for (int i = 0; i < 500 && !(Directory.Exists(_dir) && Directory.GetFiles(_dir, "pages-from-*.bin").Length > 0); i++) Thread.Sleep(10);
-    }
-
     static ArtLibrary Library(string? folder)
     {
         var lib = new ArtLibrary(pageSize: 512, padding: 2) { CacheFolder = folder };
@@ -240,7 +234,7 @@ public sealed class ArtPagesTests : IDisposable
     {
         var lib = Library(cached ? _dir : null);
         lib.Build();
-        if (cached) WaitForCacheFile();
+        lib.CacheSaves?.Wait();
         var before = lib.Pages.Select(p => (byte[])p.Image.Pixels.Clone()).ToList();
         Assert.True(lib.ReleasePixels() == lib.Pages.Count);
         Assert.All(lib.Pages, p => Assert.False(p.HasPixels));
@@ -253,7 +247,7 @@ public sealed class ArtPagesTests : IDisposable
     {
         var painted = Library(_dir);
         painted.Build();
-        WaitForCacheFile();
+        painted.CacheSaves!.Wait();
         var cached = Library(_dir);
         cached.Build();
         Assert.All(cached.Pages, p => Assert.False(p.HasPixels));

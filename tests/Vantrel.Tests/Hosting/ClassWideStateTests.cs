@@ -24,7 +24,6 @@ public class ClassWideStateTests
         // caches of what every game computes the same way
         ["Engine.Invocations._methods"] = "method lookups by type and name (locked)",
         ["Engine.Rendering.Art.ArtLibrary.<Shared>k__BackingField"] = "the painted art, the same for every game in the process",
-        ["Engine.Rendering.Art.ArtCache.<LastSave>k__BackingField"] = "the art cache file's last save; the file is one per process",
         ["Engine.Rendering.Art.BufferPool.Bags"] = "pixel buffers for reuse (concurrent)",
         ["Engine.Rendering.Art.Noise.Tables"] = "noise tables by seed (concurrent)",
         ["Brennix.Vantrel.MenuScene._authoredArt"] = "the painting of the shared art, started once",

@@ -22,9 +22,6 @@ public sealed class ArtCache
     readonly SpriteAtlas.Placement[] _places;
     readonly List<(int w, int h)> _dims;
 
-    /// <summary>The last save's task (tests and tools wait on it); null before any save.</summary>
-    public static Task? LastSave { get; private set; }
-
     ArtCache(string path, string key, SpriteAtlas.Placement[] places, List<(int, int)> dims)
     {
         _path = path; _key = key; _places = places; _dims = dims;
@@ -176,11 +173,11 @@ public sealed class ArtCache
     }
 
     /// <summary>Writes the batch's pages on a worker thread (temporary file, then renamed over the old one).
-    /// Skipped when a painter failed: its sprite would stay blank until the file goes stale.</summary>
-    internal void SaveInBackground(PixelImage[] images, string?[] errors)
+    /// Skipped (null) when a painter failed: its sprite would stay blank until the file goes stale.</summary>
+    internal Task? SaveInBackground(PixelImage[] images, string?[] errors)
     {
-        foreach (var e in errors) if (e != null) return;
-        LastSave = Task.Run(() => Save(images));
+        foreach (var e in errors) if (e != null) return null;
+        return Task.Run(() => Save(images));
     }
 
     void Save(PixelImage[] images)

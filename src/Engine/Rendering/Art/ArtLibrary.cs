@@ -39,6 +39,10 @@ public sealed class ArtLibrary
     public IEnumerable<string> Keys => _entries.Keys;
     /// <summary>A folder to keep the painted pages in between launches (see <see cref="ArtCache"/>); null paints every time.</summary>
     public string? CacheFolder { get; set; }
+    /// <summary>Every save of this library's painted pages to <see cref="CacheFolder"/> started so far, as one
+    /// task (tools wait on it before they exit); null while none was started. Each library keeps its own,
+    /// so a game or test waits for its own pages, not for whatever another one saved last.</summary>
+    public Task? CacheSaves { get; private set; }
     /// <summary>Seconds the last <see cref="Build"/> spent painting and packing.</summary>
     public double LastBuildSeconds { get; private set; }
 
@@ -154,7 +158,8 @@ public sealed class ArtLibrary
             BufferPool.Trim();
             // The pixels are kept as the GPU wants them: transparent ones carry their visible neighbours' colour.
             Parallel.For(0, images.Length, p => TexturePrep.BleedInPlace(images[p].Pixels, images[p].Width, images[p].Height));
-            cache?.SaveInBackground(images, errors);
+            if (cache?.SaveInBackground(images, errors) is { } save)
+                CacheSaves = CacheSaves == null ? save : Task.WhenAll(CacheSaves, save);
             var sprites = new Sprite[todo.Length];
             for (int p = 0; p < images.Length; p++)
             {
