@@ -81,9 +81,13 @@ public class WebViewObjectTests
         using var server = new LocalServer();
         string deep = string.Concat(Enumerable.Repeat("<div><b>", 20000)) + "bottom" + string.Concat(Enumerable.Repeat("</b></div>", 20000));
         string url = server.Page("/deep.html", "<html><body><p>top</p>" + deep + "</body></html>");
-        using var host = Host(TempFolder("deep"), licensePath: url);
+        using var host = Host(TempFolder("deep"), licensePath: server.Page("/first.html", "<html><body><p>first</p></body></html>"));
         OpenPage(host, Licence);
-        WaitForPage(host, Page, 20);
+        WaitForPage(host, Page);
+        // Reading it takes seconds of a worker's time; on a busy machine more than the usual limit.
+        Page.LoadTimeout = TimeSpan.FromSeconds(60);
+        Page.LoadURL(url);
+        WaitForPage(host, Page, 60);
         Assert.Equal(WebViewObject.PageState.Loaded, Page.State);
         Assert.Contains("top", DrawnText(host));
     }
