@@ -21,7 +21,8 @@ public sealed class HouseAdKnobs
     public float MinLatency = 0.2f, MaxLatency = 1.5f;
     /// <summary>How long a request waits without network before it fails with a network error.</summary>
     public float NetworkTimeout = 3f;
-    /// <summary>Seed of the network's own random numbers (fill, latency, creative); null seeds from the clock.</summary>
+    /// <summary>Seed of the network's own random numbers (fill, latency, creative); null takes the game's seed
+    /// (<see cref="Engine.Hosting.GameHostOptions.Seed"/>), or the clock when the game has none.</summary>
     public int? Seed;
     /// <summary>Forced load error code per format (0 internal, 1 invalid request, 2 network, 3 no fill).</summary>
     public readonly Dictionary<AdFormat, int> ForcedLoadErrors = new();

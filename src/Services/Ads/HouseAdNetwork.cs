@@ -27,7 +27,7 @@ public static partial class HouseAdNetwork
     sealed class State
     {
         public readonly List<AdNetworkRecord> _record = new();
-        public System.Random _rng = new();
+        public System.Random? _rng;   // made at its first use
         public int _creativeIndex;
         public int? _seededWith;
         public HouseAdKnobs Knobs = new();
@@ -42,7 +42,7 @@ public static partial class HouseAdNetwork
     static readonly ContextSlot<State> s_state = new(() => new State());
     static State S => s_state.Value;
     static List<AdNetworkRecord> _record => S._record;
-    static System.Random _rng { get => S._rng; set => S._rng = value; }
+    static System.Random? _rng { get => S._rng; set => S._rng = value; }
     static int _creativeIndex { get => S._creativeIndex; set => S._creativeIndex = value; }
     static int? _seededWith { get => S._seededWith; set => S._seededWith = value; }
     /// <summary>The test knobs (each game has a fresh set).</summary>
@@ -80,7 +80,13 @@ public static partial class HouseAdNetwork
     {
         get
         {
-            if (Knobs.Seed != _seededWith) { _seededWith = Knobs.Seed; _rng = Knobs.Seed is int s ? new System.Random(s) : new System.Random(); }
+            if (_rng == null || Knobs.Seed != _seededWith)
+            {
+                _seededWith = Knobs.Seed;
+                // Without a seed of its own the network follows the game's: a seeded game fills and times its ads alike every time.
+                int? seed = Knobs.Seed ?? Engine.Hosting.GameHost.Current?.Options.Seed;
+                _rng = seed is int s ? new System.Random(s) : new System.Random();
+            }
             return _rng;
         }
     }

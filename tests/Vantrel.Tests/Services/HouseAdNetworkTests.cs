@@ -28,6 +28,26 @@ public class HouseAdNetworkTests
         Assert.True(waits.Max() - waits.Min() > 0.6, "latencies barely vary");
     }
 
+    [Fact]
+    public void A_seeded_game_gets_the_same_fills_and_latencies_every_time()
+    {
+        static List<(double Wait, bool Filled)> Answers(int seed)
+        {
+            using var host = Create(seed: seed);
+            var answers = new List<(double, bool)>();
+            for (int i = 0; i < 20; i++)
+            {
+                double asked = Time.timeAsDouble;
+                InterstitialAd.Load(OwnUnit, new AdRequest(), (ad, err) => answers.Add((Time.timeAsDouble - asked, err == null)));
+            }
+            host.Run(2, 1 / 200f);
+            Assert.Equal(20, answers.Count);
+            return answers;
+        }
+        Assert.Equal(Answers(5), Answers(5));
+        Assert.NotEqual(Answers(5), Answers(6));
+    }
+
     [Theory]
     [InlineData("", 1.0, false, -1, AdError.ERROR_CODE_INVALID_REQUEST)]
     [InlineData("banner-please", 1.0, false, -1, AdError.ERROR_CODE_INVALID_REQUEST)]

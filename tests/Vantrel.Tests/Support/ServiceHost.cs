@@ -8,9 +8,10 @@ namespace Vantrel.Tests.Support;
 internal static class ServiceHost
 {
     public static GameHost Create(string? dataFolder = null, string? resources = null,
-        NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork) =>
+        NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, int? seed = null) =>
         GameHost.CreateHeadless(new GameHostOptions
         {
+            Seed = seed,
             DataFolder = dataFolder,
             ResourcesFolder = resources,
             Reachability = reachability,
