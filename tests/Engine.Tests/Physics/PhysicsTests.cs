@@ -395,9 +395,7 @@ public class PhysicsTests
 
         host.Run(2f);
         int before = contacts;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(5f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long allocated = SteadyAllocation.Of(() => host.Run(5f));
 
         Assert.True(contacts - before > 20, $"the rocks should keep bouncing, saw {contacts - before} touches");
         Assert.Equal(0, allocated);

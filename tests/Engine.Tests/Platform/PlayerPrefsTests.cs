@@ -297,9 +297,7 @@ public class PlayerPrefsTests
         PlayerPrefs.SetInt("earned_coins", 2);
         PlayerPrefs.SetString("wt", "x");
         host.Run(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(3f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() => host.Run(3f)));
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, reader!.Seen);
     }
 }

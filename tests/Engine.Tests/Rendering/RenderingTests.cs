@@ -90,9 +90,7 @@ public class SpriteRendererTests
             }
         });
         host.Run(0.5f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(1f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() => host.Run(1f)));
         Assert.True(host.HeadlessGraphics!.DrawCalls > 50);
     }
 }
@@ -127,12 +125,14 @@ public class ParticleTests
         Assert.Equal(0, ps.particleCount);
         Assert.False(ps.isPlaying);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        ps.Play();
-        ps.Play();
-        int afterTwoBursts = ps.particleCount;
-        host.Run(1f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int afterTwoBursts = 0;
+        long allocated = SteadyAllocation.Of(() =>
+        {
+            ps.Play();
+            ps.Play();
+            afterTwoBursts = ps.particleCount;
+            host.Run(1f);
+        });
         Assert.Equal(30, afterTwoBursts); // the pool is full: the rest of the second burst is dropped
         Assert.Equal(0, allocated);
         Assert.Equal(0, ps.particleCount);
@@ -248,10 +248,11 @@ public class AnimatorTests
         Assert.Equal(1f, a.transform.localScale.X, 5);
         Assert.True(a.transform.localPosition.X > xBefore + 0.9f); // the other script kept moving it
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        a.SetBool("idle", true);
-        host.Run(1f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() =>
+        {
+            a.SetBool("idle", true);
+            host.Run(1f);
+        }));
     }
 
     [Fact]

@@ -143,9 +143,7 @@ public class DialogAllocationTests
         host.Run(1f);
         var hg = host.HeadlessGraphics!;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(2f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Of(() => host.Run(2f));
         Assert.True(hg.DrawCalls > 60 && hg.TextCalls > 8, $"drew {hg.DrawCalls} shapes and {hg.TextCalls} texts a frame");
         Assert.Equal(0, allocated);
     }
