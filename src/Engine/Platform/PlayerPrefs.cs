@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -63,6 +65,8 @@ public static class PlayerPrefs
         public Utf8JsonWriter? _writer;
         public readonly List<string> _keys = new();
         public int FolderSyncs;
+        // The temp files' and folder's names as the system takes them, made once at open (Linux writes).
+        public byte[]? _tmpPathZ, _bakTmpPathZ, _folderZ;
     }
 
     static State S => EngineContext.Current.Prefs;
@@ -162,6 +166,9 @@ public static class PlayerPrefs
         _tmpPath = _path + ".tmp";
         _bakPath = _path + ".bak";
         _bakTmpPath = _bakPath + ".tmp";
+        S._tmpPathZ = NulTerminated(_tmpPath);
+        S._bakTmpPathZ = NulTerminated(_bakTmpPath);
+        S._folderZ = NulTerminated(dataFolder);
         Load();
     }
 
@@ -433,14 +440,15 @@ public static class PlayerPrefs
                 }
                 return;
             }
-            Directory.CreateDirectory(_folder);
+            // CreateDirectory hands back an object: only called when the folder is gone.
+            if (!Directory.Exists(_folder)) Directory.CreateDirectory(_folder);
             Serialize();
-            WriteDurably(_tmpPath!, _buffer.WrittenSpan);
+            WriteDurably(_tmpPath!, S._tmpPathZ, _buffer.WrittenSpan);
 
             bool haveBackup = false;
             if (_mainBytesKnown)
             {
-                WriteDurably(_bakTmpPath!, _mainBytes.WrittenSpan);
+                WriteDurably(_bakTmpPath!, S._bakTmpPathZ, _mainBytes.WrittenSpan);
                 haveBackup = true;
             }
             else if (File.Exists(_path))
@@ -456,7 +464,7 @@ public static class PlayerPrefs
                 }
                 if (old != null)
                 {
-                    WriteDurably(_bakTmpPath!, old);
+                    WriteDurably(_bakTmpPath!, S._bakTmpPathZ, old);
                     haveBackup = true;
                 }
             }
@@ -494,11 +502,78 @@ public static class PlayerPrefs
         }
     }
 
-    static void WriteDurably(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Creates (or empties) <paramref name="path"/>, writes <paramref name="bytes"/> and flushes them
+    /// to the disk before returning. On Linux this goes straight to the system calls a FileStream makes
+    /// (open with an exclusive lock, write, fsync, close), so a coin pickup's write leaves no garbage.
+    /// </summary>
+    static void WriteDurably(string path, byte[]? pathZ, ReadOnlySpan<byte> bytes)
     {
+        if (OperatingSystem.IsLinux() && pathZ != null) { WriteDurablyLinux(path, pathZ, bytes); return; }
         using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1);
         fs.Write(bytes);
         fs.Flush(flushToDisk: true);
+    }
+
+    static unsafe void WriteDurablyLinux(string path, byte[] pathZ, ReadOnlySpan<byte> bytes)
+    {
+        // Not O_TRUNC: the file is emptied only once it is locked.
+        const int O_WRONLY = 1, O_CREAT = 0x40, O_CLOEXEC = 0x80000;
+        const int LOCK_EX = 2, LOCK_NB = 4;
+        int fd;
+        fixed (byte* p = pathZ)
+        {
+            do fd = Native.open(p, O_WRONLY | O_CREAT | O_CLOEXEC, 0x1B6 /* 0666, less the umask */);
+            while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
+        }
+        if (fd < 0) throw Failure(path);
+        try
+        {
+            // Locked before it is emptied, as FileShare.None does: a file another process holds is left as it is.
+            if (Native.flock(fd, LOCK_EX | LOCK_NB) != 0)
+            {
+                int err = Marshal.GetLastPInvokeError();
+                if (err == EWOULDBLOCK) throw new IOException($"The process cannot access the file '{path}' because it is being used by another process.");
+                if (err != ENOTSUP && err != ENOLCK) throw Failure(path, err);
+            }
+            if (Native.ftruncate(fd, 0) != 0) throw Failure(path);
+            fixed (byte* b = bytes)
+            {
+                long done = 0;
+                while (done < bytes.Length)
+                {
+                    nint n = Native.write(fd, b + done, (nuint)(bytes.Length - done));
+                    if (n < 0)
+                    {
+                        if (Marshal.GetLastPInvokeError() == EINTR) continue;
+                        throw Failure(path);
+                    }
+                    done += n;
+                }
+            }
+            if (Native.fsync(fd) != 0) throw Failure(path);
+        }
+        finally { Native.close(fd); }
+    }
+
+    const int EINTR = 4, EPERM = 1, EACCES = 13, EROFS = 30, EWOULDBLOCK = 11, ENOTSUP = 95, ENOLCK = 37;
+
+    /// <summary>The failure of the last system call, as the exception the file classes would throw.</summary>
+    static Exception Failure(string path) => Failure(path, Marshal.GetLastPInvokeError());
+
+    static Exception Failure(string path, int err)
+    {
+        string why = Marshal.GetPInvokeErrorMessage(err);
+        return err is EACCES or EPERM or EROFS
+            ? new UnauthorizedAccessException($"Access to the path '{path}' is denied: {why}")
+            : new IOException($"{why} : '{path}'", err);
+    }
+
+    static byte[] NulTerminated(string s)
+    {
+        var z = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, z);
+        return z;
     }
 
     /// <summary>What prefs.json holds now, so the next write can make it the backup without reading it back.</summary>
@@ -510,10 +585,12 @@ public static class PlayerPrefs
     }
 
     /// <summary>A rename is only durable once its folder is flushed (Unix; Windows has no such call).</summary>
-    static void SyncFolder(string folder)
+    static unsafe void SyncFolder(string folder)
     {
         if (OperatingSystem.IsWindows()) return;
-        int fd = Native.open(folder, 0 /* O_RDONLY */);
+        int fd;
+        if (S._folderZ is { } z) fixed (byte* p = z) fd = Native.open(p, 0 /* O_RDONLY */, 0);
+        else fd = Native.open(folder, 0 /* O_RDONLY */);
         if (fd < 0) return;
         Native.fsync(fd);
         Native.close(fd);
@@ -528,6 +605,10 @@ public static class PlayerPrefs
         [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] public static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
         [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
         [System.Runtime.InteropServices.DllImport("libc")] public static extern int close(int fd);
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)] public static extern unsafe int open(byte* path, int flags, int mode);
+        [DllImport("libc", SetLastError = true)] public static extern int flock(int fd, int operation);
+        [DllImport("libc", SetLastError = true)] public static extern int ftruncate(int fd, long length);
+        [DllImport("libc", SetLastError = true)] public static extern unsafe nint write(int fd, byte* buffer, nuint count);
     }
 
     static void Serialize()
@@ -548,11 +629,14 @@ public static class PlayerPrefs
         w.Flush();
     }
 
+    // Sorting by a comparer object makes a delegate each time; a kept delegate does not.
+    static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
+
     static void WriteSection(Utf8JsonWriter w, string name, Kind kind)
     {
         _keys.Clear();
         foreach (var kv in _values) if (kv.Value.Kind == kind) _keys.Add(kv.Key);
-        _keys.Sort(StringComparer.Ordinal);
+        _keys.Sort(OrdinalOrder);
 
         w.WriteStartObject(name);
         foreach (var key in _keys)

@@ -76,12 +76,16 @@ internal static class TweenRunner
     }
 
     /// <summary>A fresh core from the pool, set up and queued to start at the next tick.</summary>
-    internal static Tween Create(TweenProperty property, Transform? transform, object? target, System.Numerics.Vector4 endValue, float duration)
+    internal static Tween Create(TweenProperty property, Transform? transform, object? target, System.Numerics.Vector4 endValue, float duration) =>
+        new(CreateCore(property, transform, target, endValue, duration));
+
+    /// <summary>As <see cref="Create"/>, without a handle.</summary>
+    internal static TweenCore CreateCore(TweenProperty property, Transform? transform, object? target, System.Numerics.Vector4 endValue, float duration)
     {
         var c = _pool.Count > 0 ? _pool.Pop() : new TweenCore();
         c.Setup(property, transform, target, endValue, duration);
         _pending.Add(c);
-        return new Tween(c);
+        return c;
     }
 
     /// <summary>Kills without callbacks. The handle goes dead at once (its id no longer matches).</summary>

@@ -14,6 +14,15 @@ public static class TweenShortcuts
     }
 
     public static Tween DOMove(this Transform t, Vector3 endValue, float duration) => Make(t, TweenProperty.Position, new Vector4(endValue, 0), duration);
+    /// <summary>A move with its ease and completion given at once, for a caller that keeps no handle:
+    /// it takes a tween from the pool and allocates nothing (kill it by its transform).</summary>
+    public static void DOMove(this Transform t, Vector3 endValue, float duration, Ease ease, Action? onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        var c = TweenRunner.CreateCore(TweenProperty.Position, t, t, new Vector4(endValue, 0), duration);
+        c.Ease = ease;
+        c.OnComplete = onComplete;
+    }
     public static Tween DOLocalMove(this Transform t, Vector3 endValue, float duration) => Make(t, TweenProperty.LocalPosition, new Vector4(endValue, 0), duration);
     public static Tween DOMoveX(this Transform t, float endValue, float duration) => Make(t, TweenProperty.PositionX, new Vector4(endValue, 0, 0, 0), duration);
     public static Tween DOMoveY(this Transform t, float endValue, float duration) => Make(t, TweenProperty.PositionY, new Vector4(endValue, 0, 0, 0), duration);

@@ -79,7 +79,7 @@ namespace Brennix.Vantrel
             PickupFeedback.CoinPicked(transform.position);
             // the corner of the view as it is now (the window may have changed since the coin's first frame)
             _endPosition = EndPoint();
-            transform.DOMove(new Vector3(_endPosition.X, _endPosition.Y, 0), 0.5f).SetEase(Ease.OutCirc).OnComplete(_hide!);
+            transform.DOMove(new Vector3(_endPosition.X, _endPosition.Y, 0), 0.5f, Ease.OutCirc, _hide);
             Invoke(nameof(ActiveGameObject), ACTIVE_TIME);
         }
 
