@@ -1,44 +1,92 @@
 using Vantrel.Tests.Support;
 using Brennix.Vantrel;
 using Engine;
+using Engine.Hosting;
+using Utils;
 
 namespace Vantrel.Tests.Run;
 
 [Collection(MeasuredAlone.Name)]
 public class SteadyPlayAllocationTests
 {
-    [Fact]
-    public void Live_play_with_the_saucer_climbing_and_diving_allocates_nothing_per_frame()
+    /// <summary>A live run with the rocks and power-ups out, and the saucer weaving about the middle.</summary>
+    sealed class Weaver(GameHost host)
     {
-        using var host = TestPlayField.Host();
+        readonly Transform _saucer = GameManger.GetInstance().CurrentUFO!.transform;
+        bool _up = true;
+
+        public void Frames(int frames, Action<int>? each = null)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                // climb to 1, dive to -1, and again
+                float y = _saucer.position.Y;
+                if (y > 1) _up = false;
+                else if (y < -1) _up = true;
+                host.InputState.KeysHeld[(int)KeyCode.UpArrow] = _up;
+                host.InputState.KeysHeld[(int)KeyCode.DownArrow] = !_up;
+                each?.Invoke(i);
+                host.Frame();
+            }
+        }
+
+        public void AssertLive() =>
+            Assert.True(InputManger.PlayerInput, "the run is still live: " + string.Join(" | ", host.Log.TakeLast(8).Select(l => l.Message)) + " y=" + _saucer.position.Y);
+    }
+
+    static Weaver LiveRun(GameHost host, bool coins)
+    {
         host.StartLiveRun();
-        // Rocks would end the run; coins and power-ups are events (the wallet is written, pickups
-        // join and leave the run's event lists), not steady play.
         foreach (var f in GameManger.GetInstance().CurrentParallaxEffect!.background)
         {
             f.gameObject.GetComponent<ParallexEffectFrame>()!.powerUp = null;
             foreach (var r in f.gameObject.GetComponentsInChildren<ObstaclesScript>()) r.gameObject.SetActive(false);
-            foreach (var c in f.gameObject.GetComponentsInChildren<Coin>()) c.gameObject.SetActive(false);
+            if (!coins) foreach (var c in f.gameObject.GetComponentsInChildren<Coin>()) c.gameObject.SetActive(false);
         }
+        return new Weaver(host);
+    }
 
-        var saucer = GameManger.GetInstance().CurrentUFO!;
-        bool up = true;
-        void Weave(int frames)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                // climb to 1, dive to -1, and again: the saucer weaves about the middle
-                float y = saucer.transform.position.Y;
-                if (y > 1) up = false;
-                else if (y < -1) up = true;
-                host.InputState.KeysHeld[(int)KeyCode.UpArrow] = up;
-                host.InputState.KeysHeld[(int)KeyCode.DownArrow] = !up;
-                host.Frame();
-            }
-        }
-        Weave(1500); // past the first ramp steps, so their log lines exist
-        long bytes = SteadyAllocation.Of(() => Weave(600));
-        Assert.True(InputManger.PlayerInput, "the run is still live: " + string.Join(" | ", host.Log.TakeLast(8).Select(l => l.Message)) + " y=" + GameManger.GetInstance().CurrentUFO!.transform.position.Y);
-        Assert.True(bytes == 0,  $"{bytes} bytes over 600 frames ({bytes / 600.0:0.#} per frame)");
+    [Fact]
+    public void Live_play_with_the_saucer_climbing_and_diving_allocates_nothing_per_frame()
+    {
+        using var host = TestPlayField.Host();
+        var weave = LiveRun(host, coins: false);
+        weave.Frames(1500); // past the first ramp steps, so their log lines exist
+        long bytes = SteadyAllocation.Of(() => weave.Frames(600));
+        weave.AssertLive();
+        Assert.True(bytes == 0, $"{bytes} bytes over 600 frames ({bytes / 600.0:0.#} per frame)");
+    }
+
+    [Fact]
+    public void Coins_collected_in_live_play_allocate_nothing_on_their_frames_nor_when_they_come_back()
+    {
+        using var host = TestPlayField.Host();
+        var weave = LiveRun(host, coins: true);
+        var saucer = GameManger.GetInstance().CurrentUFO!.transform;
+        var coins = GameManger.GetInstance().CurrentParallaxEffect!.background
+            .SelectMany(f => f.gameObject.GetComponentsInChildren<Coin>()).ToArray();
+        Assert.Equal(3, coins.Length);
+        // The saucer flies straight onto a coin put where it is.
+        void Touch(Coin c) => c.transform.position = saucer.position;
+
+        // Every 20 frames the next coin, when it shows at its spot (a collected one waits out its
+        // 4 s): count-ups overlap, coins fly off and come back.
+        var sprites = coins.Select(c => c.GetComponent<Engine.Rendering.SpriteRenderer>()!).ToArray();
+        Action<int> collect = i => { if (i % 20 == 0 && sprites[i / 20 % 3].color.a == 1) Touch(coins[i / 20 % 3]); };
+
+        // Warm-up: past the first ramp steps, then the same pickups once, so the store's first write,
+        // the first count-ups and the pools of tweens and delayed calls at their size are behind us.
+        weave.Frames(900);
+        weave.Frames(600, collect);
+        int wallet = PreferenceHelper.GetCoins();
+        long bytes = SteadyAllocation.Of(() => weave.Frames(600, collect));
+
+        weave.AssertLive();
+        int pickups = PreferenceHelper.GetCoins() - wallet;
+        Assert.True(pickups >= 6, $"{pickups} pickups");
+        // ...and each pickup's balance went to the disk at the end of its frame.
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(host.DataFolder, PlayerPrefs.FileName)));
+        Assert.Equal(PreferenceHelper.GetCoins(), saved.RootElement.GetProperty("ints").GetProperty(PreferenceHelper.PREF_EARNED_COINS).GetInt32());
+        Assert.True(bytes == 0, $"{bytes} bytes over 600 frames with pickups ({bytes / 600.0:0.#} per frame)");
     }
 }

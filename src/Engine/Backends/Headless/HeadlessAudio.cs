@@ -5,7 +5,8 @@ namespace Engine.Backends.Headless;
 /// <summary>No device: records every sound played and which music is on.</summary>
 public sealed class HeadlessAudio : IAudio
 {
-    readonly List<(string Clip, float Time)> _played = new();
+    // Room for a long run's sounds, so keeping the record does not count as the game's garbage.
+    readonly List<(string Clip, float Time)> _played = new(4096);
     readonly HashSet<AudioClip> _music = new();
 
     public bool IsReady => true;

@@ -13,14 +13,16 @@ namespace Brennix.Vantrel
         /// <summary>One count-up from the balance before an add to the balance after it.</summary>
         struct CountUp
         {
+            public bool Running;
             public float Start, End, Elapsed;
             public int Total, Coin, StartFrame;
         }
 
-        // Count-ups still running, oldest first; each frame every one writes the label in that order,
-        // so the newest shows. Kept in place from one pickup to the next: a count-up makes no garbage.
-        CountUp[] _countUps = new CountUp[4];
-        int _running;
+        // Each frame every running count-up writes the label, oldest first, so the newest shows; the
+        // older ones only show on the frame a newer one starts (it writes first at the add, they write
+        // after it). All last the same time, so an older one never outlives a newer one: the newest and
+        // the newest from an earlier frame are all that ever show. Two kept slots: no garbage per add.
+        CountUp _newest, _prior;
 
         protected override void OnEnable()
         {
@@ -31,7 +33,7 @@ namespace Brennix.Vantrel
 
         protected override void OnDisable()
         {
-            _running = 0;
+            _newest.Running = _prior.Running = false;
             Show(PreferenceHelper.GetCoins());
             CoinsManager.OnCoinAdd -= OnAddCoin;
             CoinsManager.OnCoinRemoved -= OnRemoveCoin;
@@ -40,25 +42,20 @@ namespace Brennix.Vantrel
         void OnAddCoin(int coin, int totalAmount)
         {
             if (!isActiveAndEnabled) { Show(PreferenceHelper.GetCoins()); return; }
-            var c = new CountUp { Start = totalAmount, End = totalAmount + coin, Total = totalAmount, Coin = coin, StartFrame = Time.frameCount };
+            var c = new CountUp { Running = true, Start = totalAmount, End = totalAmount + coin, Total = totalAmount, Coin = coin, StartFrame = Time.frameCount };
             // The first value shows at the add itself; the next one a frame later.
             if (!Step(ref c, first: true)) return;
-            if (_running == _countUps.Length) Array.Resize(ref _countUps, _running * 2);
-            _countUps[_running++] = c;
+            if (_newest.Running && _newest.StartFrame != c.StartFrame) _prior = _newest;
+            _newest = c;
         }
 
         void OnRemoveCoin(int coin) => Show(PreferenceHelper.GetCoins());
 
         protected override void Update()
         {
-            int kept = 0;
             int frame = Time.frameCount;
-            for (int i = 0; i < _running; i++)
-            {
-                ref var c = ref _countUps[i];
-                if (c.StartFrame == frame || Step(ref c, first: false)) _countUps[kept++] = c;
-            }
-            _running = kept;
+            if (_prior.Running && _prior.StartFrame != frame) _prior.Running = Step(ref _prior, first: false);
+            if (_newest.Running && _newest.StartFrame != frame) _newest.Running = Step(ref _newest, first: false);
         }
 
         /// <summary>Shows the count-up's value for this frame; false once it has shown its end.</summary>
