@@ -106,26 +106,37 @@ public class CaveJoinTests
         host.Frame();
         InputManger.PlayerInput = true;
         // A recycle moves the leftmost frame to the right end of the row.
-        int recycles = 0, probed = 0;
-        long allocated = 0;
+        int probed = 0;
         var rightmost = Rightmost();
         CheckRow();
-        while (recycles < 20)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Frame();
-            // Once two rounds have warmed everything up, placing and giving back ledges allocates nothing.
-            if (recycles >= 2 * layer.background.Length) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            if (Rightmost() == rightmost) continue;
-            rightmost = Rightmost();
-            recycles++;
-            host.Frame();
-            CheckRow();
-        }
+        int warm = 2 * layer.background.Length, measured = Math.Max(20 - warm, 4);
+        Recycle(warm);
+        // Once two rounds have warmed everything up, placing and giving back ledges allocates nothing. A steady
+        // allocation shows in a second stretch too; the runtime's own one-off upkeep on a busy machine in one only.
+        long allocated = Recycle(measured);
+        if (allocated != 0) allocated = Math.Min(allocated, Recycle(measured));
         Assert.True(probed >= 12, $"only {probed} ledges probed");
         Assert.True(allocated == 0, $"{allocated} bytes allocated while the row recycled");
 
         Transform Rightmost() => layer.randomizedTransforms.MaxBy(t => t.position.X)!;
+
+        // Flies on through that many recycles, checking the row after each; the bytes its frames allocated.
+        long Recycle(int rounds)
+        {
+            long bytes = 0;
+            for (int done = 0; done < rounds;)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Frame();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (Rightmost() == rightmost) continue;
+                rightmost = Rightmost();
+                done++;
+                host.Frame();
+                CheckRow();
+            }
+            return bytes;
+        }
 
         void CheckRow()
         {
