@@ -6,14 +6,18 @@ namespace Engine.Tweening;
 /// A handle to one tween. Settings are fluent (each returns the handle) and meant to be made in
 /// the statement that creates the tween: the tween starts at the next tick, capturing its start
 /// value then (after its delay). Once a tween is killed or has completed, its handle stays dead:
-/// <see cref="IsActive"/> is false and every call does nothing.
+/// <see cref="IsActive"/> is false and every call does nothing, unless its owner hands it to a
+/// shortcut to be reused for a new tween (see <see cref="TweenShortcuts.DORotate(Transform, System.Numerics.Vector3, float, Tween?, RotateMode)"/>).
 /// </summary>
 public sealed class Tween
 {
-    readonly TweenCore _core;
-    readonly int _id;
+    TweenCore _core;
+    int _id;
 
     internal Tween(TweenCore core) { _core = core; _id = core.Id; }
+
+    /// <summary>A dead handle made the handle of a new tween (its owner asked for it: no new handle is allocated).</summary>
+    internal void Rebind(TweenCore core) { _core = core; _id = core.Id; }
 
     /// <summary>The core as created, for the shortcuts that fill it in (never handed out).</summary>
     internal TweenCore Core => _core;

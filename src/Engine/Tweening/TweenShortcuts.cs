@@ -36,6 +36,18 @@ public static class TweenShortcuts
 
     /// <summary>Tweens the world z rotation to <paramref name="endValue"/>.Z (degrees).</summary>
     public static Tween DORotate(this Transform t, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast) => Rotate(t, TweenProperty.Rotation, endValue.Z, duration, mode);
+    /// <summary>As <see cref="DORotate(Transform, Vector3, float, RotateMode)"/>, giving the new tween the handle
+    /// <paramref name="reuse"/> when that one is dead (completed or killed): a caller that keeps one handle
+    /// for its turns allocates nothing. A live or null handle is left alone and a new one is made.</summary>
+    public static Tween DORotate(this Transform t, Vector3 endValue, float duration, Tween? reuse, RotateMode mode = RotateMode.Fast)
+    {
+        if (reuse == null || reuse.IsActive()) return DORotate(t, endValue, duration, mode);
+        ArgumentNullException.ThrowIfNull(t);
+        var c = TweenRunner.CreateCore(TweenProperty.Rotation, t, t, new Vector4(endValue.Z, 0, 0, 0), duration);
+        c.RotateMode = mode;
+        reuse.Rebind(c);
+        return reuse;
+    }
     /// <summary>Tweens the local z rotation to <paramref name="endValue"/>.Z (degrees).</summary>
     public static Tween DOLocalRotate(this Transform t, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast) => Rotate(t, TweenProperty.LocalRotation, endValue.Z, duration, mode);
 

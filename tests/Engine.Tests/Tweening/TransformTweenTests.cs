@@ -279,4 +279,43 @@ public class TransformTweenTests
         Assert.Equal(100, DOTween.TotalActiveTweens());
         Assert.True(updates > 25 * 300);
     }
+
+    [Fact]
+    public void A_turn_given_a_finished_turns_handle_plays_through_that_handle_a_running_one_is_left_alone_and_turning_allocates_nothing()
+    {
+        using var host = HostWith(out var t);
+        var first = t.DORotate(new Vector3(0, 0, 30), 0.2f);
+        host.Run(0.3f);
+        Assert.False(first.IsActive());
+        Assert.Equal(30f, t.rotationZ, 0.001f);
+
+        // dead: the same handle now drives the new turn, from where the transform is
+        var second = t.DORotate(new Vector3(0, 0, -30), 0.2f, first);
+        Assert.Same(first, second);
+        Assert.True(second.IsActive());
+        host.Frame(0.1f);
+        Assert.InRange(t.rotationZ, -30f, 29f);
+        // live: a new handle; the new turn takes over the rotation and the old one dies when it starts
+        var third = t.DORotate(new Vector3(0, 0, 10), 0.2f, second);
+        Assert.NotSame(second, third);
+        host.Frame(0.01f);
+        Assert.False(second.IsActive());
+        host.Run(0.3f);
+        Assert.Equal(10f, t.rotationZ, 0.001f);
+
+        var kept = third;
+        float angle = 0;
+        long bytes = SteadyAllocation.Of(() =>
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                angle = -angle + 20;
+                kept = t.DORotate(new Vector3(0, 0, angle), 0.1f, kept);
+                host.Run(0.2f);
+            }
+        });
+        Assert.Same(third, kept);
+        Assert.Equal(angle, t.rotationZ, 0.001f);
+        Assert.Equal(0, bytes);
+    }
 }

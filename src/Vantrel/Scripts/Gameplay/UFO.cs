@@ -134,7 +134,7 @@ namespace Brennix.Vantrel
         }
 
         /// <summary>A fresh 0.4 s turn towards the angle from where the saucer is now, every frame it is asked
-        /// for. The running tween is restarted (and retargeted) rather than replaced, so steering allocates nothing.</summary>
+        /// for. The running tween is restarted (and retargeted) rather than replaced, and a finished one's handle is reused, so steering allocates nothing.</summary>
         void TiltTo(float angle)
         {
             if (_tilt != null && _tilt.IsActive())
@@ -142,7 +142,8 @@ namespace Brennix.Vantrel
                 if (_tiltTarget == angle) _tilt.Restart();
                 else _tilt.Restart(new Vector3(0, 0, angle));
             }
-            else _tilt = transform.DORotate(new Vector3(0, 0, angle), TILT_TIME);
+            // a settled turn's handle is taken again for the next one
+            else _tilt = transform.DORotate(new Vector3(0, 0, angle), TILT_TIME, _tilt);
             _tiltTarget = angle;
         }
 
