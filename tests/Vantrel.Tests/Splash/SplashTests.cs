@@ -8,15 +8,15 @@ namespace Vantrel.Tests.Splash;
 
 public class SplashTests
 {
-    const float Dt = GameHost.DefaultFrameTime;
+    internal const float Dt = GameHost.DefaultFrameTime;
 
-    static GameHost Splash(Action? registerScenes = null) =>
+    internal static GameHost Splash(Action? registerScenes = null) =>
         VantrelGame.CreateHeadlessHost(startScene: SplashScene.Name, registerScenes: registerScenes);
 
-    static SplashManager Manager() => GameObject.Find("SplashManager")!.GetComponent<SplashManager>()!;
-    static RectTransform Logo() => GameObject.Find("Logo")!.GetComponent<RectTransform>()!;
-    static string Active => SceneManager.GetActiveScene().name;
-    static int LaunchEvents => AnalyticsService.Events.Count(e => e.Name == "game_launch");
+    internal static SplashManager Manager() => GameObject.Find("SplashManager")!.GetComponent<SplashManager>()!;
+    internal static RectTransform Logo() => GameObject.Find("Logo")!.GetComponent<RectTransform>()!;
+    internal static string Active => SceneManager.GetActiveScene().name;
+    internal static int LaunchEvents => AnalyticsService.Events.Count(e => e.Name == "game_launch");
     static LogLine[] Errors(GameHost host) => host.Log.Where(l => l.Level == LogLevel.Error).ToArray();
 
     /// <summary>Runs frames until the main scene is active; returns the game time of the frame that loaded it.</summary>
@@ -82,24 +82,6 @@ public class SplashTests
     }
 
     [Fact]
-    public async Task With_no_delay_the_menu_loads_on_the_next_frame_while_the_logo_still_moves()
-    {
-        MenuScene.Prepare();
-        await MenuScene.Preparation()!;
-        using var host = Splash();
-        Manager().delay = 0;
-        var logo = Logo();
-        Assert.Equal(SplashScene.LogoStartY, logo.anchoredPosition.Y);
-        host.Frame(Dt);
-        Assert.Equal(SplashScene.Name, Active);
-        float y = logo.anchoredPosition.Y;
-        Assert.InRange(y, SplashScene.LogoStartY + 1, -1);
-        host.Frame(Dt);
-        Assert.Equal(MenuScene.Name, Active);
-        Assert.Equal(1, LaunchEvents);
-    }
-
-    [Fact]
     public void The_logo_slides_up_to_rest_and_grows_to_its_size_while_the_splash_fades_in()
     {
         using var host = Splash();
@@ -144,5 +126,31 @@ public class SplashTests
         Assert.Equal(MenuScene.Name, Active);
         Assert.False(SceneManager.IsLoadWaiting);
         Assert.Equal(1, LaunchEvents);
+    }
+}
+
+/// <summary>The menu's preparation is one per process and paints on every core: a test that starts it runs
+/// alone, so no test running alongside has its menu held back until the painting ends.</summary>
+[Collection(MeasuredAlone.Name)]
+public class SplashPreparedTests
+{
+    const float Dt = SplashTests.Dt;
+
+    [Fact]
+    public async Task With_no_delay_the_menu_loads_on_the_next_frame_while_the_logo_still_moves()
+    {
+        MenuScene.Prepare();
+        await MenuScene.Preparation()!;
+        using var host = SplashTests.Splash();
+        SplashTests.Manager().delay = 0;
+        var logo = SplashTests.Logo();
+        Assert.Equal(SplashScene.LogoStartY, logo.anchoredPosition.Y);
+        host.Frame(Dt);
+        Assert.Equal(SplashScene.Name, SplashTests.Active);
+        float y = logo.anchoredPosition.Y;
+        Assert.InRange(y, SplashScene.LogoStartY + 1, -1);
+        host.Frame(Dt);
+        Assert.Equal(MenuScene.Name, SplashTests.Active);
+        Assert.Equal(1, SplashTests.LaunchEvents);
     }
 }
