@@ -285,13 +285,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void PushClip(RectF rect)
     {
-        if (_clips.Count > 0)
-        {
-            var top = _clips[^1];
-            float x0 = MathF.Max(rect.x, top.x), y0 = MathF.Max(rect.y, top.y);
-            float x1 = MathF.Min(rect.xMax, top.xMax), y1 = MathF.Min(rect.yMax, top.yMax);
-            rect = new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
-        }
+        if (_clips.Count > 0) rect = RectF.Intersect(rect, _clips[^1]);
         _clips.Add(rect);
         ApplyClip(rect);
     }

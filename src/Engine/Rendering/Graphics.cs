@@ -11,6 +11,13 @@ public struct RectF
     public readonly float yMax => y + height;
     public readonly Vector2 center => new(x + width / 2, y + height / 2);
     public readonly bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
+    /// <summary>The part of both rects (empty, at the nearer corner, when they do not meet).</summary>
+    public static RectF Intersect(RectF a, RectF b)
+    {
+        float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y);
+        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
     public override readonly string ToString() => $"({x}, {y}, {width}, {height})";
 }
 

@@ -105,7 +105,7 @@ public sealed class Canvas : Behaviour, IScreenLayer
             if (snap != null && snap.clip && snap.isActiveAndEnabled && rt._subtreeEnd > i && clipDepth < _clipEnds.Length)
             {
                 var box = rt.ScreenBounds();
-                if (rt._hasClip) box = RectTransform.Intersect(box, rt._clip);
+                if (rt._hasClip) box = RectF.Intersect(box, rt._clip);
                 g.PushClip(box);
                 _clipEnds[clipDepth++] = rt._subtreeEnd;
             }

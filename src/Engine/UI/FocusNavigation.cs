@@ -59,12 +59,8 @@ public static class FocusNavigation
         if (pointerUsed) s.keyboardMode = false;
 
         FindTopScreen(s);
-        if (!s.enabled || !Input.Enabled || s.candidates.Count == 0)
-        {
-            if (s.focused != null && !s.candidates.Contains(s.focused)) s.focused = null;
-            return;
-        }
         if (s.focused != null && !s.candidates.Contains(s.focused)) s.focused = null;
+        if (!s.enabled || !Input.Enabled || s.candidates.Count == 0) return;
 
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         bool carouselArrows = CarouselTakesArrows(s.canvas!);

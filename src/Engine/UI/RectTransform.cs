@@ -243,7 +243,7 @@ public sealed class RectTransform : Component
         if (parent._snap != null && parent._snap.isActiveAndEnabled && parent._snap.clip)
         {
             var pb = parent.ScreenBounds();
-            _clip = _hasClip ? Intersect(_clip, pb) : pb;
+            _clip = _hasClip ? RectF.Intersect(_clip, pb) : pb;
             _hasClip = true;
         }
     }
@@ -259,13 +259,6 @@ public sealed class RectTransform : Component
 
     /// <summary>Pixels per reference unit for this element, counting the canvas scale and the transform scales.</summary>
     public float pixelScale => _canvasScale * MathF.Min(_scaleX, _scaleY);
-
-    internal static RectF Intersect(RectF a, RectF b)
-    {
-        float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y);
-        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
-        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
-    }
 
     /// <summary>Lays out the chain from the canvas down to this element (for code asking between frames).</summary>
     void LayoutChain()

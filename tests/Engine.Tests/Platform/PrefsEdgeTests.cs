@@ -139,10 +139,10 @@ public class PrefsEdgeTests
         FileSystemFaults.GiveToProbeUser(dir.Path);
         File.SetUnixFileMode(dir.File("prefs.json"), UnixFileMode.None);
 
-        var first = PrefsProbe.Run(dir.Path);                            // restores 1 from the backup, writes 2
+        var first = ChildStoreLaunch.Run(dir.Path);                            // restores 1 from the backup, writes 2
         Assert.Equal(1, first.Gen);
         Assert.Single(first.Errors, l => l.Contains("cannot be read", StringComparison.Ordinal));
-        var second = PrefsProbe.Run(dir.Path);
+        var second = ChildStoreLaunch.Run(dir.Path);
         Assert.Equal(2, second.Gen);                                     // the first launch's write is there
         Assert.Empty(second.Errors);
         Assert.True(File.Exists(dir.File("prefs.json.bak")));
@@ -158,7 +158,7 @@ public class PrefsEdgeTests
         File.SetUnixFileMode(dir.Path, UnixFileMode.None);
         try
         {
-            var probe = PrefsProbe.Run(dir.Path);
+            var probe = ChildStoreLaunch.Run(dir.Path);
             Assert.Equal(0, probe.Gen);
             var line = Assert.Single(probe.Errors);
             Assert.Contains("cannot be read", line, StringComparison.Ordinal);

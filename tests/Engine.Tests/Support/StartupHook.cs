@@ -13,7 +13,7 @@ internal static class StartupHook
         if (!string.IsNullOrEmpty(folder)) PrefsCrashTests.WriteForever(folder);
         string? holder = Environment.GetEnvironmentVariable(DataFolderLockTests.HolderSwitch);
         if (!string.IsNullOrEmpty(holder)) DataFolderLockTests.HoldForever(holder);
-        string? probe = Environment.GetEnvironmentVariable(PrefsProbe.Switch);
-        if (!string.IsNullOrEmpty(probe)) PrefsProbe.Main(probe);
+        string? probe = Environment.GetEnvironmentVariable(ChildStoreLaunch.Switch);
+        if (!string.IsNullOrEmpty(probe)) ChildStoreLaunch.Main(probe);
     }
 }

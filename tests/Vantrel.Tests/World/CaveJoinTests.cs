@@ -48,8 +48,8 @@ public class CaveJoinTests
                 // Skip near steep risers, where a sample beside the edge lands on the next step.
                 float rise = MathF.Abs(CaveFrameDesign.At(profile, x + 0.3f) - CaveFrameDesign.At(profile, x - 0.3f));
                 if (rise > 0.3f) continue;
-                Assert.True(Alpha(sprite, x, edge + s * 0.1f) > 0.9f, $"{theme} {(ceiling ? "ceiling" : "floor")} ledge {steps}: no rock drawn inside the collider at x {x:0.00}");
-                Assert.True(Alpha(sprite, x, edge - s * 0.45f) < 0.5f, $"{theme} {(ceiling ? "ceiling" : "floor")} ledge {steps}: rock drawn in the open passage at x {x:0.00}");
+                Assert.True(SpritePixels.Alpha(sprite, x, edge + s * 0.1f) > 0.9f, $"{theme} {(ceiling ? "ceiling" : "floor")} ledge {steps}: no rock drawn inside the collider at x {x:0.00}");
+                Assert.True(SpritePixels.Alpha(sprite, x, edge - s * 0.45f) < 0.5f, $"{theme} {(ceiling ? "ceiling" : "floor")} ledge {steps}: rock drawn in the open passage at x {x:0.00}");
             }
             // The mirrored collider is the same outline mirrored.
             var plain = CaveJoinShapes.Outline(theme, ceiling, steps, mirrored: false);
@@ -57,17 +57,6 @@ public class CaveJoinTests
             Assert.Equal(plain.Select(p => new Vector2(-p.X, p.Y)).OrderBy(p => p.X).ThenBy(p => p.Y), mirrored.OrderBy(p => p.X).ThenBy(p => p.Y));
         }
         Assert.True(checkedSprites >= 8, $"only {checkedSprites} ledge pictures for {theme}");
-    }
-
-    static float Alpha(Sprite sprite, float x, float y)
-    {
-        var r = sprite.rect;
-        float ppu = sprite.pixelsPerUnit;
-        int px = (int)(r.x + sprite.pivot.X * r.width + x * ppu);
-        int py = (int)(r.y + (1 - sprite.pivot.Y) * r.height - y * ppu);
-        if (px < r.x || px >= r.xMax || py < r.y || py >= r.yMax) return 0;
-        var img = sprite.texture.Image;
-        return img.Pixels[(py * img.Width + px) * 4 + 3] / 255f;
     }
 
     /// <summary>

@@ -184,21 +184,10 @@ public class PlayFieldTests
                 // Check only where the edge is not steep, or a sample beside it lands on a spike.
                 float slope = MathF.Abs(CaveFrameDesign.At(profile, x + 0.12f) - CaveFrameDesign.At(profile, x - 0.12f)) / 0.24f;
                 if (slope > 0.6f) continue;
-                Assert.True(Alpha(sprite, x, edge + s * 0.12f) > 0.9f, $"{what}: no rock drawn just inside the collider at x {x:0.00}");
-                Assert.True(Alpha(sprite, x, edge - s * 0.45f) < 0.5f, $"{what}: rock drawn in the open passage at x {x:0.00}");
+                Assert.True(SpritePixels.Alpha(sprite, x, edge + s * 0.12f) > 0.9f, $"{what}: no rock drawn just inside the collider at x {x:0.00}");
+                Assert.True(SpritePixels.Alpha(sprite, x, edge - s * 0.45f) < 0.5f, $"{what}: rock drawn in the open passage at x {x:0.00}");
             }
         }
-    }
-
-    static float Alpha(Sprite sprite, float x, float y)
-    {
-        var r = sprite.rect;
-        float ppu = sprite.pixelsPerUnit;
-        int px = (int)(r.x + sprite.pivot.X * r.width + x * ppu);
-        int py = (int)(r.y + (1 - sprite.pivot.Y) * r.height - y * ppu);
-        if (px < r.x || px >= r.xMax || py < r.y || py >= r.yMax) return 0;
-        var img = sprite.texture.Image;
-        return img.Pixels[(py * img.Width + px) * 4 + 3] / 255f;
     }
 
     /// <summary>

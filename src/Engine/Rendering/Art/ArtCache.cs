@@ -1,3 +1,4 @@
+using Microsoft.Win32.SafeHandles;
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -55,6 +56,18 @@ public sealed class ArtCache
         return new ArtCache(Path.Combine(folder, $"pages-from-{firstPage}.bin"), sb.ToString(), places, dims);
     }
 
+    /// <summary>Checks that the file starts with this batch's header and reads the pages' checksums after it:
+    /// the offset of the first page, or -1 when the file is not this batch's.</summary>
+    long ReadHeaderAndSums(SafeFileHandle handle, long length, byte[] sums)
+    {
+        var header = Header();
+        if (length < header.Length + 8) return -1;
+        var stored = new byte[header.Length];
+        if (RandomAccess.Read(handle, stored, 0) != stored.Length || !stored.AsSpan().SequenceEqual(header)) return -1;
+        if (RandomAccess.Read(handle, sums, header.Length) != sums.Length) return -1;
+        return header.Length + sums.Length;
+    }
+
     /// <summary>Fills the batch's page images from the file; false (images untouched or to be painted over) when it cannot be used.</summary>
     internal bool TryLoad(PixelImage[] images)
     {
@@ -62,15 +75,9 @@ public sealed class ArtCache
         {
             using var handle = File.OpenHandle(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
             long length = RandomAccess.GetLength(handle);
-            var header = Header();
-            if (length < header.Length + 8) return false;
-            var stored = new byte[header.Length];
-            if (RandomAccess.Read(handle, stored, 0) != stored.Length || !stored.AsSpan().SequenceEqual(header)) return false;
-
-            long offset = header.Length;
             var sums = new byte[8 * images.Length];
-            if (RandomAccess.Read(handle, sums, offset) != sums.Length) return false;
-            offset += sums.Length;
+            long offset = ReadHeaderAndSums(handle, length, sums);
+            if (offset < 0) return false;
             var starts = new long[images.Length];
             for (int p = 0; p < images.Length; p++) { starts[p] = offset; offset += images[p].Pixels.Length; }
             if (offset != length) return false;
@@ -107,14 +114,9 @@ public sealed class ArtCache
         {
             using var handle = File.OpenHandle(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
             long length = RandomAccess.GetLength(handle);
-            var header = Header();
-            if (length < header.Length + 8) return false;
-            var stored = new byte[header.Length];
-            if (RandomAccess.Read(handle, stored, 0) != stored.Length || !stored.AsSpan().SequenceEqual(header)) return false;
             var sums = new byte[8 * _dims.Count];
-            long offset = header.Length;
-            if (RandomAccess.Read(handle, sums, offset) != sums.Length) return false;
-            offset += sums.Length;
+            long offset = ReadHeaderAndSums(handle, length, sums);
+            if (offset < 0) return false;
             long end = offset;
             int biggest = 0;
             foreach (var (w, h) in _dims) { end += (long)w * h * 4; biggest = Math.Max(biggest, w * h * 4); }

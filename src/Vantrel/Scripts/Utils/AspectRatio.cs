@@ -1,8 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Engine.Tweening;
-using Engine.UI;
 
 /// <summary>Works out a UI scale factor from the screen size once, on its first frame.</summary>
 public class AspectRatio : MonoBehaviour

@@ -7,7 +7,7 @@ namespace Engine.Tests.Support;
 /// nobody, since root reads every file): it opens the store, reports "gen" and every warning or
 /// error, then writes gen + 1 and quits.
 /// </summary>
-internal static class PrefsProbe
+internal static class ChildStoreLaunch
 {
     internal const string Switch = "VANTREL_PREFS_PROBE";
 
@@ -29,7 +29,7 @@ internal static class PrefsProbe
 
     public static Result Run(string folder)
     {
-        string assembly = typeof(PrefsProbe).Assembly.Location;
+        string assembly = typeof(ChildStoreLaunch).Assembly.Location;
         var psi = new ProcessStartInfo(FileSystemFaults.IsRoot ? "setpriv" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (FileSystemFaults.IsRoot)
         {
