@@ -16,6 +16,20 @@ static class Overdraw
         host.Run(2f);
         Print("menu", host, fill);
 
+        // The screens over the menu: each measured once it has settled, then closed with Back.
+        foreach (var (name, open) in new (string, Action)[]
+                 { ("settings", () => MenuView.GetInstance()!.OnSettingButtonClick()), ("shop", () => MenuView.GetInstance()!.OnShopButtonClick()) })
+        {
+            open();
+            host.Run(1.5f);
+            fill.ResetTotals();
+            host.Run(1f);
+            Print(name, host, fill);
+            host.PressKey(KeyCode.Escape, 2);
+            host.Run(1.5f);
+        }
+        fill.ResetTotals();
+
         MenuView.GetInstance()?.OnStartButtonClick();
         var gm = GameManger.GetInstance();
         var pilot = new Autopilot();
