@@ -10,7 +10,8 @@ public static class RenderLists
         public readonly List<Renderer> World = new();
         public readonly List<IScreenLayer> _screen = new();
         public readonly Occluders Occluders = new();
-        public bool Drawing;
+        public readonly ScreenCover Cover = new();
+        public bool Drawing, DrawingScreen;
         public bool CullHidden = true;
     }
 
@@ -25,6 +26,12 @@ public static class RenderLists
     internal static Occluders? CurrentOccluders
     {
         get { var st = EngineContext.Current.Render; return st.Drawing && st.CullHidden ? st.Occluders : null; }
+    }
+
+    /// <summary>The frame's solid screen panels while the screen layers draw; null outside that pass or with culling off.</summary>
+    internal static ScreenCover? CurrentCover
+    {
+        get { var st = EngineContext.Current.Render; return st.DrawingScreen && st.CullHidden ? st.Cover : null; }
     }
 
     internal static List<Renderer> World => EngineContext.Current.Render.World;
@@ -44,6 +51,12 @@ public static class RenderLists
         var _screen = state._screen;
         var cam = Camera.main;
         g.Clear(cam?.backgroundColor ?? Color.black);
+        SortScreen();
+        var cover = state.Cover;
+        cover.Begin();
+        if (state.CullHidden)
+            for (int i = 0; i < _screen.Count; i++)
+                if (_screen[i].Visible) _screen[i].AddCover(cover, i);
         if (cam != null)
         {
             InsertionSort(World, static (a, b) => a.sortingOrder - b.sortingOrder);
@@ -51,6 +64,7 @@ public static class RenderLists
             occluders.Begin(g.Width, g.Height);
             for (int i = 0; i < World.Count; i++)
                 if (World[i] is SpriteRenderer sr && sr.isActiveAndEnabled) sr.AddOccluders(occluders, cam, i, g.Width, g.Height);
+            cover.HideWorld(occluders);
             state.Drawing = true;
             try
             {
@@ -62,9 +76,13 @@ public static class RenderLists
             }
             finally { state.Drawing = false; }
         }
-        SortScreen();
-        for (int i = 0; i < _screen.Count; i++)
-            if (_screen[i].Visible) _screen[i].DrawScreen(g);
+        state.DrawingScreen = true;
+        try
+        {
+            for (int i = 0; i < _screen.Count; i++)
+                if (_screen[i].Visible) { cover.At(i, -1); _screen[i].DrawScreen(g); }
+        }
+        finally { state.DrawingScreen = false; }
     }
 
     static void SortScreen() => InsertionSort(_screen, static (a, b) => a.SortingOrder - b.SortingOrder);

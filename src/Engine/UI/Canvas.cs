@@ -88,10 +88,28 @@ public sealed class Canvas : Behaviour, IScreenLayer
         }
     }
 
+    bool _laidOut;
+
+    /// <summary>Lays the canvas out for this frame and adds its solid panels; the draw that follows keeps this layout.</summary>
+    void IScreenLayer.AddCover(ScreenCover cover, int layer)
+    {
+        Layout();
+        _laidOut = true;
+        var nodes = _nodes;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var rt = nodes[i];
+            if (rt._alpha <= 0f) { i = rt._subtreeEnd; continue; }
+            if (rt._alpha >= 1f && rt._graphic is Image image && image.isActiveAndEnabled) image.AddCover(cover, rt, layer, i);
+        }
+    }
+
     /// <summary>Draws the elements in order, skipping invisible groups and clipping carousel contents.</summary>
     public void DrawScreen(IGraphics g)
     {
-        Layout();
+        if (!_laidOut) Layout();
+        _laidOut = false;
+        var cover = RenderLists.CurrentCover;
         int clipDepth = 0;
         var nodes = _nodes;
         for (int i = 0; i < nodes.Count; i++)
@@ -100,6 +118,7 @@ public sealed class Canvas : Behaviour, IScreenLayer
             var rt = nodes[i];
             if (rt._alpha <= 0f) { i = rt._subtreeEnd; continue; }
             var gr = rt._graphic;
+            cover?.AtElement(i);
             if (gr != null && gr.isActiveAndEnabled) gr.Draw(g, rt);
             var snap = rt._snap;
             if (snap != null && snap.clip && snap.isActiveAndEnabled && rt._subtreeEnd > i && clipDepth < _clipEnds.Length)

@@ -73,10 +73,28 @@ public class Image : Graphic
             float fradius = MathF.Min(radius, MathF.Min(fr.width, fr.height) / 2);
             if (gradient) DrawGradientBox(g, fr, fradius, gradientTop * c, gradientBottom * c);
             else if (fradius > 0.5f) g.DrawRoundedRect(fr, fradius, c);
+            else if (RenderLists.CurrentCover is ScreenCover cover) cover.DrawRect(g, fr, c);
             else g.DrawRect(fr, c);
         }
         if (outlineWidth > 0 && outlineColor.a > 0)
             g.DrawRoundedRectOutline(r, radius, outlineWidth * px, Fade(outlineColor, rt));
+    }
+
+    /// <summary>Adds the part of a solid panel that is sure to be opaque: its box less the rounded
+    /// corners (two overlapping bands) and the soft edge.</summary>
+    internal void AddCover(ScreenCover cover, RectTransform rt, int layer, int element)
+    {
+        if (sprite != null || rt._rotated || _fillAmount < 1f) return;
+        var c = color * _tint;
+        if (c.a < 1f || (gradient && ((gradientTop * c).a < 1f || (gradientBottom * c).a < 1f))) return;
+        var r = rt.ScreenBounds();
+        const float soft = 2f;
+        float radius = Mathf.Clamp(cornerRadius * rt.pixelScale, 0, MathF.Min(r.width, r.height) / 2) + soft;
+        var across = new RectF(r.x + soft, r.y + radius, r.width - 2 * soft, r.height - 2 * radius);
+        var down = new RectF(r.x + radius, r.y + soft, r.width - 2 * radius, r.height - 2 * soft);
+        if (rt._hasClip) { across = RectF.Intersect(across, rt._clip); down = RectF.Intersect(down, rt._clip); }
+        cover.Add(across, layer, element);
+        if (radius > soft) cover.Add(down, layer, element);
     }
 
     void DrawSprite(IGraphics g, RectTransform rt, Color c, RectF r)
