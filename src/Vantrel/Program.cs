@@ -22,7 +22,13 @@ public static class Program
         if (launch.Version) { Console.Out.WriteLine(VantrelGame.ProductName + " " + VantrelGame.Version); return 0; }
         foreach (var warning in CommandLine.Warnings(launch)) Console.Error.WriteLine("Vantrel: warning: " + warning);
         if (launch.ExportArtDir != null) return ArtExport.Run(launch.ExportArtDir);
-        if (CheckData(Path.Combine(AppContext.BaseDirectory, "Assets", "Resources"), launch, Console.Error) is int refused) return refused;
+        // The catalogues are read beside the window's opening (the first JSON reads cost tens of milliseconds of
+        // serializer set-up); a damaged one still stops the start before anything is drawn.
+        var dataCheck = Task.Run(() =>
+        {
+            var errors = new StringWriter();
+            return (exit: CheckData(Path.Combine(AppContext.BaseDirectory, "Assets", "Resources"), launch, errors), errors: errors.ToString());
+        });
 
         // One game per data folder: a second launch stops here, before it writes anything there.
         string dataFolder = launch.DataDir == null ? DataFolders.Default(VantrelGame.CompanyName, VantrelGame.ProductName) : Path.GetFullPath(launch.DataDir);
@@ -39,14 +45,12 @@ public static class Program
             return 1;
         }
 
-        // Paint the art (or read it from last launch's cache) and render the tune while the window opens.
+        // The splash's own art (read from last launch's cache, or painted) on a worker while the window opens:
+        // the first frame shows it. The rest waits for that frame (see StartBehindSplash).
         string artCache = Path.Combine(dataFolder, "ArtCache");
-        // The title art first: the splash shows it the moment the window is open.
         TitleArt.CacheFolder = Path.Combine(artCache, "title");
         var titleArt = TitleArt.Prepare();
-        var icon = Task.Run(() => TitleArt.IconImage());
         Engine.Rendering.Art.ArtLibrary.Shared.CacheFolder = artCache;
-        MenuScene.Prepare(paintAfter: titleArt);
 
         var options = new GameHostOptions
         {
@@ -58,6 +62,9 @@ public static class Program
             FolderLock = folderLock,
         };
         GameSetup.Configure(options, launch);
+        bool splashFirst = launch.Scene is null or SplashScene.Name;
+        // A first scene other than the splash wants the play field's art at once.
+        if (!splashFirst) MenuScene.Prepare(paintAfter: titleArt);
         if (launch.Scene is string scene)
         {
             options.StartScene = scene;
@@ -92,6 +99,14 @@ public static class Program
 
         _windowOpenMs = SinceProcessStart();
 
+        var (refused, complaint) = dataCheck.Result;
+        if (refused is int code)
+        {
+            backend.Dispose();
+            Console.Error.Write(complaint);
+            return code;
+        }
+
         GameHost host;
         try { host = GameHost.CreateWindowed(options, backend); }
         catch (UnknownSceneException e)
@@ -125,7 +140,7 @@ public static class Program
         {
             using (host)
             {
-                backend.SetIcon(icon.Result);
+                StartBehindSplash(host, backend, titleArt, splashFirst);
                 WindowMemory.Restore(backend, launch.WindowWidth, launch.WindowHeight, launch.Fullscreen);
                 WindowMemory.Track(host, backend);
                 ScheduleScreenshots(host, launch.Screenshots);
@@ -148,7 +163,31 @@ public static class Program
     }
 
     /// <summary>
-    /// The checks that need the game's data before a window opens: the two catalogues (a damaged one
+    /// What the splash does not show waits until its first frame is on the screen, so that frame gets the
+    /// cores, the disk and the driver to itself: the play field's art, the music and the effects (ready well
+    /// within the splash's delay, warm or cold; the menu's load waits for them where they are not), and the
+    /// window's icon, set once painted.
+    /// </summary>
+    static void StartBehindSplash(GameHost host, RaylibHost backend, Task titleArt, bool splashFirst)
+    {
+        Task<Engine.Rendering.PixelImage>? icon = null;
+        void AfterFrame()
+        {
+            if (icon == null)
+            {
+                if (splashFirst) MenuScene.Prepare(paintAfter: titleArt);
+                icon = Task.Run(() => TitleArt.IconImage());
+                return;
+            }
+            if (!icon.IsCompleted) return;
+            host.AfterFrame -= AfterFrame;
+            if (icon.IsCompletedSuccessfully) backend.SetIcon(icon.Result);
+        }
+        host.AfterFrame += AfterFrame;
+    }
+
+    /// <summary>
+    /// The checks that need the game's data before anything is drawn: the two catalogues (a damaged one
     /// is exit 1) and the flags they decide (--skin out of range is exit 2). Null when the start goes on.
     /// </summary>
     public static int? CheckData(string resourcesFolder, LaunchOptions launch, TextWriter errors)

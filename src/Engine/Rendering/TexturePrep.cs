@@ -26,7 +26,7 @@ public static class TexturePrep
     public static void PrepareWithMips(Texture texture)
     {
         var img = texture.Image;
-        var level0 = BleedColour(img.Pixels, img.Width, img.Height);
+        var level0 = texture.Bled ? img.Pixels : BleedColour(img.Pixels, img.Width, img.Height);
         int levels = 1;
         long total = level0.Length;
         for (int w = img.Width, h = img.Height; w > 1 || h > 1; levels++)

@@ -42,11 +42,22 @@ namespace Brennix.Vantrel
         /// <summary>Where the painted pages are kept between launches (a folder of their own beside the play field's cache).</summary>
         public static string? CacheFolder { get; set; }
 
-        /// <summary>Starts painting on a worker; the window build calls it first thing, so the splash's art is ready when the window opens.</summary>
+        /// <summary>Starts painting (or reading from the cache) on a worker; the window build calls it first thing, so
+        /// the splash's art is ready when the window opens. The pages get their mip chains there too: the splash
+        /// draws the logo and the comet smaller than they are, and a chain made by the GPU on the first frame
+        /// costs that frame tens of milliseconds under software rendering.</summary>
         public static Task Prepare()
         {
-            lock (_gate) return _painting ??= Task.Run(() => Library.Build());
+            lock (_gate) return _painting ??= Task.Run(() =>
+            {
+                var lib = Library;
+                lib.Build();
+                foreach (var page in lib.Pages) TexturePrep.PrepareWithMips(page);
+            });
         }
+
+        /// <summary>Waits for <see cref="Prepare"/> (starting it if nobody has): the splash builds on the prepared pages.</summary>
+        public static void WaitPrepared() => Prepare().GetAwaiter().GetResult();
 
         /// <summary>Registers the logo and the backdrop into <paramref name="lib"/> (once).</summary>
         public static void Register(ArtLibrary lib)

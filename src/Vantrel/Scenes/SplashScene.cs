@@ -23,6 +23,8 @@ namespace Brennix.Vantrel
 
         public static void Build(Scene scene)
         {
+            // Its pages come with their mip chains from the worker that read them (the window build starts it first thing).
+            TitleArt.WaitPrepared();
             var cameraGo = new GameObject("Main Camera") { tag = "MainCamera" };
             cameraGo.transform.position = new Vector3(0, 0, -10);
             var camera = cameraGo.AddComponent<Camera>();
