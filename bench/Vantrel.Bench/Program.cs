@@ -17,19 +17,20 @@ namespace Vantrel.Bench;
 public static class Program
 {
     const string Usage =
-        "usage: Vantrel.Bench [--seconds N] [--seed N] [--cold] [--no-art-cache] [--trace-alloc] [--overdraw] [--pages] [--triangles]\n" +
+        "usage: Vantrel.Bench [--seconds N] [--seed N] [--cold] [--no-art-cache] [--trace-alloc] [--phases] [--overdraw] [--pages] [--triangles]\n" +
         "  --seconds N      game seconds to fly (default 60)\n" +
         "  --seed N         the engine's random seed (default 1)\n" +
         "  --cold           delete the bench's art cache first, so start-up paints\n" +
         "  --no-art-cache   paint without reading or writing the art cache\n" +
         "  --trace-alloc    print every frame of live flight that allocates (to find what does)\n" +
+        "  --phases         print where the measured frames' time went, phase by phase\n" +
         "  --overdraw       measure the screen area drawn per frame (menu and flight) and list the biggest draws\n" +
         "  --pages          list the atlas pages, their sizes and what fills them\n" +
         "  --triangles      cut the concave colliders into triangles instead of the physics library's convex pieces\n";
 
     public static int Main(string[] args)
     {
-        float seconds = 60; int seed = 1; bool cold = false, noCache = false, traceAlloc = false, overdraw = false, pages = false, triangles = false;
+        float seconds = 60; int seed = 1; bool cold = false, noCache = false, traceAlloc = false, phases = false, overdraw = false, pages = false, triangles = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -41,6 +42,7 @@ public static class Program
                 case "--cold": cold = true; break;
                 case "--no-art-cache": noCache = true; break;
                 case "--trace-alloc": traceAlloc = true; break;
+                case "--phases": phases = true; break;
                 case "--overdraw": overdraw = true; break;
                 case "--pages": pages = true; break;
                 case "--triangles": triangles = true; break;
@@ -71,14 +73,14 @@ public static class Program
             bool warm = ArtLibrary.Shared.CacheSaves == null;
             Console.WriteLine($"bench: host creation {hostMs:0} ms ({(noCache ? "no art cache" : warm ? "art from the cache" : "art painted, cache written")}), " +
                               $"{sinceLaunch + hostMs:0} ms from process start");
-            try { if (pages) Overdraw.Pages(); else if (overdraw) Overdraw.Report(host); else Fly(host, seconds, traceAlloc); }
+            try { if (pages) Overdraw.Pages(); else if (overdraw) Overdraw.Report(host); else Fly(host, seconds, traceAlloc, phases); }
             finally { ArtLibrary.Shared.CacheSaves?.Wait(); }
         }
         try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
     }
 
-    static void Fly(GameHost host, float seconds, bool traceAlloc)
+    static void Fly(GameHost host, float seconds, bool traceAlloc, bool phases)
     {
         const float dt = 1f / 60f;
         // The first frames (scene start, first run start) are warm-up: not in the per-frame numbers.
@@ -106,6 +108,7 @@ public static class Program
             {
                 counting = true;
                 gen0 = GC.CollectionCount(0); gen1 = GC.CollectionCount(1); gen2 = GC.CollectionCount(2);
+                if (phases) host.Context.Profile = new FrameProfile();
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -149,6 +152,17 @@ public static class Program
         Console.WriteLine(liveFrames == 0
             ? "bench: no live flight to measure allocation in"
             : $"bench: allocated {liveBytes / (double)liveFrames:0.0} bytes/frame in live flight ({liveFrames} frames)");
+        if (host.Context.Profile is { Frames: > 0 } profile)
+        {
+            host.Context.Profile = null;
+            long all = 0; foreach (var t in profile.Ticks) all += t;
+            Console.WriteLine($"bench: phases, ms per frame over {profile.Frames} frames ({ms(all) / profile.Frames:0.000} in all):");
+            foreach (var phase in Enum.GetValues<FrameProfile.Phase>())
+            {
+                long t = profile.Ticks[(int)phase];
+                Console.WriteLine($"  {phase,-18} {ms(t) / profile.Frames,7:0.0000}  {100.0 * t / Math.Max(1, all),5:0.0} %");
+            }
+        }
         Console.WriteLine($"bench: {Physics2D.shapeCount} physics shapes in the world at the end ({(Physics2D.convexPartition ? "convex pieces" : "triangles")})");
         Console.WriteLine($"bench: collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
         Console.WriteLine($"bench: {runs} run(s), {crashes} crash(es), distance {totalDistance:0} in all, best run {bestDistance:0}, coins {PreferenceHelper.GetCoins() - coinsAtStart}");

@@ -60,6 +60,9 @@ public sealed class EngineContext
     /// <summary>The host that owns this context (null for a context made without one).</summary>
     public GameHost? Host { get; internal set; }
 
+    /// <summary>Where the frames' time goes, phase by phase, while set (the bench sets it).</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>Game-time calls and the hand-over from other threads.</summary>
     public GameScheduler Scheduler { get; }
 

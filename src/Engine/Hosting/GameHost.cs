@@ -206,6 +206,8 @@ public sealed class GameHost : IDisposable
         time._frameCount++;
         time._frameDelta = dt;
         time._time += dt;
+        var profile = Context.Profile;
+        long mark = profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
         // 1. input
         bool wasFocused = Application.isFocused;
@@ -224,10 +226,12 @@ public sealed class GameHost : IDisposable
         Engine.UI.EventSystem.ProcessFrame();
         Engine.UI.FocusNavigation.ProcessFrame();
         Runtime.Commit();
+        profile?.Mark(FrameProfile.Phase.Input, ref mark);
 
         // 2. first-frame hooks, before the first fixed step (Start sets up what FixedUpdate uses)
         Runtime.RunStarts();
         Runtime.Commit();
+        profile?.Mark(FrameProfile.Phase.Starts, ref mark);
 
         // 3. fixed steps; a slow frame runs a few and drops the rest rather than snowballing
         float step = time.fixedDeltaTime;
@@ -239,9 +243,11 @@ public sealed class GameHost : IDisposable
             Runtime.RunFixedUpdates();
             time._inFixedStep = false;
             Runtime.Commit();
-            PhysicsWorld.Step(step);
+            profile?.Mark(FrameProfile.Phase.FixedUpdate, ref mark);
+            PhysicsWorld.Step(step, profile, ref mark);
             PhysicsWorld.DeliverContacts();
             Runtime.Commit();
+            profile?.Mark(FrameProfile.Phase.Contacts, ref mark);
             _accumulator -= step;
             steps++;
         }
@@ -250,15 +256,18 @@ public sealed class GameHost : IDisposable
         // 4. per-frame hooks
         Runtime.RunUpdates();
         Runtime.Commit();
+        profile?.Mark(FrameProfile.Phase.Update, ref mark);
 
         // 5. timed routines, then delayed calls
         Coroutines.Tick();
         Runtime.Commit();
         Invocations.Tick();
         Runtime.Commit();
+        profile?.Mark(FrameProfile.Phase.Routines, ref mark);
 
         // 6. tweens
         TweenRunner.Tick(dt);
+        profile?.Mark(FrameProfile.Phase.Tweens, ref mark);
 
         // 7. draw
         _backend?.BeginDraw();
@@ -266,6 +275,7 @@ public sealed class GameHost : IDisposable
         else RenderLists.DrawFrame(Graphics);
         ScreenCapture.TakePending(_capture);
         _backend?.EndDraw();
+        profile?.Mark(FrameProfile.Phase.Draw, ref mark);
         Audio.Update();
 
         // 8. end-of-frame waits
@@ -279,6 +289,7 @@ public sealed class GameHost : IDisposable
 
         // 10. durable store
         PlayerPrefs.FlushIfDirty();
+        if (profile != null) { profile.Mark(FrameProfile.Phase.EndOfFrame, ref mark); profile.Frames++; }
 
         if (_quitRequested) Shutdown();
         AfterFrame?.Invoke();

@@ -127,6 +127,11 @@ internal static class PhysicsWorld
         public readonly List<PendingContact> _pending = new();
         /// <summary>Touching fixture pairs per collider pair, so a polygon cut into pieces begins once.</summary>
         public readonly Dictionary<long, int> _touching = new();
+        /// <summary>Collider pairs whose last touching pieces parted during the library's current step: a
+        /// piece of the pair that begins later in the same step carries the touch on (the library reports a
+        /// step's ends and begins in the order of its contact list, which says nothing about which came first).</summary>
+        public readonly List<long> _partedThisStep = new();
+        public bool _libraryStepping;
         public readonly List<long> _scratchKeys = new();
         public readonly List<Collision2D> _collisionPool = new();
         public readonly ShapeBuilder _builder = new();
@@ -244,6 +249,13 @@ internal static class PhysicsWorld
 
     public static void Step(float dt)
     {
+        long mark = 0;
+        Step(dt, null, ref mark);
+    }
+
+    /// <summary>One step; with a <paramref name="profile"/>, its parts' times go to their phases.</summary>
+    public static void Step(float dt, Engine.Hosting.FrameProfile? profile, ref long mark)
+    {
         var world = World;
         if (_membershipChanged) { MembershipChanges++; ApplyMembership(); }
 
@@ -259,6 +271,7 @@ internal static class PhysicsWorld
             if (!attachedRight) { Detach(c); Attach(c, want); }
             else if (c._sim != null) RefreshShape(c);
         }
+        profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsMembership, ref mark);
 
         // Teleport bodies whose transforms were moved by code; apply gravity.
         for (int i = 0; i < _bodies.Count; i++)
@@ -277,7 +290,13 @@ internal static class PhysicsWorld
             if (c._ownsSim && c._sim != null) SyncPose(c._sim);
         }
 
-        world.Step(dt);
+        profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsTeleport, ref mark);
+
+        S._partedThisStep.Clear();
+        S._libraryStepping = true;
+        try { world.Step(dt); }
+        finally { S._libraryStepping = false; }
+        profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsSolve, ref mark);
 
         // Moving bodies write their pose back as local values under their parents.
         for (int i = 0; i < _bodies.Count; i++)
@@ -294,6 +313,7 @@ internal static class PhysicsWorld
             sim.LastAngle = angle;
             sim.Version = t.WorldVersion;
         }
+        profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsWriteBack, ref mark);
     }
 
     static void SyncPose(SimBody sim)
@@ -304,10 +324,44 @@ internal static class PhysicsWorld
         var p = t.position;
         var pos = new AVector2(p.X, p.Y);
         float angle = t.rotationZ * Mathf.Deg2Rad;
-        sim.Body.SetTransform(pos, angle);
+        StretchAlongMove(sim.Body, pos, angle);
+        sim.Body.SetTransform(ref pos, angle);
         sim.LastPosition = pos;
         sim.LastAngle = angle;
         sim.Version = version;
+    }
+
+    /// <summary>
+    /// A teleport moves a body's shapes in the broad phase as if they had jumped: their boxes get only
+    /// the library's small margin, so a cave scrolling more than that margin a step is taken out of the
+    /// tree and put back every step, every piece of it. A body within one step's reach of its old pose
+    /// (the farthest the solver itself moves a body in a step) has its boxes swept from the old pose to
+    /// the new first, the way the library moves the bodies it steps: stretched ahead along the motion,
+    /// they are put back every few steps. The teleport after it then finds them inside their boxes.
+    /// </summary>
+    static void StretchAlongMove(Body body, AVector2 pos, float angle)
+    {
+        var fixtures = body.FixtureList;
+        if (fixtures.Count == 0) return;
+        body.GetTransform(out var from);
+        var displacement = pos - from.p;
+        if (displacement.LengthSquared() > Settings.MaxTranslationSquared) return;
+        var to = new nkast.Aether.Physics2D.Common.Transform(pos, angle);
+        var broadPhase = body.World.ContactManager.BroadPhase;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            var f = fixtures[i];
+            var proxies = f.Proxies;
+            for (int k = 0; k < f.ProxyCount; k++)
+            {
+                int child = proxies[k].ChildIndex;
+                f.Shape.ComputeAABB(out var a, ref from, child);
+                f.Shape.ComputeAABB(out var b, ref to, child);
+                var swept = new AABB();
+                swept.Combine(ref a, ref b);
+                broadPhase.MoveProxy(proxies[k].ProxyId, ref swept, displacement);
+            }
+        }
     }
 
     static void ApplyMembership()
@@ -514,9 +568,10 @@ internal static class PhysicsWorld
     {
         if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b)
         {
-            ref int count = ref CollectionsMarshal.GetValueRefOrAddDefault(_touching, PairKey(a._id, b._id), out _);
+            long key = PairKey(a._id, b._id);
+            ref int count = ref CollectionsMarshal.GetValueRefOrAddDefault(_touching, key, out _);
             count++;
-            if (count == 1) _pending.Add(new PendingContact(a, b));
+            if (count == 1 && !S._partedThisStep.Contains(key)) _pending.Add(new PendingContact(a, b));
         }
         return true;
     }
@@ -535,7 +590,11 @@ internal static class PhysicsWorld
             long key = PairKey(a._id, b._id);
             ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(_touching, key);
             if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref count)) return;
-            if (--count <= 0) _touching.Remove(key);
+            if (--count <= 0)
+            {
+                _touching.Remove(key);
+                if (S._libraryStepping) S._partedThisStep.Add(key);
+            }
         }
     }
 

@@ -273,6 +273,40 @@ public class PhysicsTests
     }
 
     [Theory]
+    [InlineData(-1f)]
+    [InlineData(1f)]
+    public void A_body_moved_from_one_piece_of_a_concave_outline_to_another_in_one_step_goes_on_touching_it(float side)
+    {
+        // In the notch: on its bottom, near (not on) an arm's inner wall; then on the wall, off the bottom.
+        var onBottom = new Vector3(0.65f * side, 1.1f, 0);
+        var onWall = new Vector3(0.85f * side, 1.35f, 0);
+        var journal = new List<string>();
+        GameObject pickup = null!;
+        using var host = TestHost.WithScene(_ =>
+        {
+            Make("floor", new Vector2(0, 0), new PolygonCollider2D { points = UShape }, journal, tag: "RockCollider");
+            pickup = Make("pickup", new Vector2(onBottom.X, onBottom.Y), Circle(0.2f, trigger: true), journal, new Rigidbody2D());
+        });
+        host.Run(0.2f);
+        Assert.Equal(new[] { "floor trigger pickup", "pickup trigger floor" }, journal.OrderBy(s => s).ToArray());
+
+        // Each hop leaves one piece and enters the other within one step.
+        for (int hop = 0; hop < 6; hop++)
+        {
+            pickup.transform.position = hop % 2 == 0 ? onWall : onBottom;
+            host.Run(0.1f);
+        }
+        Assert.Equal(1, journal.Count(e => e == "pickup trigger floor"));
+
+        // Off the outline and back on is a new touch.
+        pickup.transform.position = new Vector3(0, 2.5f, 0);
+        host.Run(0.1f);
+        pickup.transform.position = onWall;
+        host.Run(0.1f);
+        Assert.Equal(2, journal.Count(e => e == "pickup trigger floor"));
+    }
+
+    [Theory]
     // the block sits at local (0, 2) with a half-height of 0.5 local units; the saucer's radius is 0.5
     [InlineData("circle", 2f, 5.5f)]
     [InlineData("box", 2f, 5.5f)]
