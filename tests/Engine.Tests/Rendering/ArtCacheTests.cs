@@ -194,4 +194,27 @@ public sealed class ArtCacheTests : IDisposable
         Assert.True(File.Exists(other));
         Assert.True(File.Exists(CacheFile));
     }
+
+    [Theory]
+    [InlineData(64)]
+    [InlineData(96)]
+    [InlineData(65536)]
+    public void A_page_checked_through_a_small_buffer_gets_the_checksum_of_the_whole(int buffer)
+    {
+        var rng = new System.Random(5);
+        var bytes = new byte[200_003];
+        rng.NextBytes(bytes);
+        Directory.CreateDirectory(_dir);
+        string file = Path.Combine(_dir, "bytes.bin");
+        File.WriteAllBytes(file, bytes);
+        using var handle = File.OpenHandle(file);
+        foreach (int offset in new[] { 0, 7 })
+            foreach (int length in new[] { 0, 1, 31, 32, 33, buffer - 1, buffer, buffer + 1, 3 * buffer + 17, 200_003 - offset })
+            {
+                Assert.True(ArtCache.TryChecksum(handle, offset, length, new byte[buffer], out ulong sum));
+                Assert.Equal(ArtCache.Checksum(bytes.AsSpan(offset, length)), sum);
+            }
+        // A range past the end of the file is not a page.
+        Assert.False(ArtCache.TryChecksum(handle, 100, 200_000, new byte[buffer], out _));
+    }
 }

@@ -68,46 +68,8 @@ public sealed class ArtCache
         return header.Length + sums.Length;
     }
 
-    /// <summary>Fills the batch's page images from the file; false (images untouched or to be painted over) when it cannot be used.</summary>
-    internal bool TryLoad(PixelImage[] images)
-    {
-        try
-        {
-            using var handle = File.OpenHandle(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            long length = RandomAccess.GetLength(handle);
-            var sums = new byte[8 * images.Length];
-            long offset = ReadHeaderAndSums(handle, length, sums);
-            if (offset < 0) return false;
-            var starts = new long[images.Length];
-            for (int p = 0; p < images.Length; p++) { starts[p] = offset; offset += images[p].Pixels.Length; }
-            if (offset != length) return false;
-
-            int bad = 0;
-            Parallel.For(0, images.Length, p =>
-            {
-                var px = images[p].Pixels;
-                int got = 0;
-                while (got < px.Length)
-                {
-                    int n = RandomAccess.Read(handle, px.AsSpan(got), starts[p] + got);
-                    if (n <= 0) break;
-                    got += n;
-                }
-                if (got != px.Length || Checksum(px) != BinaryPrimitives.ReadUInt64LittleEndian(sums.AsSpan(8 * p))) Interlocked.Exchange(ref bad, 1);
-            });
-            if (bad == 0) return true;
-            // Part of the pixels may have come in: clear them so the painters start from transparent.
-            foreach (var img in images) Array.Clear(img.Pixels);
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return false;
-        }
-    }
-
     /// <summary>True when the file holds this batch whole and undamaged: every page is read through one
-    /// buffer and checked, but none is kept (the pages are read again, one by one, when first drawn).</summary>
+    /// small buffer and checked, but none is kept (the pages are read again, one by one, when first drawn).</summary>
     internal bool Verify()
     {
         try
@@ -118,21 +80,14 @@ public sealed class ArtCache
             long offset = ReadHeaderAndSums(handle, length, sums);
             if (offset < 0) return false;
             long end = offset;
-            int biggest = 0;
-            foreach (var (w, h) in _dims) { end += (long)w * h * 4; biggest = Math.Max(biggest, w * h * 4); }
+            foreach (var (w, h) in _dims) end += (long)w * h * 4;
             if (end != length) return false;
-            var buffer = new byte[biggest];
+            // Far smaller than a page, so checking does not leave a page-sized array behind for the collector.
+            var buffer = new byte[VerifyChunk];
             for (int p = 0; p < _dims.Count; p++)
             {
-                int size = _dims[p].w * _dims[p].h * 4;
-                int got = 0;
-                while (got < size)
-                {
-                    int n = RandomAccess.Read(handle, buffer.AsSpan(got, size - got), offset + got);
-                    if (n <= 0) return false;
-                    got += n;
-                }
-                if (Checksum(buffer.AsSpan(0, size)) != BinaryPrimitives.ReadUInt64LittleEndian(sums.AsSpan(8 * p))) return false;
+                long size = (long)_dims[p].w * _dims[p].h * 4;
+                if (!TryChecksum(handle, offset, size, buffer, out ulong sum) || sum != BinaryPrimitives.ReadUInt64LittleEndian(sums.AsSpan(8 * p))) return false;
                 offset += size;
             }
             return true;
@@ -142,6 +97,9 @@ public sealed class ArtCache
             return false;
         }
     }
+
+    /// <summary>Bytes read at a time by <see cref="Verify"/> (a multiple of 32, see <see cref="Checksum(ReadOnlySpan{byte})"/>).</summary>
+    const int VerifyChunk = 64 * 1024;
 
     /// <summary>Reads one page of the batch back from the file (after its pixels were released); null when the file no longer holds it.</summary>
     internal PixelImage? LoadPage(int page)
@@ -274,16 +232,60 @@ public sealed class ArtCache
 
     internal static ulong Checksum(ReadOnlySpan<byte> bytes)
     {
-        var words = MemoryMarshal.Cast<byte, ulong>(bytes[..(bytes.Length & ~31)]);
-        const ulong K = 0x9E3779B97F4A7C15UL;
-        ulong a = 1, b = 2, c = 3, d = 4;
-        for (int i = 0; i + 3 < words.Length; i += 4)
+        var lanes = Lanes.Start;
+        lanes.Add(bytes[..(bytes.Length & ~31)]);
+        return lanes.Finish(bytes[(bytes.Length & ~31)..], bytes.Length);
+    }
+
+    /// <summary><see cref="Checksum(ReadOnlySpan{byte})"/> of <paramref name="length"/> bytes of a file from
+    /// <paramref name="offset"/>, read through <paramref name="buffer"/> (its length a multiple of 32); false when the file ends first.</summary>
+    internal static bool TryChecksum(SafeFileHandle handle, long offset, long length, byte[] buffer, out ulong sum)
+    {
+        if (buffer.Length == 0 || buffer.Length % 32 != 0) throw new ArgumentException("the buffer's length must be a positive multiple of 32", nameof(buffer));
+        var lanes = Lanes.Start;
+        long done = 0;
+        sum = 0;
+        while (true)
         {
-            a = (a ^ words[i]) * K; b = (b ^ words[i + 1]) * K;
-            c = (c ^ words[i + 2]) * K; d = (d ^ words[i + 3]) * K;
+            int want = (int)Math.Min(buffer.Length, length - done);
+            int got = 0;
+            while (got < want)
+            {
+                int n = RandomAccess.Read(handle, buffer.AsSpan(got, want - got), offset + done + got);
+                if (n <= 0) return false;
+                got += n;
+            }
+            done += got;
+            if (done < length) { lanes.Add(buffer); continue; }
+            lanes.Add(buffer.AsSpan(0, got & ~31));
+            sum = lanes.Finish(buffer.AsSpan(got & ~31, got & 31), length);
+            return true;
         }
-        ulong h = a ^ (b << 1 | b >> 63) ^ (c << 2 | c >> 62) ^ (d << 3 | d >> 61) ^ (ulong)bytes.Length;
-        for (int i = bytes.Length & ~31; i < bytes.Length; i++) h = (h ^ bytes[i]) * K;
-        return h;
+    }
+
+    struct Lanes
+    {
+        const ulong K = 0x9E3779B97F4A7C15UL;
+        ulong a, b, c, d;
+        public static Lanes Start => new() { a = 1, b = 2, c = 3, d = 4 };
+
+        /// <summary>Whole 32-byte blocks.</summary>
+        public void Add(ReadOnlySpan<byte> blocks)
+        {
+            var words = MemoryMarshal.Cast<byte, ulong>(blocks);
+            for (int i = 0; i + 3 < words.Length; i += 4)
+            {
+                a = (a ^ words[i]) * K; b = (b ^ words[i + 1]) * K;
+                c = (c ^ words[i + 2]) * K; d = (d ^ words[i + 3]) * K;
+            }
+        }
+
+        /// <summary>The last bytes after the whole blocks, and the length of everything.</summary>
+        public readonly ulong Finish(ReadOnlySpan<byte> tail, long length)
+        {
+            ulong h = a ^ (b << 1 | b >> 63) ^ (c << 2 | c >> 62) ^ (d << 3 | d >> 61) ^ (ulong)length;
+            foreach (byte x in tail) h = (h ^ x) * K;
+            return h;
+        }
     }
 }
