@@ -183,17 +183,17 @@ public sealed class ArtLibrary
         }
     }
 
-    /// <summary>The group a sprite is packed with: big pictures by what they belong to ("world/THEME/..." by theme,
-    /// others by their first name part, e.g. "shop/..."), so a theme or a screen not shown is never uploaded;
-    /// small ones, often drawn smaller and so wanting a mip chain, all together.</summary>
+    /// <summary>The group a sprite is packed with: a theme's world pictures ("world/THEME/...", big or small) by
+    /// theme, so a theme not in use is never uploaded; other big pictures by their first name part (e.g. "shop/...");
+    /// the other small ones, often drawn smaller and so wanting a mip chain, all together.</summary>
     static string GroupOf(Entry e)
     {
-        if (e.Width <= 256 && e.Height <= 256) return "";
         string key = e.Key;
         int a = key.IndexOf('/');
-        if (a <= 0) return "";
-        int b = key.IndexOf('/', a + 1);
-        return b > 0 && key.StartsWith("world/", StringComparison.Ordinal) ? key[..b] : key[..a];
+        int b = a > 0 ? key.IndexOf('/', a + 1) : -1;
+        if (b > 0 && key.StartsWith("world/", StringComparison.Ordinal)) return key[..b];
+        if (e.Width <= 256 && e.Height <= 256) return "";
+        return a > 0 ? key[..a] : "";
     }
 
     /// <summary>How released pixels come back: from the cache file, or painted again. Made apart from
