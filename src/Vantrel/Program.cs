@@ -51,6 +51,7 @@ public static class Program
         TitleArt.CacheFolder = Path.Combine(artCache, "title");
         var titleArt = TitleArt.Prepare();
         Engine.Rendering.Art.ArtLibrary.Shared.CacheFolder = artCache;
+        GameSounds.CacheFolder = Path.Combine(dataFolder, "SoundCache");
 
         var options = new GameHostOptions
         {

@@ -21,7 +21,17 @@ public static class GameSounds
     static readonly Lazy<AudioClip> _coin = new(() => SynthClip.Create(CoinCollectName, SoundEffects.Coin(EffectRate), EffectRate, 1));
     static readonly Lazy<AudioClip> _powerUp = new(() => SynthClip.Create(PowerUpName, SoundEffects.PowerUp(EffectRate), EffectRate, 1));
     static readonly Lazy<AudioClip> _destroy = new(() => SynthClip.Create(DestroyName, SoundEffects.Crash(EffectRate), EffectRate, 1));
-    static readonly Lazy<AudioClip> _music = new(() => SynthClip.Create(BackgroundMusicName, BackgroundTune.Render(MusicRate), MusicRate, 2));
+    static readonly Lazy<AudioClip> _music = new(() =>
+    {
+        var clip = ClipCache.Get(CacheFolder, BackgroundMusicName, MusicRate, 2, static () => BackgroundTune.Render(MusicRate), out var save);
+        MusicSave = save;
+        return clip;
+    });
+
+    /// <summary>Where the rendered tune is kept between launches (set once, before the first use); null renders every time.</summary>
+    public static string? CacheFolder { get; set; }
+    /// <summary>The tune's save to <see cref="CacheFolder"/> when it was rendered this launch (tools wait on it before they exit).</summary>
+    public static Task? MusicSave { get; private set; }
 
     public static AudioClip CoinCollect => _coin.Value;
     public static AudioClip PowerUp => _powerUp.Value;

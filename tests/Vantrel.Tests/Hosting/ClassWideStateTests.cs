@@ -30,6 +30,8 @@ public class ClassWideStateTests
         ["Brennix.Vantrel.MenuScene._tune"] = "the rendering of the tune, started once",
         ["Brennix.Vantrel.MenuScene._warmUp"] = "the warm-up of sounds and data readers, started once",
         ["Brennix.Vantrel.MenuScene._prepared"] = "the three shared preparations together, started once",
+        ["Brennix.Vantrel.GameSounds.<CacheFolder>k__BackingField"] = "where the rendered tune is cached; set once at process start",
+        ["Brennix.Vantrel.GameSounds.<MusicSave>k__BackingField"] = "the tune's one save to its cache, set when it is rendered (once a process)",
         ["Brennix.Vantrel.TitleArt._library"] = "the logo's painted art, the same for every game (locked)",
         ["Brennix.Vantrel.TitleArt._painting"] = "the logo's painting, started once",
         ["Brennix.Vantrel.TitleArt.<CacheFolder>k__BackingField"] = "where the logo's art is cached; set once at process start",
@@ -57,7 +59,7 @@ public class ClassWideStateTests
         ["Services.ServiceLoop._tickers"] = "the services' per-frame methods, registered once (copied on write)",
         ["Services.ServiceLoop._layers"] = "the services' layer objects, registered once (copied on write)",
         ["Services.ServiceLoop._gate"] = "guards the registries",
-        ["Engine.Rendering.Art.ArtCache._cleared"] = "folders whose leftover temp files this process cleared, once a launch (locked)",
+        ["Engine.Rendering.Art.CacheTemps._cleared"] = "folders whose leftover temp files this process cleared, once a launch (locked)",
         // the window: one per process
         ["Brennix.Vantrel.Program._windowOpenMs"] = "when this process's window opened (the start-up bench prints it)",
         ["Engine.RaylibBackend.DisplayLoss._pin"] = "the lost-display handler's pinned line, installed once for the one window",

@@ -170,47 +170,11 @@ public sealed class ArtCache
         }
     }
 
-    static readonly HashSet<string> _cleared = new(StringComparer.Ordinal);
-
-    /// <summary>
-    /// Removes the temporary files of a launch that was stopped mid-write (each up to the size of the
-    /// whole cache), once per folder and process: those of a process that no longer runs, and any
-    /// older than <see cref="LeftoverAge"/>. This process's own files may be a save in progress.
-    /// </summary>
-    internal static void ClearLeftovers(string folder)
-    {
-        lock (_cleared) { if (!_cleared.Add(Path.GetFullPath(folder))) return; }
-        try
-        {
-            if (!Directory.Exists(folder)) return;
-            int self = Environment.ProcessId;
-            foreach (var file in Directory.GetFiles(folder, "pages-from-*.bin.tmp-*"))
-            {
-                string name = Path.GetFileName(file);
-                string rest = name[(name.IndexOf(".tmp-", StringComparison.Ordinal) + 5)..];
-                int dash = rest.IndexOf('-');
-                bool hasPid = int.TryParse(dash < 0 ? rest : rest[..dash], out int pid);
-                if (hasPid && pid == self) continue;
-                bool stale = !hasPid || !IsRunning(pid) || File.GetLastWriteTimeUtc(file) < DateTime.UtcNow - LeftoverAge;
-                if (!stale) continue;
-                try { File.Delete(file); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>A temp file this old is left over even if a process of its number runs (numbers are reused).</summary>
-    internal static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(10);
-
-    static bool IsRunning(int pid)
-    {
-        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
-    }
+    /// <summary>Removes the temporary files of a launch that was stopped mid-write (see <see cref="CacheTemps"/>).</summary>
+    internal static void ClearLeftovers(string folder) => CacheTemps.Clear(folder, "pages-from-*.bin.tmp-*");
 
     /// <summary>Forgets which folders were cleared (tests start a new "launch").</summary>
-    internal static void ForgetClearedFolders() { lock (_cleared) _cleared.Clear(); }
+    internal static void ForgetClearedFolders() => CacheTemps.Forget();
 
     /// <summary>Magic, version, the key text, the page sizes and the placements.</summary>
     byte[] Header()
