@@ -22,22 +22,39 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         public Music Music;
         public bool HasMusic;
         public bool MusicOn; // what the game asked for (also kept when silent)
+        public AudioClip? Clip;
+        public bool Loop;
+        public float Volume;
     }
 
     readonly List<ClipState> _states = new();
     readonly List<ClipState> _playingMusic = new();
     bool _disposed;
 
-    public bool IsReady { get; }
+    public bool IsReady { get; private set; }
+    bool _opened;
+    float? _masterVolume;
 
-    public RaylibAudio(bool openDevice = true)
+    /// <param name="openDevice">Open the audio device (false: everything plays silently).</param>
+    /// <param name="openLater">Open it only at <see cref="Open"/>: the device's start-up (tens of milliseconds
+    /// with a sound server) then waits until the first frame is on the screen.</param>
+    public RaylibAudio(bool openDevice = true, bool openLater = false)
     {
-        if (openDevice)
-        {
-            Raylib.InitAudioDevice();
-            IsReady = Raylib.IsAudioDeviceReady();
-        }
-        if (!IsReady) BackendLog.Warn("No audio device: the game plays silently.");
+        if (!openDevice) BackendLog.Warn("No audio device: the game plays silently.");
+        else if (!openLater) Open();
+    }
+
+    /// <summary>Opens the device asked for with openLater (once). The volume and the music the game set
+    /// meanwhile take effect now; a one-shot played before it stayed silent.</summary>
+    public void Open()
+    {
+        if (_opened || _disposed) return;
+        _opened = true;
+        Raylib.InitAudioDevice();
+        IsReady = Raylib.IsAudioDeviceReady();
+        if (!IsReady) { BackendLog.Warn("No audio device: the game plays silently."); return; }
+        if (_masterVolume is float v) Raylib.SetMasterVolume(v);
+        foreach (var s in _playingMusic.ToArray()) if (s.Clip != null) PlayMusic(s.Clip, s.Loop, s.Volume);
     }
 
     ClipState StateOf(AudioClip clip)
@@ -51,7 +68,8 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
     public void SetMasterVolume(float volume)
     {
-        if (IsReady) Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
+        _masterVolume = Math.Clamp(volume, 0f, 1f);
+        if (IsReady) Raylib.SetMasterVolume(_masterVolume.Value);
     }
 
     public void PlayOneShot(AudioClip clip, float volume)
@@ -101,6 +119,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         var s = StateOf(clip);
         if (!s.MusicOn) _playingMusic.Add(s);
         s.MusicOn = true;
+        (s.Clip, s.Loop, s.Volume) = (clip, loop, volume);
         if (!IsReady) return;
         if (!s.HasMusic && !s.MusicFailed) LoadMusic(clip, s);
         if (!s.HasMusic) return;

@@ -26,6 +26,8 @@ public sealed class RaylibHostOptions
     public bool Msaa;
     /// <summary>Open the audio device (off: everything plays silently).</summary>
     public bool Audio = true;
+    /// <summary>Open it at <see cref="RaylibHost.OpenAudio"/> rather than with the window (once the first frame is shown).</summary>
+    public bool OpenAudioLater;
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL).</summary>
@@ -92,7 +94,7 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
             Raylib.CloseWindow();
             throw new HostStartException(fontError);
         }
-        _audio = new RaylibAudio(options.Audio);
+        _audio = new RaylibAudio(options.Audio, options.OpenAudioLater);
         if (options.Fullscreen) ToggleFullscreen();
         Screen.fullScreen = _fullscreen;
     }
@@ -123,9 +125,9 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             throw new HostStartException("no display: DISPLAY is not set (run under a desktop session or xvfb-run)");
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        // Kept loaded: the window opens with it next.
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _))
             throw new HostStartException("no OpenGL: libGL.so.1 is missing (install the Mesa OpenGL libraries, e.g. libgl1 and libgl1-mesa-dri)");
-        System.Runtime.InteropServices.NativeLibrary.Free(gl);
         IntPtr x;
         try { x = X11.XOpenDisplay(IntPtr.Zero); }
         catch (DllNotFoundException) { throw new HostStartException("the X11 library libX11.so.6 is missing (install libx11-6)"); }
@@ -190,6 +192,9 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
         if (placement.Fullscreen) ToggleFullscreen();
         Screen.fullScreen = _fullscreen;
     }
+
+    /// <summary>Opens the audio device when the window was opened with <see cref="RaylibHostOptions.OpenAudioLater"/>.</summary>
+    public void OpenAudio() => _audio.Open();
 
     /// <summary>The window's icon (what the task bar and the window's corner show).</summary>
     public unsafe void SetIcon(PixelImage icon)

@@ -89,6 +89,7 @@ public static class Program
                 Msaa = Environment.GetEnvironmentVariable("VANTREL_MSAA") == "1",
                 FontRegular = Path.Combine(fonts, "Quicksand-Regular.ttf"),
                 FontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
+                OpenAudioLater = true,
             });
         }
         catch (HostStartException e) { Console.Error.WriteLine("Vantrel: cannot start: " + e.Message); return 1; }
@@ -98,7 +99,7 @@ public static class Program
             return 1;
         }
 
-        _windowOpenMs = SinceProcessStart();
+        _windowOpenAt = Stopwatch.GetTimestamp();
 
         var (refused, complaint) = dataCheck.Result;
         if (refused is int code)
@@ -165,9 +166,9 @@ public static class Program
 
     /// <summary>
     /// What the splash does not show waits until its first frame is on the screen, so that frame gets the
-    /// cores, the disk and the driver to itself: the play field's art, the music and the effects (ready well
-    /// within the splash's delay, warm or cold; the menu's load waits for them where they are not), and the
-    /// window's icon, set once painted.
+    /// cores, the disk and the driver to itself: the audio device, the play field's art, the music and the
+    /// effects (ready well within the splash's delay, warm or cold; the menu's load waits for them where they
+    /// are not), and the window's icon, set once painted.
     /// </summary>
     static void StartBehindSplash(GameHost host, RaylibHost backend, Task titleArt, bool splashFirst)
     {
@@ -176,6 +177,7 @@ public static class Program
         {
             if (icon == null)
             {
+                backend.OpenAudio();
                 if (splashFirst) MenuScene.Prepare(paintAfter: titleArt);
                 icon = Task.Run(() => TitleArt.IconImage());
                 return;
@@ -253,7 +255,7 @@ public static class Program
         };
     }
 
-    static double _windowOpenMs;
+    static long _windowOpenAt;
 
     static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
@@ -344,7 +346,7 @@ public static class Program
             return frames == null || frame.Index + 1 < frames;
         });
         double ms(long t) => t * 1000.0 / Stopwatch.Frequency;
-        Console.WriteLine($"bench: start-up to first drawn frame {firstFrameMs:0} ms ({firstScene}; window open at {_windowOpenMs:0} ms)");
+        Console.WriteLine($"bench: start-up to first drawn frame {firstFrameMs:0} ms ({firstScene}; window open at {SinceProcessStart() - Stopwatch.GetElapsedTime(_windowOpenAt).TotalMilliseconds:0} ms)");
         if (firstScene != MenuScene.Name)
             Console.WriteLine(firstMenuMs < 0 ? "bench: the menu did not show within the run"
                 : $"bench: start-up to first menu frame {firstMenuMs:0} ms; the splash's longest frame {longestSplashMs:0} ms, {waitingFrames} frames waited for the workers, the frame that built the menu {loadFrameMs:0} ms, the menu's first {menuFrameMs:0} ms");

@@ -61,7 +61,7 @@ public class ClassWideStateTests
         ["Services.ServiceLoop._gate"] = "guards the registries",
         ["Engine.Rendering.Art.CacheTemps._cleared"] = "folders whose leftover temp files this process cleared, once a launch (locked)",
         // the window: one per process
-        ["Brennix.Vantrel.Program._windowOpenMs"] = "when this process's window opened (the start-up bench prints it)",
+        ["Brennix.Vantrel.Program._windowOpenAt"] = "when this process's window opened (the start-up bench prints it)",
         ["Engine.RaylibBackend.DisplayLoss._pin"] = "the lost-display handler's pinned line, installed once for the one window",
         ["Engine.RaylibBackend.DisplayLoss._installed"] = "the lost-display handler is installed once for the one window",
         ["Engine.RaylibBackend.DisplayLoss.Line"] = "the fixed line the lost-display handler writes",
