@@ -304,8 +304,13 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
         _graphics.EndFrame();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
-        LastPresentTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        long shown = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastPresentTicks = shown - t0;
+        if (FirstShownAt == 0) FirstShownAt = shown;
     }
+
+    /// <summary>The Stopwatch timestamp at which the first frame was on the screen (its buffer swap returned); 0 before.</summary>
+    public long FirstShownAt { get; private set; }
 
     /// <summary>Stopwatch ticks the last frame spent in raylib's end of frame (batch flush, swap,
     /// frame-rate wait), so our own share of a frame can be told apart.</summary>

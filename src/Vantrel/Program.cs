@@ -299,7 +299,8 @@ public static class Program
             long frameBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (firstFrameMs < 0)
             {
-                firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                // Its end is the buffer swap, as the bare window's: what the frame does after it (and this bench) is not in it.
+                firstFrameMs = SinceProcessStart() - Stopwatch.GetElapsedTime(backend.FirstShownAt).TotalMilliseconds;
                 if (report) stdout.WriteLine($"bench-first-frame {firstFrameMs:0}");
             }
             if (firstMenuMs < 0)
