@@ -126,8 +126,9 @@ namespace Brennix.Vantrel
                     var (x0, y0, x1, y1) = CaveJoinShapes.Box(ceiling, steps);
                     int w = (int)MathF.Ceiling((x1 - x0) * WorldArt.CavePpu), h = (int)MathF.Ceiling((y1 - y0) * WorldArt.CavePpu);
                     int k = steps;
+                    // Drawn magnified like the cave around them, so on the theme's own pages (no mip chain), not the shared one.
                     lib.Register(Join(theme, ceiling, steps), w, h, c => WorldArt.CaveJoin(c, theme, ceiling, k),
-                        new Vector2(-x0 / (x1 - x0), -y0 / (y1 - y0)), w / (x1 - x0));
+                        new Vector2(-x0 / (x1 - x0), -y0 / (y1 - y0)), w / (x1 - x0), pageGroup: T(theme));
                 }
             }
         }

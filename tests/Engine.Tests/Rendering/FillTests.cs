@@ -214,19 +214,20 @@ public sealed class ArtPagesTests : IDisposable
     }
 
     [Fact]
-    public void A_theme_s_pictures_get_pages_of_their_own_sized_to_what_they_hold()
+    public void A_theme_s_big_pictures_get_pages_of_their_own_sized_to_what_they_hold()
     {
         var lib = Library(null);
+        lib.Register("world/ice/join", 60, 40, c => c.FillRect(0, 0, 60, 40, Color.Hex("#4080E0")), new Vector2(0.5f, 0.5f), 100f, pageGroup: "world/ice");
         lib.Build();
         var lava = lib.Get("world/lava/ceiling").texture; var ice = lib.Get("world/ice/ceiling").texture;
         var rock = lib.Get("world/ice/rock").texture; var icon = lib.Get("icon/a").texture;
         Assert.NotSame(lava, ice);
-        // A theme's small pictures go with its big ones (a theme not shown costs nothing); other small ones share a page.
-        Assert.Same(ice, rock);
-        Assert.NotSame(icon, rock);
-        Assert.NotSame(icon, lava);
+        // Small pictures (often drawn smaller) share a page with everything else, unless they name the group they are drawn with.
+        Assert.Same(rock, icon);
+        Assert.NotSame(ice, rock);
+        Assert.Same(ice, lib.Get("world/ice/join").texture);
         Assert.Equal((304, 84), (lava.Width, lava.Height));
-        Assert.Equal((304 + 68, 84), (ice.Width, ice.Height));
+        Assert.Equal((304 + 64, 84), (ice.Width, ice.Height));
     }
 
     [Theory]

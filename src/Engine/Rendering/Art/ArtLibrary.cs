@@ -19,6 +19,7 @@ public sealed class ArtLibrary
         public required Action<PixelCanvas> Painter;
         public Vector2 Pivot;
         public float Ppu;
+        public string? Group;
         public Sprite? Sprite;
         public double PaintSeconds;
     }
@@ -49,8 +50,10 @@ public sealed class ArtLibrary
     public bool Contains(string key) { lock (_lock) return _entries.ContainsKey(key); }
 
     /// <summary>Adds a sprite painter. <paramref name="pivot"/> is in 0..1 of the sprite, (0, 0) bottom-left.
-    /// Painters run in parallel on their own canvases: they must not write to anything they share.</summary>
-    public void Register(string key, int width, int height, Action<PixelCanvas> paint, Vector2 pivot, float pixelsPerUnit = 100f)
+    /// Painters run in parallel on their own canvases: they must not write to anything they share.
+    /// <paramref name="pageGroup"/> packs a small picture with the big ones of that group ("world/THEME" for a theme's,
+    /// else a key's first part, e.g. "shop"): for one drawn at its size or larger, with what it is drawn with.</summary>
+    public void Register(string key, int width, int height, Action<PixelCanvas> paint, Vector2 pivot, float pixelsPerUnit = 100f, string? pageGroup = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         ArgumentNullException.ThrowIfNull(paint);
@@ -59,7 +62,7 @@ public sealed class ArtLibrary
         lock (_lock)
         {
             if (_entries.ContainsKey(key)) throw new ArgumentException($"sprite '{key}' is already registered", nameof(key));
-            var e = new Entry { Key = key, Width = width, Height = height, Painter = paint, Pivot = pivot, Ppu = pixelsPerUnit };
+            var e = new Entry { Key = key, Width = width, Height = height, Painter = paint, Pivot = pivot, Ppu = pixelsPerUnit, Group = pageGroup };
             _entries.Add(key, e);
             _pending.Add(e);
         }
@@ -183,17 +186,19 @@ public sealed class ArtLibrary
         }
     }
 
-    /// <summary>The group a sprite is packed with: a theme's world pictures ("world/THEME/...", big or small) by
-    /// theme, so a theme not in use is never uploaded; other big pictures by their first name part (e.g. "shop/...");
-    /// the other small ones, often drawn smaller and so wanting a mip chain, all together.</summary>
+    /// <summary>The group a sprite is packed with: big pictures by what they belong to ("world/THEME/..." by theme,
+    /// others by their first name part, e.g. "shop/..."), so a theme or a screen not shown is never uploaded;
+    /// small ones, often drawn smaller and so wanting a mip chain, all together, unless registered with a group
+    /// (a theme's small pieces drawn magnified go with that theme's big pictures, which need no mip chain).</summary>
     static string GroupOf(Entry e)
     {
+        if (e.Group != null) return e.Group;
+        if (e.Width <= 256 && e.Height <= 256) return "";
         string key = e.Key;
         int a = key.IndexOf('/');
-        int b = a > 0 ? key.IndexOf('/', a + 1) : -1;
-        if (b > 0 && key.StartsWith("world/", StringComparison.Ordinal)) return key[..b];
-        if (e.Width <= 256 && e.Height <= 256) return "";
-        return a > 0 ? key[..a] : "";
+        if (a <= 0) return "";
+        int b = key.IndexOf('/', a + 1);
+        return b > 0 && key.StartsWith("world/", StringComparison.Ordinal) ? key[..b] : key[..a];
     }
 
     /// <summary>How released pixels come back: from the cache file, or painted again. Made apart from
