@@ -226,10 +226,8 @@ public static class Program
         {
             if (shown > 60) return true;
             if (SceneManager.GetActiveScene().name != MenuScene.Name || ++shown <= 60) return true;
-            Engine.Rendering.Art.ArtLibrary.Shared.ReleasePixels();
-            // What start-up painted, read and uploaded is garbage now: give it back to the system.
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            // What the menu's load painted, read and uploaded is garbage now (the splash gave back start-up's).
+            StartupMemory.Return();
             return true;
         };
     }

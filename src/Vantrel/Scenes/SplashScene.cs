@@ -86,7 +86,11 @@ namespace Brennix.Vantrel
                 if (MenuScene.Preparation() is not { IsCompletedSuccessfully: true } || Engine.Hosting.GameHost.Current is not { } host) return;
                 var theme = Utils.PreferenceHelper.GetCurrentTheme();
                 _pages ??= Engine.Rendering.Art.ArtLibrary.Shared.PagesOf(key => GameArt.ShownWith(key, theme));
-                if (_next < _pages.Count) host.Graphics.PrepareTexture(_pages[_next++]);
+                if (_next >= _pages.Count) return;
+                host.Graphics.PrepareTexture(_pages[_next++]);
+                // The pages' pixels read for this and the workers' passing buffers go back before the menu loads its own.
+                // (A window's only: headless, nothing went to a GPU.)
+                if (_next == _pages.Count && !host.IsHeadless) StartupMemory.Return();
             }
         }
     }
