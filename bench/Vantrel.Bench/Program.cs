@@ -108,7 +108,7 @@ public static class Program
             {
                 counting = true;
                 gen0 = GC.CollectionCount(0); gen1 = GC.CollectionCount(1); gen2 = GC.CollectionCount(2);
-                if (phases) host.Context.Profile = new FrameProfile();
+                if (phases || traceAlloc) host.Context.Profile = new FrameProfile { TraceAllocations = traceAlloc };
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -120,7 +120,7 @@ public static class Program
                 frameTicks[measured++] = spent;
                 if (liveBefore && InputManger.PlayerInput) { liveBytes += allocated; liveFrames++; }
                 if (traceAlloc && allocated > 0 && liveBefore && InputManger.PlayerInput)
-                    Console.WriteLine($"alloc: {allocated} bytes in the frame at {Time.time:0.00} s (distance {gm.Distance:0.0}, coins {PreferenceHelper.GetCoins() - coinsAtStart})");
+                    Console.WriteLine($"alloc: {allocated} bytes in the frame at {Time.time:0.00} s (distance {gm.Distance:0.0}, coins {PreferenceHelper.GetCoins() - coinsAtStart}): {ByPhase(host.Context.Profile!)}");
             }
 
             if (gm.IsRunEnded)
@@ -152,7 +152,7 @@ public static class Program
         Console.WriteLine(liveFrames == 0
             ? "bench: no live flight to measure allocation in"
             : $"bench: allocated {liveBytes / (double)liveFrames:0.0} bytes/frame in live flight ({liveFrames} frames)");
-        if (host.Context.Profile is { Frames: > 0 } profile)
+        if (phases && host.Context.Profile is { Frames: > 0 } profile)
         {
             host.Context.Profile = null;
             long all = 0; foreach (var t in profile.Ticks) all += t;
@@ -166,5 +166,15 @@ public static class Program
         Console.WriteLine($"bench: {Physics2D.shapeCount} physics shapes in the world at the end ({(Physics2D.convexPartition ? "convex pieces" : "triangles")})");
         Console.WriteLine($"bench: collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
         Console.WriteLine($"bench: {runs} run(s), {crashes} crash(es), distance {totalDistance:0} in all, best run {bestDistance:0}, coins {PreferenceHelper.GetCoins() - coinsAtStart}");
+    }
+
+    static string ByPhase(FrameProfile profile)
+    {
+        var parts = new List<string>();
+        foreach (var phase in Enum.GetValues<FrameProfile.Phase>())
+            if (profile.FrameBytes[(int)phase] != 0) parts.Add($"{phase} {profile.FrameBytes[(int)phase]}");
+        var who = new List<string>();
+        foreach (var (name, bytes) in profile.Allocators) who.Add($"{name} {bytes}");
+        return string.Join(", ", parts) + (who.Count > 0 ? " [" + string.Join(", ", who) + "]" : "");
     }
 }

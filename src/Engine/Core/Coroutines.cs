@@ -148,8 +148,11 @@ internal static class Coroutines
     {
         c.lastStepFrame = Time._frameCount;
         bool more;
+        var trace = EngineContext.Current.Profile;
+        long t = trace?.TraceStart() ?? 0;
         try { more = c.routine!.MoveNext(); }
         catch (Exception e) { Debug.LogError(e); more = false; }
+        if (c.owner != null) trace?.TraceEnd(c.owner, t);
         if (!more || c.routine == null) { c.routine = null; c.waitOn = null; return; }
         object? y = c.routine.Current;
         c.waitOn = y;

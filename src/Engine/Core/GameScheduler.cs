@@ -111,6 +111,16 @@ public sealed class GameScheduler
         _pool.Push(e);
     }
 
+    /// <summary>Grows the pool so that <paramref name="count"/> calls can wait at once without a new entry made.</summary>
+    internal void Reserve(int count)
+    {
+        int waiting = 0;
+        foreach (var lane in _lanes) waiting += lane.Count;
+        for (int have = _pool.Count + waiting; have < count; have++) _pool.Push(new Entry());
+        foreach (var lane in _lanes) lane.EnsureCapacity(count);
+        foreach (var due in _dueLists) due.EnsureCapacity(count);
+    }
+
     /// <summary>Hands an action to the loop from any thread; it runs at the start of a following frame.</summary>
     public void HandOver(Action action) => _handedOver.Enqueue((RunAction, action));
 

@@ -10,7 +10,7 @@ internal static class Invocations
     internal sealed class Entry
     {
         public Behaviour? owner;
-        public MethodInfo? method;
+        public Action<Behaviour>? method;
         public string name = "";
         public double due;
         public float repeat;
@@ -23,9 +23,11 @@ internal static class Invocations
         public readonly Stack<Entry> _pool = new();
     }
 
-    /// <summary>Resolved methods; the same for every game, so shared (and locked, for hosts on other threads).</summary>
-    static readonly Dictionary<(Type, string), MethodInfo?> _methods = new();
-    static readonly object?[] NoArgs = Array.Empty<object?>();
+    /// <summary>Resolved methods as callers on any object of their type; the same for every game, so shared
+    /// (and locked, for hosts on other threads). A caller runs the method without reflection's per-call
+    /// work (which allocates the first times a method is called).</summary>
+    static readonly Dictionary<(Type, string), Action<Behaviour>?> _methods = new();
+    static readonly MethodInfo CallerOf = typeof(Invocations).GetMethod(nameof(Caller), BindingFlags.NonPublic | BindingFlags.Static)!;
     static readonly Action<object?> FireCall = Fire;
 
     static State S => EngineContext.Current.Invocations;
@@ -33,12 +35,16 @@ internal static class Invocations
     public static void Schedule(Behaviour owner, string methodName, float delay, float repeat)
     {
         var type = owner.GetType();
-        MethodInfo? m;
+        Action<Behaviour>? m;
         lock (_methods)
         {
             if (!_methods.TryGetValue((type, methodName), out m))
             {
-                m = Find(type, methodName);
+                var found = Find(type, methodName);
+                m = found == null ? null
+                    : typeof(Behaviour).IsAssignableFrom(found.DeclaringType)
+                        ? (Action<Behaviour>)CallerOf.MakeGenericMethod(found.DeclaringType!).Invoke(null, new object[] { found })!
+                        : owner => found.Invoke(owner, null); // a method of object itself
                 _methods[(type, methodName)] = m;
             }
         }
@@ -52,13 +58,28 @@ internal static class Invocations
         Add(ctx, owner, m, methodName, ctx.Time._time + Math.Max(0, delay), repeat);
     }
 
-    static void Add(EngineContext ctx, Behaviour owner, MethodInfo m, string name, double due, float repeat)
+    /// <summary>An open caller of <paramref name="method"/>, declared on <typeparamref name="T"/>.</summary>
+    static Action<Behaviour> Caller<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return owner => call((T)owner);
+    }
+
+    static void Add(EngineContext ctx, Behaviour owner, Action<Behaviour> m, string name, double due, float repeat)
     {
         var s = ctx.Invocations;
         var e = s._pool.Count > 0 ? s._pool.Pop() : new Entry();
         e.owner = owner; e.method = m; e.name = name; e.due = due; e.repeat = repeat;
         e.call = ctx.Scheduler.At(due, FireCall, e, ScheduleLane.DelayedCalls);
         s._pending.Add(e);
+    }
+
+    /// <summary>Grows the pool so that <paramref name="count"/> delayed calls can wait at once without a new entry made.</summary>
+    public static void Reserve(int count)
+    {
+        var s = S;
+        for (int have = s._pool.Count + s._pending.Count; have < count; have++) s._pool.Push(new Entry());
+        s._pending.EnsureCapacity(count);
     }
 
     static MethodInfo? Find(Type type, string name)
@@ -105,8 +126,12 @@ internal static class Invocations
         if (owner != null && !owner.IsDestroyed)
         {
             if (e.repeat > 0) Add(ctx, owner, e.method!, e.name, e.due + e.repeat, e.repeat);
-            try { e.method!.Invoke(owner, NoArgs); }
+            var trace = ctx.Profile;
+            long t = trace?.TraceStart() ?? 0;
+            try { e.method!(owner); }
             catch (TargetInvocationException ex) { Debug.LogError(ex.InnerException ?? ex); }
+            catch (Exception ex) { Debug.LogError(ex); }
+            trace?.TraceEnd(owner, t);
         }
         Recycle(e);
     }

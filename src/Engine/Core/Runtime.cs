@@ -81,14 +81,20 @@ internal static class Runtime
         if (b._enableCalled) return;
         b._enableCalled = true;
         if (!b._started && !b._startQueued) { b._startQueued = true; _startQueue.Add(b); }
+        var trace = EngineContext.Current.Profile;
+        long t = trace?.TraceStart() ?? 0;
         try { b.OnEnable(); } catch (Exception e) { Debug.LogError(e); }
+        trace?.TraceEnd(b, t);
     }
 
     public static void CallDisable(Behaviour b)
     {
         if (!b._enableCalled) return;
         b._enableCalled = false;
+        var trace = EngineContext.Current.Profile;
+        long t = trace?.TraceStart() ?? 0;
         try { b.OnDisable(); } catch (Exception e) { Debug.LogError(e); }
+        trace?.TraceEnd(b, t);
     }
 
     /// <summary>Builds a scene inside a wake scope, so every component wakes before any Start.</summary>
@@ -99,6 +105,32 @@ internal static class Runtime
             try { build(scene); }
             catch (Exception e) { Debug.LogError($"Building scene '{scene.name}' failed: {e}"); }
         }
+        ReserveFor(scene);
+    }
+
+    /// <summary>
+    /// Grows the pools of tweens, timed calls and delayed calls, in the loading frame, to one of each
+    /// per behaviour the scene holds (and the objects kept across loads), so play does not grow them
+    /// when a moment sets a new high (many coins flying at once). A scene that runs more at once than
+    /// that still works: the pools grow then, as before.
+    /// </summary>
+    internal static void ReserveFor(Scene scene)
+    {
+        int behaviours = CountBehaviours(scene);
+        if (SceneManager.PersistentOrNull is { } kept && kept != scene) behaviours += CountBehaviours(kept);
+        var ctx = EngineContext.Current;
+        Tweening.TweenRunner.Reserve(behaviours);
+        ctx.Scheduler.Reserve(behaviours);
+        Invocations.Reserve(behaviours);
+    }
+
+    static int CountBehaviours(Scene scene)
+    {
+        int n = 0;
+        foreach (var go in scene._objects)
+            foreach (var c in go._components)
+                if (c is Behaviour) n++;
+        return n;
     }
 
     // ---- activation ----
@@ -184,24 +216,30 @@ internal static class Runtime
     public static void RunFixedUpdates()
     {
         var _behaviours = S._behaviours;
+        var trace = EngineContext.Current.Profile;
         int n = _behaviours.Count;
         for (int i = 0; i < n; i++)
         {
             var b = _behaviours[i];
             if (!b._started || !b.isActiveAndEnabled) continue;
+            long t = trace?.TraceStart() ?? 0;
             try { b.FixedUpdate(); } catch (Exception e) { Debug.LogError(e); }
+            trace?.TraceEnd(b, t);
         }
     }
 
     public static void RunUpdates()
     {
         var _behaviours = S._behaviours;
+        var trace = EngineContext.Current.Profile;
         int n = _behaviours.Count;
         for (int i = 0; i < n; i++)
         {
             var b = _behaviours[i];
             if (!b._started || !b.isActiveAndEnabled) continue;
+            long t = trace?.TraceStart() ?? 0;
             try { b.Update(); } catch (Exception e) { Debug.LogError(e); }
+            trace?.TraceEnd(b, t);
         }
     }
 

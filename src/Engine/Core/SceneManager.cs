@@ -125,6 +125,9 @@ public static class SceneManager
         go._scene = null;
     }
 
+    /// <summary>The scene of the objects kept across loads, or null while none was kept.</summary>
+    internal static Scene? PersistentOrNull => S._persistent;
+
     internal static void MoveToPersistent(GameObject root) => MoveHierarchy(root, Persistent);
 
     internal static void MoveHierarchy(GameObject go, Scene? to)

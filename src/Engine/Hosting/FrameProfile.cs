@@ -40,20 +40,54 @@ public sealed class FrameProfile
 
     public static readonly int PhaseCount = Enum.GetValues<Phase>().Length;
 
+    /// <summary>Ticks per phase over all the frames run while attached.</summary>
     public readonly long[] Ticks = new long[PhaseCount];
+    /// <summary>Bytes the main thread allocated per phase in the last frame.</summary>
+    public readonly long[] FrameBytes = new long[PhaseCount];
     public int Frames;
 
-    /// <summary>Adds the time since <paramref name="since"/> to <paramref name="phase"/> and moves <paramref name="since"/> on.</summary>
-    public void Mark(Phase phase, ref long since)
+    long _ticks, _bytes;
+
+    /// <summary>While set, the hooks that allocate are named per frame in <see cref="Allocators"/> (the bench's --trace-alloc).</summary>
+    public bool TraceAllocations;
+    /// <summary>The last frame's hooks that allocated: what ran (its type) and the bytes.</summary>
+    public readonly List<(string Who, long Bytes)> Allocators = new(64);
+
+    /// <summary>Bytes allocated on this thread so far, when tracing (0 when not).</summary>
+    internal long TraceStart() => TraceAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
+
+    /// <summary>Names <paramref name="who"/> when it allocated since <paramref name="start"/>.</summary>
+    internal void TraceEnd(object who, long start)
     {
-        long now = Stopwatch.GetTimestamp();
-        Ticks[(int)phase] += now - since;
-        since = now;
+        if (!TraceAllocations) return;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        if (bytes > 0 && Allocators.Count < Allocators.Capacity) Allocators.Add((who.GetType().Name, bytes));
     }
 
-    public void Clear()
+    /// <summary>Starts a frame's marks.</summary>
+    public void Begin()
     {
-        Array.Clear(Ticks);
-        Frames = 0;
+        Array.Clear(FrameBytes);
+        Allocators.Clear();
+        _bytes = GC.GetAllocatedBytesForCurrentThread();
+        _ticks = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Adds the time and allocation since the last mark to <paramref name="phase"/>.</summary>
+    public void Mark(Phase phase)
+    {
+        long now = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Ticks[(int)phase] += now - _ticks;
+        FrameBytes[(int)phase] += bytes - _bytes;
+        _ticks = now;
+        _bytes = bytes;
+    }
+
+    /// <summary>Ends a frame's marks.</summary>
+    public void End(Phase last)
+    {
+        Mark(last);
+        Frames++;
     }
 }

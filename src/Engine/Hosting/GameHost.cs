@@ -207,7 +207,7 @@ public sealed class GameHost : IDisposable
         time._frameDelta = dt;
         time._time += dt;
         var profile = Context.Profile;
-        long mark = profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        profile?.Begin();
 
         // 1. input
         bool wasFocused = Application.isFocused;
@@ -226,12 +226,12 @@ public sealed class GameHost : IDisposable
         Engine.UI.EventSystem.ProcessFrame();
         Engine.UI.FocusNavigation.ProcessFrame();
         Runtime.Commit();
-        profile?.Mark(FrameProfile.Phase.Input, ref mark);
+        profile?.Mark(FrameProfile.Phase.Input);
 
         // 2. first-frame hooks, before the first fixed step (Start sets up what FixedUpdate uses)
         Runtime.RunStarts();
         Runtime.Commit();
-        profile?.Mark(FrameProfile.Phase.Starts, ref mark);
+        profile?.Mark(FrameProfile.Phase.Starts);
 
         // 3. fixed steps; a slow frame runs a few and drops the rest rather than snowballing
         float step = time.fixedDeltaTime;
@@ -243,11 +243,11 @@ public sealed class GameHost : IDisposable
             Runtime.RunFixedUpdates();
             time._inFixedStep = false;
             Runtime.Commit();
-            profile?.Mark(FrameProfile.Phase.FixedUpdate, ref mark);
-            PhysicsWorld.Step(step, profile, ref mark);
+            profile?.Mark(FrameProfile.Phase.FixedUpdate);
+            PhysicsWorld.Step(step, profile);
             PhysicsWorld.DeliverContacts();
             Runtime.Commit();
-            profile?.Mark(FrameProfile.Phase.Contacts, ref mark);
+            profile?.Mark(FrameProfile.Phase.Contacts);
             _accumulator -= step;
             steps++;
         }
@@ -256,18 +256,18 @@ public sealed class GameHost : IDisposable
         // 4. per-frame hooks
         Runtime.RunUpdates();
         Runtime.Commit();
-        profile?.Mark(FrameProfile.Phase.Update, ref mark);
+        profile?.Mark(FrameProfile.Phase.Update);
 
         // 5. timed routines, then delayed calls
         Coroutines.Tick();
         Runtime.Commit();
         Invocations.Tick();
         Runtime.Commit();
-        profile?.Mark(FrameProfile.Phase.Routines, ref mark);
+        profile?.Mark(FrameProfile.Phase.Routines);
 
         // 6. tweens
         TweenRunner.Tick(dt);
-        profile?.Mark(FrameProfile.Phase.Tweens, ref mark);
+        profile?.Mark(FrameProfile.Phase.Tweens);
 
         // 7. draw
         _backend?.BeginDraw();
@@ -275,7 +275,7 @@ public sealed class GameHost : IDisposable
         else RenderLists.DrawFrame(Graphics);
         ScreenCapture.TakePending(_capture);
         _backend?.EndDraw();
-        profile?.Mark(FrameProfile.Phase.Draw, ref mark);
+        profile?.Mark(FrameProfile.Phase.Draw);
         Audio.Update();
 
         // 8. end-of-frame waits
@@ -289,7 +289,7 @@ public sealed class GameHost : IDisposable
 
         // 10. durable store
         PlayerPrefs.FlushIfDirty();
-        if (profile != null) { profile.Mark(FrameProfile.Phase.EndOfFrame, ref mark); profile.Frames++; }
+        profile?.End(FrameProfile.Phase.EndOfFrame);
 
         if (_quitRequested) Shutdown();
         AfterFrame?.Invoke();

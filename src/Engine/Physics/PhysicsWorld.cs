@@ -247,14 +247,10 @@ internal static class PhysicsWorld
 
     // ---- the step ----
 
-    public static void Step(float dt)
-    {
-        long mark = 0;
-        Step(dt, null, ref mark);
-    }
+    public static void Step(float dt) => Step(dt, null);
 
     /// <summary>One step; with a <paramref name="profile"/>, its parts' times go to their phases.</summary>
-    public static void Step(float dt, Engine.Hosting.FrameProfile? profile, ref long mark)
+    public static void Step(float dt, Engine.Hosting.FrameProfile? profile)
     {
         var world = World;
         if (_membershipChanged) { MembershipChanges++; ApplyMembership(); }
@@ -271,7 +267,7 @@ internal static class PhysicsWorld
             if (!attachedRight) { Detach(c); Attach(c, want); }
             else if (c._sim != null) RefreshShape(c);
         }
-        profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsMembership, ref mark);
+        profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsMembership);
 
         // Teleport bodies whose transforms were moved by code; apply gravity.
         for (int i = 0; i < _bodies.Count; i++)
@@ -290,13 +286,13 @@ internal static class PhysicsWorld
             if (c._ownsSim && c._sim != null) SyncPose(c._sim);
         }
 
-        profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsTeleport, ref mark);
+        profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsTeleport);
 
         S._partedThisStep.Clear();
         S._libraryStepping = true;
         try { world.Step(dt); }
         finally { S._libraryStepping = false; }
-        profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsSolve, ref mark);
+        profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsSolve);
 
         // Moving bodies write their pose back as local values under their parents.
         for (int i = 0; i < _bodies.Count; i++)
@@ -313,7 +309,7 @@ internal static class PhysicsWorld
             sim.LastAngle = angle;
             sim.Version = t.WorldVersion;
         }
-        profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsWriteBack, ref mark);
+        profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsWriteBack);
     }
 
     static void SyncPose(SimBody sim)
@@ -640,11 +636,14 @@ internal static class PhysicsWorld
 
     static void TriggerTo(GameObject go, Collider2D other)
     {
+        var trace = EngineContext.Current.Profile;
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
+            long t = trace?.TraceStart() ?? 0;
             try { b.OnTriggerEnter2D(other); } catch (Exception e) { Debug.LogError(e); }
+            trace?.TraceEnd(b, t);
         }
     }
 
@@ -656,11 +655,14 @@ internal static class PhysicsWorld
 
     static void CollisionTo(GameObject go, Collision2D collision)
     {
+        var trace = EngineContext.Current.Profile;
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
+            long t = trace?.TraceStart() ?? 0;
             try { b.OnCollisionEnter2D(collision); } catch (Exception e) { Debug.LogError(e); }
+            trace?.TraceEnd(b, t);
         }
     }
 

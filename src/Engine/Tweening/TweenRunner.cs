@@ -75,6 +75,15 @@ internal static class TweenRunner
         s._pending.Clear();
     }
 
+    /// <summary>Grows the pool so that <paramref name="count"/> tweens can run at once without a new one made.</summary>
+    internal static void Reserve(int count)
+    {
+        var s = S;
+        for (int have = s._pool.Count + s._running.Count + s._pending.Count; have < count; have++) s._pool.Push(new TweenCore());
+        s._running.EnsureCapacity(count);
+        s._pending.EnsureCapacity(count);
+    }
+
     /// <summary>A fresh core from the pool, set up and queued to start at the next tick.</summary>
     internal static Tween Create(TweenProperty property, Transform? transform, object? target, System.Numerics.Vector4 endValue, float duration) =>
         new(CreateCore(property, transform, target, endValue, duration));

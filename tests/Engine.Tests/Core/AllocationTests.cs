@@ -1,6 +1,7 @@
 using Engine.Tests.Support;
 using System.Collections;
 using System.Numerics;
+using Engine.Tweening;
 
 namespace Engine.Tests.Core;
 
@@ -39,5 +40,45 @@ public class AllocationTests
         });
         host.Run(2f);
         Assert.Equal(0, SteadyAllocation.Of(() => host.Run(5f)));
+    }
+
+    /// <summary>On its cue, flies off with a pooled tween and asks for a delayed call, as a picked-up coin does.</summary>
+    sealed class Burst : MonoBehaviour
+    {
+        public bool Cue;
+        public int Landed, Called;
+        Action? _landed;
+        protected internal override void Awake() => _landed = () => Landed++;
+        protected internal override void Update()
+        {
+            if (!Cue) return;
+            Cue = false;
+            transform.DOMove(new Vector3(5, 5, 0), 0.3f, Ease.OutCirc, _landed);
+            Invoke(nameof(Back), 0.5f);
+        }
+        void Back() => Called++;
+    }
+
+    [Fact]
+    public void A_first_burst_of_every_objects_tween_and_delayed_call_at_once_allocates_nothing()
+    {
+        // Measured once per host (a new high shows only once), on two hosts: a one-off of the runtime's shows in one.
+        long Burst()
+        {
+            var bursts = new List<Burst>();
+            using var host = TestHost.WithScene(_ =>
+            {
+                for (int i = 0; i < 60; i++) bursts.Add(new GameObject("b" + i).AddComponent<Burst>());
+            });
+            bursts[0].Cue = true; // one of them once, so what is made on a first use is made
+            host.Run(1f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var b in bursts) b.Cue = true;
+            host.Run(1f);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(bursts, b => Assert.True(b.Landed >= 1 && b.Called >= 1));
+            return allocated;
+        }
+        Assert.Equal(0, Math.Min(Burst(), Burst()));
     }
 }

@@ -22,7 +22,7 @@ public class ClassWideStateTests
         // the context machinery itself (its flow-local pointer cannot change)
         ["Engine.ContextSlots.s_count"] = "hands out slot numbers, atomically; holds no game state",
         // caches of what every game computes the same way
-        ["Engine.Invocations._methods"] = "method lookups by type and name (locked)",
+        ["Engine.Invocations._methods"] = "method callers by type and name (locked)",
         ["Engine.Rendering.Art.ArtLibrary.<Shared>k__BackingField"] = "the painted art, the same for every game in the process",
         ["Engine.Rendering.Art.BufferPool.Bags"] = "pixel buffers for reuse (concurrent)",
         ["Engine.Rendering.Art.Noise.Tables"] = "noise tables by seed (concurrent)",
@@ -74,7 +74,7 @@ public class ClassWideStateTests
         ["Engine.Audio.Synth.Notes.Semitones"] = "fixed table",
         ["Engine.Audio.Synth.Reverb.AllpassLengths"] = "fixed table",
         ["Engine.Audio.Synth.Reverb.CombLengths"] = "fixed table",
-        ["Engine.Invocations.NoArgs"] = "the empty argument list",
+        ["Engine.Invocations.CallerOf"] = "the generic method that makes a delayed call's caller (read only)",
         ["Engine.Rendering.Art.Crc32.Table"] = "fixed table",
         ["Engine.Rendering.Art.Png.Signature"] = "fixed bytes",
         ["Engine.RaylibBackend.RaylibHost.KeyMap"] = "fixed table",

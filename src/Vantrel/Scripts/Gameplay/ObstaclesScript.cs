@@ -35,8 +35,11 @@ namespace Brennix.Vantrel
             _rotation = 0;
         }
 
-        protected override void OnEnable() => GameManger.GameStartAction += RePosition;
-        protected override void OnDisable() => GameManger.GameStartAction -= RePosition;
+        // Made once, at wake: a rock smashed in live play leaves and joins again, and a method group makes a new delegate each time.
+        Action? _onRePosition;
+        protected override void Awake() => _onRePosition = RePosition;
+        protected override void OnEnable() => GameManger.GameStartAction += _onRePosition;
+        protected override void OnDisable() => GameManger.GameStartAction -= _onRePosition;
 
         public void RePosition() => transform.localPosition = new Vector3(_startingPosition.X, _startingPosition.Y, 0);
 

@@ -49,6 +49,8 @@ namespace Brennix.Vantrel
             floor = new Transform[background.Length];
             _keys = new float[background.Length];
             _order = new Transform[background.Length];
+            // the ramp's log lines are made now, not at its first step in live play
+            SpeedLog.Prepare();
         }
 
         protected override void OnEnable() => GameManger.GameStartAction += StartGame;
@@ -189,6 +191,8 @@ namespace Brennix.Vantrel
             }
             return lines;
         }
+
+        public static void Prepare() { lock (_lines) { } }
 
         public static string Line(float speed)
         {

@@ -12,10 +12,16 @@ namespace Brennix.Vantrel
         public const string UFO_PLAYER = "Player";
         Animator? _powerAnmation;
 
-        protected override void Awake() => _powerAnmation = GetComponent<Animator>();
+        protected override void Awake()
+        {
+            _powerAnmation = GetComponent<Animator>();
+            _onGameStart = GameStart;
+        }
 
-        protected override void OnEnable() => GameManger.GameStartAction += GameStart;
-        protected override void OnDisable() => GameManger.GameStartAction -= GameStart;
+        // Made once, at wake: it shows and hides in live play, and a method group makes a new delegate each time.
+        Action? _onGameStart;
+        protected override void OnEnable() => GameManger.GameStartAction += _onGameStart;
+        protected override void OnDisable() => GameManger.GameStartAction -= _onGameStart;
 
         public void GameStart() => gameObject.SetActive(false);
 

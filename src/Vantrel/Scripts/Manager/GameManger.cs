@@ -19,12 +19,13 @@ namespace Brennix.Vantrel
         const float POWER_UP_PLAYER_SPEED = 1.5f;
         const float POWER_UP_DURATION = 5f;
 
-        static readonly ContextSlot<Action?> GameStartActionSlot = new();
+        // Event lists rather than delegates: a pickup that shows or hides joins or leaves them in live play.
+        static readonly ContextSlot<EventList> GameStartActionSlot = new(() => new EventList());
         /// <summary>Raised once per run start, after the scene has been set up for the run.</summary>
-        public static event Action? GameStartAction { add => GameStartActionSlot.Value += value; remove => GameStartActionSlot.Value -= value; }
-        static readonly ContextSlot<Action?> GameEndActionSlot = new();
+        public static event Action? GameStartAction { add => GameStartActionSlot.Value.Add(value); remove => GameStartActionSlot.Value.Remove(value); }
+        static readonly ContextSlot<EventList> GameEndActionSlot = new(() => new EventList());
         /// <summary>Raised when the saucer is destroyed.</summary>
-        public static event Action? GameEndAction { add => GameEndActionSlot.Value += value; remove => GameEndActionSlot.Value -= value; }
+        public static event Action? GameEndAction { add => GameEndActionSlot.Value.Add(value); remove => GameEndActionSlot.Value.Remove(value); }
 
         static readonly ContextSlot<GameManger?> instanceSlot = new();
         public static GameManger? _instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
@@ -103,7 +104,7 @@ namespace Brennix.Vantrel
 
         void StartGameInvoke()
         {
-            GameStartActionSlot.Value?.Invoke();
+            GameStartActionSlot.Value.Raise();
             Invoke(nameof(EnableInput), 0.1f);
             LoadingView._instance?.Hide();
         }
@@ -233,6 +234,6 @@ namespace Brennix.Vantrel
         }
 
         /// <summary>Raises the end-of-run event list (the saucer does, when it is destroyed).</summary>
-        internal static void RaiseGameEnd() => GameEndActionSlot.Value?.Invoke();
+        internal static void RaiseGameEnd() => GameEndActionSlot.Value.Raise();
     }
 }
