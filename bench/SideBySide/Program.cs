@@ -5,7 +5,8 @@ using System.Text;
 namespace Vantrel.SideBySide;
 
 /// <summary>
-/// The game against a bare raylib window in one run: builds both (Release), opens a virtual screen
+/// The game against a bare raylib window in one run: builds both (the game as a player gets it, its Linux
+/// package: self-contained, compiled ahead to native code; the bare window in Release), opens a virtual screen
 /// (Xvfb) of each size, starts on it the game (the menu, or a run flown by the autopilot), a bare
 /// window that only clears and a bare window drawing as many full-window layers as the game's
 /// measured overdraw; then samples each process's CPU time from /proc over the same seconds and
@@ -15,12 +16,13 @@ namespace Vantrel.SideBySide;
 public static class Program
 {
     const string Usage =
-        "usage: dotnet run --project bench/SideBySide -- [--sizes 1280x720,1920x1080] [--cases menu,run] [--seconds N] [--warmup N] [--cold] [--no-build]\n" +
+        "usage: dotnet run --project bench/SideBySide -- [--sizes 1280x720,1920x1080] [--cases menu,run] [--seconds N] [--warmup N] [--cold] [--dev-build] [--no-build]\n" +
         "  --sizes     window sizes to measure (default 1280x720,1920x1080)\n" +
         "  --cases     menu (the main menu over the moving play field) and/or run (the autopilot flying)\n" +
         "  --seconds   seconds of frames sampled (default 8)\n" +
         "  --warmup    seconds from launch before the overdraw is read and sampling starts (default 5)\n" +
         "  --cold      start the game without its art cache (it paints at start-up)\n" +
+        "  --dev-build the game's Release build (dotnet build, compiled as it runs) instead of its package\n" +
         "  --no-build  use the builds already there\n";
 
     sealed record Case(int Width, int Height, string Name);
@@ -29,7 +31,7 @@ public static class Program
     {
         var sizes = new List<(int, int)> { (1280, 720), (1920, 1080) };
         var cases = new List<string> { "menu", "run" };
-        double seconds = 8, warmup = 5; bool cold = false, build = true;
+        double seconds = 8, warmup = 5; bool cold = false, build = true, devBuild = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i], v = i + 1 < args.Length ? args[i + 1] : "";
@@ -41,6 +43,7 @@ public static class Program
                 case "--warmup": if (!double.TryParse(v, CultureInfo.InvariantCulture, out warmup) || warmup < 2) return Fail("--warmup needs 2 or more"); i++; break;
                 case "--cold": cold = true; break;
                 case "--no-build": build = false; break;
+                case "--dev-build": devBuild = true; break;
                 case "-h" or "--help": Console.Write(Usage); return 0;
                 default: return Fail($"unknown option '{a}'");
             }
@@ -52,16 +55,18 @@ public static class Program
         string artifacts = Path.Combine(root, "artifacts", Environment.GetEnvironmentVariable("VANTREL_ARTIFACTS") ?? "");
         if (build)
         {
-            foreach (var project in new[] { "src/Vantrel", "bench/BareWindow" })
+            string gameBuild = devBuild ? "build -c Release" : "publish -p:PublishProfile=linux-x64";
+            foreach (var (project, how) in new[] { ("src/Vantrel", gameBuild), ("bench/BareWindow", "build -c Release") })
             {
-                Console.Error.WriteLine($"side-by-side: building {project} (Release)");
-                var p = Process.Start(new ProcessStartInfo("dotnet", $"build -c Release --nologo -v q {project}") { WorkingDirectory = root, RedirectStandardOutput = true })!;
+                Console.Error.WriteLine($"side-by-side: {how} {project}");
+                var p = Process.Start(new ProcessStartInfo("dotnet", $"{how} --nologo -v q {project}") { WorkingDirectory = root, RedirectStandardOutput = true })!;
                 string output = p.StandardOutput.ReadToEnd();
                 p.WaitForExit();
                 if (p.ExitCode != 0) { Console.Error.Write(output); return Fail($"building {project} failed"); }
             }
         }
-        string game = Path.Combine(artifacts, "bin", "Vantrel", "release", "Vantrel");
+        string game = devBuild ? Path.Combine(artifacts, "bin", "Vantrel", "release", "Vantrel")
+            : Path.Combine(artifacts, "publish", "Vantrel", "release_linux-x64", "Vantrel");
         string bare = Path.Combine(artifacts, "bin", "BareWindow", "release", "BareWindow");
         foreach (var exe in new[] { game, bare }) if (!File.Exists(exe)) return Fail($"no build at {exe}");
 
@@ -75,7 +80,7 @@ public static class Program
             foreach (var name in cases)
                 results.Add(Measure(new Case(w, h, name), game, bare, screen, data, seconds, warmup, cold));
         }
-        Print(results, seconds, cold);
+        Print(results, seconds, cold, devBuild);
         return 0;
     }
 
@@ -143,10 +148,10 @@ public static class Program
         return r;
     }
 
-    static void Print(List<Result> results, double seconds, bool cold)
+    static void Print(List<Result> results, double seconds, bool cold, bool devBuild)
     {
         var sb = new StringBuilder();
-        sb.AppendLine($"Side by side on one virtual screen ({DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, {(cold ? "cold: no art cache" : "art cache warm")}, {seconds:0} s of frames sampled):");
+        sb.AppendLine($"Side by side on one virtual screen ({DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, {(devBuild ? "the game's Release build" : "the game's Linux package")}, {(cold ? "cold: no art cache" : "art cache warm")}, {seconds:0} s of frames sampled):");
         sb.AppendLine();
         sb.AppendLine("| case | CPU ms/frame: game / bare clear / bare at overdraw | game ÷ clear | game ÷ same overdraw (goal ≤ 1.3) | peak RSS MiB: game / bare | first frame ms: game / bare (goal ≤ 1.3×) | overdraw (blended + opaque) | own ms/frame | bytes/frame main thread / process |");
         sb.AppendLine("|---|---|---|---|---|---|---|---|---|");
