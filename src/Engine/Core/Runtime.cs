@@ -122,6 +122,7 @@ internal static class Runtime
         Tweening.TweenRunner.Reserve(behaviours);
         ctx.Scheduler.Reserve(behaviours);
         Invocations.Reserve(behaviours);
+        Physics.PhysicsWorld.PrepareParked(scene);
     }
 
     static int CountBehaviours(Scene scene)

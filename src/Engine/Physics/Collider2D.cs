@@ -22,6 +22,10 @@ public abstract class Collider2D : Behaviour
     internal SimBody? _sim;
     /// <summary>True when <see cref="_sim"/> is this collider's own static body.</summary>
     internal bool _ownsSim;
+    /// <summary>This collider's own static body, switched off while the collider is out of the simulation
+    /// and taken again (with its fixtures) when it comes back: a pickup that shows and hides in play
+    /// makes no new body each time.</summary>
+    internal SimBody? _parked;
     internal readonly List<Fixture> _fixtures = new();
     /// <summary>Set when a shape setting changed; the fixtures are updated before the next step.</summary>
     internal bool _shapeDirty = true;
@@ -54,4 +58,5 @@ public abstract class Collider2D : Behaviour
 
     protected internal sealed override void OnEnable() => PhysicsWorld.Register(this);
     protected internal sealed override void OnDisable() => PhysicsWorld.Unregister(this);
+    protected internal sealed override void OnDestroy() => PhysicsWorld.Forget(this);
 }

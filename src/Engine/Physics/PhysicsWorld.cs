@@ -132,6 +132,8 @@ internal static class PhysicsWorld
         /// step's ends and begins in the order of its contact list, which says nothing about which came first).</summary>
         public readonly List<long> _partedThisStep = new();
         public bool _libraryStepping;
+        /// <summary>Bodies switched on again in this step, whose touches the library looks for before it steps.</summary>
+        public readonly List<SimBody> _backFromParking = new();
         public readonly List<long> _scratchKeys = new();
         public readonly List<Collision2D> _collisionPool = new();
         public readonly ShapeBuilder _builder = new();
@@ -286,6 +288,19 @@ internal static class PhysicsWorld
             if (c._ownsSim && c._sim != null) SyncPose(c._sim);
         }
 
+        if (S._backFromParking.Count > 0)
+        {
+            var back = S._backFromParking;
+            for (int i = 0; i < back.Count; i++)
+            {
+                var body = back[i].Body;
+                if (body.World == null || !body.Enabled) continue;
+                // Where it is: no move, only the library's look for new touches (a no-op when a teleport made it already).
+                var pos = body.Position;
+                body.SetTransform(ref pos, body.Rotation);
+            }
+            back.Clear();
+        }
         profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsTeleport);
 
         S._partedThisStep.Clear();
@@ -431,11 +446,31 @@ internal static class PhysicsWorld
         if (rb != null)
         {
             if (!rb._registered || rb._sim == null) return; // its body is out of the simulation
+            DropParked(c);
             sim = rb._sim;
             c._ownsSim = false;
         }
+        else if (c._parked is { } parked && parked.Body.World != null)
+        {
+            // Its own body again, at the transform's pose, with the fixtures it had.
+            c._parked = null;
+            var t = c.transform;
+            var p = t.position;
+            var pos = new AVector2(p.X, p.Y);
+            var body = parked.Body;
+            body.SetTransformIgnoreContacts(ref pos, t.rotationZ * Mathf.Deg2Rad);
+            body.Enabled = true;
+            parked.Version = t.WorldVersion; parked.LastPosition = body.Position; parked.LastAngle = body.Rotation;
+            c._sim = parked;
+            c._ownsSim = true;
+            // New fixtures would have the library look for their touches when it steps; these are found then too.
+            S._backFromParking.Add(parked);
+            RefreshShape(c);
+            return;
+        }
         else
         {
+            DropParked(c);
             var t = c.transform;
             var p = t.position;
             var body = World.CreateBody(new AVector2(p.X, p.Y), t.rotationZ * Mathf.Deg2Rad, BodyType.Static);
@@ -453,19 +488,72 @@ internal static class PhysicsWorld
     {
         var sim = c._sim;
         if (sim == null) return;
+        bool parked = false;
         if (c._ownsSim)
         {
-            if (sim.Body.World != null) World.Remove(sim.Body);
+            if (sim.Body.World == null) { }
+            else if (c.IsDestroyed) World.Remove(sim.Body);
+            else
+            {
+                sim.Body.Enabled = false; // its touches end as they would with the body gone
+                c._parked = sim;
+                parked = true;
+            }
         }
         else if (sim.Body.World != null)
         {
             for (int i = 0; i < c._fixtures.Count; i++) sim.Body.Remove(c._fixtures[i]);
             sim.MassDirty = true;
         }
-        c._fixtures.Clear();
+        if (!parked) c._fixtures.Clear();
         c._sim = null;
         c._ownsSim = false;
         ForgetTouches(c);
+    }
+
+    /// <summary>
+    /// In the loading frame: the scene's static colliders that start switched off (a pickup shown later)
+    /// get their body and fixtures now, parked, so their first showing in play makes none.
+    /// </summary>
+    internal static void PrepareParked(Scene scene)
+    {
+        foreach (var go in scene._objects)
+        {
+            var comps = go._components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Collider2D c || c._registered || c._sim != null || c._parked != null || c.IsDestroyed) continue;
+                if (NearestBody(c) != null) continue;
+                var t = c.transform;
+                var p = t.position;
+                var body = World.CreateBody(new AVector2(p.X, p.Y), t.rotationZ * Mathf.Deg2Rad, BodyType.Static);
+                body.SleepingAllowed = false;
+                body.Tag = c;
+                body.Enabled = false;
+                var sim = new SimBody(body, t, null) { Version = t.WorldVersion, LastPosition = body.Position, LastAngle = body.Rotation };
+                c._sim = sim; c._ownsSim = true; c._shapeDirty = true;
+                RefreshShape(c);
+                c._sim = null; c._ownsSim = false;
+                c._parked = sim;
+            }
+        }
+        S._backFromParking.EnsureCapacity(S._colliders.Count);
+    }
+
+    /// <summary>Removes a collider's parked body from the world (it joins a rigidbody, or is destroyed).</summary>
+    static void DropParked(Collider2D c)
+    {
+        var parked = c._parked;
+        if (parked == null) return;
+        c._parked = null;
+        c._fixtures.Clear();
+        if (parked.Body.World != null && !parked.Body.World.IsLocked) World.Remove(parked.Body);
+    }
+
+    /// <summary>A destroyed collider's parked body leaves the world.</summary>
+    public static void Forget(Collider2D c)
+    {
+        if (c._parked != null && !c._registered) DropParked(c);
     }
 
     /// <summary>Drops the touch counts of a collider that left, so its next touch begins afresh.</summary>

@@ -435,6 +435,34 @@ public class PhysicsTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void A_pickup_that_shows_and_hides_touches_again_each_time_and_its_showing_allocates_nothing()
+    {
+        int touches = 0;
+        GameObject pickup = null!;
+        using var host = TestHost.WithScene(_ =>
+        {
+            Make("saucer", new Vector2(0, 0), Circle(0.5f), null, new Rigidbody2D(), "Player");
+            pickup = Make("pickup", new Vector2(0, 0), Circle(0.3f, trigger: true), null);
+            pickup.AddComponent<Counter>().Touched = () => touches++;
+            pickup.SetActive(false); // shown later, as the power-up is
+        });
+        host.Run(0.2f);
+        Assert.Equal(0, touches);
+
+        void ShowAndHide() { pickup.SetActive(true); host.Run(0.1f); pickup.SetActive(false); host.Run(0.1f); }
+        long allocated = SteadyAllocation.Of(() => { for (int i = 0; i < 3; i++) ShowAndHide(); });
+
+        Assert.True(touches >= 3, $"each showing should touch the saucer again, saw {touches}");
+        Assert.Equal(0, allocated);
+    }
+
+    sealed class Counter : MonoBehaviour
+    {
+        public Action? Touched;
+        protected internal override void OnTriggerEnter2D(Collider2D other) => Touched?.Invoke();
+    }
+
     /// <summary>Turns the vertical drift around on every touch, like the game's rocks.</summary>
     sealed class Bouncer : MonoBehaviour
     {
