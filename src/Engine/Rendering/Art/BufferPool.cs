@@ -14,7 +14,12 @@ internal static class BufferPool
     public static float[] Rent(int length)
     {
         if (Bags.TryGetValue(length, out var bag) && bag.TryTake(out var buf)) { Array.Clear(buf); return buf; }
-        return new float[length];
+        // Written through once before use: a fresh page that is read first maps the shared zero page, and
+        // the write that follows must then flush every core's TLB, which stalls every thread of the game
+        // (painting at start-up took half as long again, and the window opening beside it a third longer).
+        var fresh = GC.AllocateUninitializedArray<float>(length);
+        Array.Clear(fresh);
+        return fresh;
     }
 
     public static void Return(float[] buffer)
