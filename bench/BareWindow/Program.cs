@@ -26,7 +26,9 @@ public static class Program
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+        // Opened beside the game on a screen without a window manager, a window that took the input
+        // focus would take it from the game, which pauses a run when it loses the focus.
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.UnfocusedWindow);
         Raylib.InitWindow(width, height, $"bare window ({layers.ToString("0.##", CultureInfo.InvariantCulture)} layers)");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("BareWindow: the window could not be opened"); return 1; }
         Raylib.SetTargetFPS(60);

@@ -11,7 +11,9 @@ namespace Vantrel.SideBySide;
 /// window that only clears and a bare window drawing as many full-window layers as the game's
 /// measured overdraw; then samples each process's CPU time from /proc over the same seconds and
 /// divides by the frames each drew in them, and reads peak resident memory and the time from
-/// process start to the first drawn frame. Prints one table.
+/// process start to the first drawn frame. The layers must be the game's overdraw over those same
+/// seconds: when the sample shows otherwise, the layered window starts again at the sampled
+/// overdraw and all three are sampled again (a few times at most). Prints one table.
 /// </summary>
 public static class Program
 {
@@ -20,7 +22,8 @@ public static class Program
         "  --sizes     window sizes to measure (default 1280x720,1920x1080)\n" +
         "  --cases     menu (the main menu over the moving play field) and/or run (the autopilot flying)\n" +
         "  --seconds   seconds of frames sampled (default 8)\n" +
-        "  --warmup    seconds from launch before the overdraw is read and sampling starts (default 5)\n" +
+        "  --warmup    seconds from launch before the first sample (default 5); the bare window's layers are then\n" +
+        "              matched to the game's overdraw over the sampled seconds, sampling again if they differ\n" +
         "  --cold      start the game without its art cache (it paints at start-up)\n" +
         "  --dev-build the game's Release build (dotnet build, compiled as it runs) instead of its package\n" +
         "  --no-build  use the builds already there\n";
@@ -37,8 +40,11 @@ public static class Program
             string a = args[i], v = i + 1 < args.Length ? args[i + 1] : "";
             switch (a)
             {
-                case "--sizes": sizes = v.Split(',').Select(ParseSize).ToList(); i++; break;
-                case "--cases": cases = v.Split(',').ToList(); i++; if (cases.Any(c => c is not ("menu" or "run"))) return Fail("--cases takes menu and/or run"); break;
+                case "--sizes":
+                    var parsed = v.Split(',').Select(ParseSize).ToList();
+                    if (parsed.Any(p => p == null)) return Fail($"--sizes takes WIDTHxHEIGHT[,WIDTHxHEIGHT...], each side 320 or more, not '{v}'");
+                    sizes = parsed.Select(p => p!.Value).ToList(); i++; break;
+                case "--cases": cases = v.Split(',').ToList(); i++; if (cases.Any(c => c is not ("menu" or "run"))) return Fail($"--cases takes menu and/or run, not '{v}'"); break;
                 case "--seconds": if (!double.TryParse(v, CultureInfo.InvariantCulture, out seconds) || seconds < 1) return Fail("--seconds needs 1 or more"); i++; break;
                 case "--warmup": if (!double.TryParse(v, CultureInfo.InvariantCulture, out warmup) || warmup < 2) return Fail("--warmup needs 2 or more"); i++; break;
                 case "--cold": cold = true; break;
@@ -78,7 +84,15 @@ public static class Program
             if (cold) { try { Directory.Delete(Path.Combine(data, "ArtCache"), true); } catch (DirectoryNotFoundException) { } }
             else Prime(game, screen, w, h, data);
             foreach (var name in cases)
-                results.Add(Measure(new Case(w, h, name), game, bare, screen, data, seconds, warmup, cold));
+            {
+                // A run that stood still while sampled (it sometimes hangs on its restart's overlay) is
+                // not a run being flown: it is launched again, a few times at most.
+                Result r;
+                int launches = 0;
+                do r = Measure(new Case(w, h, name), game, bare, screen, data, seconds, warmup, cold);
+                while (r.Still && ++launches < MaxLaunches);
+                results.Add(r);
+            }
         }
         Print(results, seconds, cold, devBuild);
         return 0;
@@ -86,11 +100,11 @@ public static class Program
 
     static int Fail(string message) { Console.Error.WriteLine("side-by-side: " + message); Console.Error.Write(Usage); return 2; }
 
-    static (int, int) ParseSize(string s)
+    static (int, int)? ParseSize(string s)
     {
         var parts = s.Split('x');
-        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 320 || h < 320)
-            throw new ArgumentException($"a size is WIDTHxHEIGHT, not '{s}'");
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 320 || h < 320 || w > 8192 || h > 8192)
+            return null;
         return (w, h);
     }
 
@@ -110,7 +124,7 @@ public static class Program
     }
 
     sealed record Result(Case Case, Sample Game, Sample Clear, Sample Layers, double Overdraw, double Blended, double Opaque,
-                         double OwnMs, double MainBytes, double ProcessBytes);
+                         double LayersDrawn, int Attempts, double OwnMs, double OwnCpuMs, double MainBytes, double ProcessBytes, double Draws, bool Still);
 
     sealed record Sample(double CpuMsPerFrame, double Fps, double PeakMiB, double FirstFrameMs);
 
@@ -124,50 +138,111 @@ public static class Program
         using var g = Child.Start(game, gameArgs, screen.Display);
         using var clear = Child.Start(bare, $"--window {size}", screen.Display);
         Thread.Sleep(TimeSpan.FromSeconds(warmup));
-        var stats = g.StatsSince(warmup - 2.5);
-        double blended = stats.Count == 0 ? 0 : stats.Average(s => s["blended"]), opaque = stats.Count == 0 ? 0 : stats.Average(s => s["opaque"]);
-        double overdraw = blended + opaque;
-        using var layers = Child.Start(bare, $"--window {size} --layers {overdraw.ToString("0.00", CultureInfo.InvariantCulture)}", screen.Display);
-        Thread.Sleep(2500);
-
-        var all = new[] { g, clear, layers };
-        var before = all.Select(p => (cpu: p.CpuSeconds(), frames: p.Frames)).ToArray();
-        double t0 = g.Age;
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        var after = all.Select(p => (cpu: p.CpuSeconds(), frames: p.Frames)).ToArray();
-        var samples = new Sample[3];
-        for (int i = 0; i < 3; i++)
+        // A first guess at the layers; what counts is the game's overdraw over the sampled seconds
+        // (a run's grows for seconds after its start), so the bare window follows it below.
+        double layersDrawn = LayerMatch.Round(g.Overdraw(g.Age - 2.5, g.Age).overdraw);
+        Child? layers = null;
+        try
         {
-            int frames = Math.Max(1, after[i].frames - before[i].frames);
-            samples[i] = new Sample((after[i].cpu - before[i].cpu) * 1000 / frames, frames / seconds, all[i].PeakMiB(), all[i].FirstFrameMs);
+            Sample[] samples;
+            (double overdraw, double blended, double opaque) during;
+            Dictionary<string, double> stats;
+            bool still;
+            int attempt = 0;
+            while (true)
+            {
+                attempt++;
+                if (layers == null)
+                {
+                    layers = Child.Start(bare, $"--window {size} --layers {layersDrawn.ToString("0.00", CultureInfo.InvariantCulture)}", screen.Display);
+                    Thread.Sleep(2500);
+                }
+                var all = new[] { g, clear, layers };
+                var before = all.Select(p => (cpu: p.CpuSeconds(), frames: p.Frames)).ToArray();
+                double t0 = g.Age;
+                Thread.Sleep(TimeSpan.FromSeconds(seconds));
+                var after = all.Select(p => (cpu: p.CpuSeconds(), frames: p.Frames)).ToArray();
+                double t1 = g.Age;
+                samples = new Sample[3];
+                for (int i = 0; i < 3; i++)
+                {
+                    int frames = Math.Max(1, after[i].frames - before[i].frames);
+                    samples[i] = new Sample((after[i].cpu - before[i].cpu) * 1000 / frames, frames / seconds, all[i].PeakMiB(), all[i].FirstFrameMs);
+                }
+                // The game's last report line of the stretch comes within a second of its end.
+                Thread.Sleep(700);
+                during = g.Overdraw(t0, t1);
+                stats = g.Averages(t0, t1);
+                // The menu fills the same each second; a run that does is not being flown.
+                still = c.Name == "run" && g.Still(t0, t1);
+                if (still) { Console.Error.WriteLine("side-by-side: the game's run drew the same every second while sampled (paused, or stuck on a screen): launched again"); break; }
+                double? next = LayerMatch.Next(layersDrawn, during.overdraw);
+                if (next == null || attempt == MaxAttempts) break;
+                Console.Error.WriteLine($"side-by-side: the game's overdraw while sampled was {during.overdraw:0.00}, the bare window drew {layersDrawn:0.00}: again at {next:0.00}");
+                layersDrawn = next.Value;
+                layers.Stop(); layers.Dispose(); layers = null;
+            }
+            double Avg(string key) => stats.TryGetValue(key, out double v) ? v : double.NaN;
+            return new Result(c, samples[0], samples[1], samples[2], during.overdraw, during.blended, during.opaque, layersDrawn, attempt,
+                Avg("own_ms"), Avg("own_cpu_ms"), Avg("main_bytes_per_frame"), Avg("process_bytes_per_frame"), Avg("draws"), still);
         }
-        var during = g.StatsSince(t0);
-        double Avg(string key) => during.Count == 0 ? double.NaN : during.Average(s => s[key]);
-        var r = new Result(c, samples[0], samples[1], samples[2], overdraw, blended, opaque, Avg("own_ms"), Avg("main_bytes_per_frame"), Avg("process_bytes_per_frame"));
-        foreach (var p in all) p.Stop();
-        return r;
+        finally
+        {
+            layers?.Dispose();
+            g.Stop(); clear.Stop();
+        }
     }
+
+    /// <summary>Launches of a case at most while its run stands still.</summary>
+    const int MaxLaunches = 3;
+
+    /// <summary>Samples taken at most, each after starting the bare window again at the overdraw the last one saw.</summary>
+    const int MaxAttempts = 4;
 
     static void Print(List<Result> results, double seconds, bool cold, bool devBuild)
     {
         var sb = new StringBuilder();
         sb.AppendLine($"Side by side on one virtual screen ({DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, {(devBuild ? "the game's Release build" : "the game's Linux package")}, {(cold ? "cold: no art cache" : "art cache warm")}, {seconds:0} s of frames sampled):");
         sb.AppendLine();
-        sb.AppendLine("| case | CPU ms/frame: game / bare clear / bare at overdraw | game ÷ clear | game ÷ same overdraw (goal ≤ 1.3) | peak RSS MiB: game / bare | first frame ms: game / bare (goal ≤ 1.3×) | overdraw (blended + opaque) | own ms/frame | bytes/frame main thread / process |");
-        sb.AppendLine("|---|---|---|---|---|---|---|---|---|");
+        sb.AppendLine("| case | CPU ms/frame: game / bare clear / bare at overdraw | game ÷ clear | game ÷ same overdraw (goal ≤ 1.3) | peak RSS MiB: game / bare | first frame ms: game / bare (goal ≤ 1.3×) | overdraw while sampled (blended + opaque) / layers the bare drew | own ms/frame: wall / main thread's CPU | draws/frame | bytes/frame main thread / process |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
         {
-            sb.Append($"| {r.Case.Width}x{r.Case.Height} {r.Case.Name} ");
+            sb.Append($"| {r.Case.Width}x{r.Case.Height} {r.Case.Name}{(r.Still ? " (the game's picture stood still)" : "")} ");
             sb.Append($"| {r.Game.CpuMsPerFrame:0.0} / {r.Clear.CpuMsPerFrame:0.0} / {r.Layers.CpuMsPerFrame:0.0} ");
             sb.Append($"| {r.Game.CpuMsPerFrame / r.Clear.CpuMsPerFrame:0.00} | {r.Game.CpuMsPerFrame / r.Layers.CpuMsPerFrame:0.00} ");
             sb.Append($"| {r.Game.PeakMiB:0} / {r.Clear.PeakMiB:0} ");
             sb.Append($"| {r.Game.FirstFrameMs:0} / {r.Clear.FirstFrameMs:0} ({r.Game.FirstFrameMs / r.Clear.FirstFrameMs:0.00}×) ");
-            sb.Append($"| {r.Overdraw:0.00} ({r.Blended:0.00} + {r.Opaque:0.00}) | {r.OwnMs:0.000} | {r.MainBytes:0.0} / {r.ProcessBytes:0.0} |");
+            sb.Append($"| {r.Overdraw:0.00} ({r.Blended:0.00} + {r.Opaque:0.00}) / {r.LayersDrawn:0.00}{(LayerMatch.Next(r.LayersDrawn, r.Overdraw) == null ? "" : " (did not settle)")} ");
+            sb.Append($"| {r.OwnMs:0.000} / {r.OwnCpuMs:0.000} | {r.Draws:0} | {r.MainBytes:0.0} / {r.ProcessBytes:0.0} |");
             sb.AppendLine();
         }
         sb.AppendLine();
         sb.AppendLine("Frames per second while sampled (game / clear / at overdraw): " + string.Join("; ", results.Select(r => $"{r.Case.Width}x{r.Case.Height} {r.Case.Name} {r.Game.Fps:0} / {r.Clear.Fps:0} / {r.Layers.Fps:0}")));
+        sb.AppendLine("Samples taken until the bare window's layers matched the game's overdraw within " + $"{LayerMatch.Tolerance:0%}: " + string.Join("; ", results.Select(r => $"{r.Case.Width}x{r.Case.Height} {r.Case.Name} {r.Attempts}")));
         Console.Write(sb.ToString());
+    }
+}
+
+/// <summary>
+/// Whether the bare window drew as many layers as the game's overdraw over the same seconds. A
+/// game's overdraw moves (a run's climbs for seconds after it starts as the cave fills the view), so
+/// a guess read before sampling can be far from what was drawn while sampled.
+/// </summary>
+public static class LayerMatch
+{
+    /// <summary>How far apart the layers drawn and the overdraw sampled may be, as a share of the overdraw.</summary>
+    public const double Tolerance = 0.03;
+
+    /// <summary>Layers as the bare window is told them (two decimals).</summary>
+    public static double Round(double overdraw) => double.IsFinite(overdraw) ? Math.Round(Math.Max(0, overdraw), 2) : 0;
+
+    /// <summary>Null when <paramref name="drawn"/> layers match the <paramref name="sampled"/> overdraw; else the layers to draw next.</summary>
+    public static double? Next(double drawn, double sampled)
+    {
+        if (!double.IsFinite(sampled)) throw new InvalidOperationException("the game printed no overdraw while sampled (is it built with --bench-report?)");
+        double next = Round(sampled);
+        return Math.Abs(drawn - sampled) <= Tolerance * Math.Max(sampled, 0.1) || next == drawn ? null : next;
     }
 }
 
@@ -240,7 +315,43 @@ sealed class Child : IDisposable
         }
     }
 
-    public List<Dictionary<string, double>> StatsSince(double age) { lock (_stats) return _stats.Where(s => s.at >= age).Select(s => s.values).ToList(); }
+    /// <summary>The report lines of the seconds that lie mostly between <paramref name="from"/> and <paramref name="to"/>
+    /// (process age; each line sums the second before it).</summary>
+    List<Dictionary<string, double>> Stats(double from, double to)
+    {
+        lock (_stats) return _stats.Where(s => s.at >= from + 0.5 && s.at <= to + 0.5).Select(s => s.values).ToList();
+    }
+
+    /// <summary>Each reported figure averaged over the frames of those seconds.</summary>
+    public Dictionary<string, double> Averages(double from, double to)
+    {
+        var lines = Stats(from, to);
+        var sums = new Dictionary<string, double>();
+        double frames = 0;
+        foreach (var l in lines)
+        {
+            double n = l.TryGetValue("frames", out double f) ? f : 1;
+            frames += n;
+            foreach (var (k, v) in l) sums[k] = sums.GetValueOrDefault(k) + v * n;
+        }
+        return frames == 0 ? sums : sums.ToDictionary(kv => kv.Key, kv => kv.Value / frames);
+    }
+
+    /// <summary>True when every second of the stretch drew the same (a paused game or a screen waiting for input).</summary>
+    public bool Still(double from, double to)
+    {
+        var lines = Stats(from, to);
+        return lines.Count >= 3 && lines.All(l => l.GetValueOrDefault("blended") == lines[0].GetValueOrDefault("blended")
+            && l.GetValueOrDefault("opaque") == lines[0].GetValueOrDefault("opaque") && l.GetValueOrDefault("draws") == lines[0].GetValueOrDefault("draws"));
+    }
+
+    /// <summary>The game's overdraw over those seconds (NaN without report lines).</summary>
+    public (double overdraw, double blended, double opaque) Overdraw(double from, double to)
+    {
+        var a = Averages(from, to);
+        if (!a.TryGetValue("blended", out double b) || !a.TryGetValue("opaque", out double o)) return (double.NaN, double.NaN, double.NaN);
+        return (b + o, b, o);
+    }
 
     /// <summary>User plus system CPU seconds of all the process's threads.</summary>
     public double CpuSeconds()

@@ -68,13 +68,58 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         return null;
     }
 
-    internal void BeginFrame() => _clips.Clear();
+    internal void BeginFrame()
+    {
+        _clips.Clear();
+        _calls = _flushes = 0; _vertices = 0;
+        _callsInBatch = 0; _batchTexture = uint.MaxValue;
+    }
 
     internal void EndFrame()
     {
         Blend(true);
         if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        // raylib's end of frame draws what is left.
+        if (_callsInBatch > 0) _flushes++;
+        LastDrawCalls = _calls; LastFlushes = _flushes; LastVertices = _vertices;
     }
+
+    // What the frame hands raylib, kept the way its batch splits: a new draw call for each change of
+    // texture or primitive, the batch drawn (a GPU submission) at a blend or clip change, at its
+    // 256th draw call and at the frame's end.
+    const int QuadsMode = 7, BatchDrawCalls = 256;
+    int _calls, _flushes, _callsInBatch, _batchMode;
+    long _vertices;
+    uint _batchTexture;
+
+    /// <summary>Last frame's draw calls, batch submissions and vertices (for measurements).</summary>
+    public int LastDrawCalls { get; private set; }
+    public int LastFlushes { get; private set; }
+    public long LastVertices { get; private set; }
+
+    void Count(uint texture, int mode, int vertices)
+    {
+        _vertices += vertices;
+        if (texture == _batchTexture && mode == _batchMode && _callsInBatch > 0) return;
+        _batchTexture = texture; _batchMode = mode;
+        _calls++;
+        if (++_callsInBatch > BatchDrawCalls) { _flushes++; _callsInBatch = 1; }
+    }
+
+    void Flushed()
+    {
+        if (_callsInBatch > 0) _flushes++;
+        _callsInBatch = 0; _batchTexture = uint.MaxValue;
+    }
+
+    void CountShape(long verticesBefore)
+    {
+        long n = _shapes.Vertices - verticesBefore;
+        if (n > 0) Count(ShapesTexture, QuadsMode, (int)n);
+    }
+
+    uint ShapesTexture => _shapesTexture != 0 ? _shapesTexture : _shapesTexture = Raylib.GetShapesTexture().Id;
+    uint _shapesTexture;
 
     static RlColor C(Color c) => new(
         (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
@@ -90,6 +135,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     void Blend(bool on)
     {
         if (_unblended != on) return;
+        Flushed();
         Rlgl.DrawRenderBatchActive();
         if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
         _unblended = !on;
@@ -100,6 +146,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         var tex = ForDraw(texture, source, dest);
         Blend(false);
         var c = C(tint); c.A = 255;
+        Count(tex.Id, QuadsMode, 4);
         Raylib.DrawTexturePro(tex, R(source), R(dest), Vector2.Zero, 0f, c);
     }
 
@@ -108,6 +155,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         var tex = ForDraw(texture, source, dest);
         Blend(true);
         // IGraphics and raylib both turn clockwise on screen for a positive angle.
+        Count(tex.Id, QuadsMode, 4);
         Raylib.DrawTexturePro(tex, R(source), R(dest), origin, rotationDegrees, C(tint));
     }
 
@@ -152,7 +200,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         return tex;
     }
 
-    public void DrawRect(RectF rect, Color color) { Blend(true); Raylib.DrawRectangleRec(R(rect), C(color)); }
+    public void DrawRect(RectF rect, Color color) { Blend(true); Count(ShapesTexture, QuadsMode, 4); Raylib.DrawRectangleRec(R(rect), C(color)); }
 
     /// <summary>Corner segments for a smooth arc at this radius (under a quarter pixel of error).</summary>
     static int ArcSegments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(radius, 1f)) * 2.2f), 3, 48);
@@ -165,7 +213,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         if (rect.width <= 0 || rect.height <= 0) return;
         Blend(true);
         if (radius <= 0.5f) { DrawRect(rect, color); return; }
+        long v0 = _shapes.Vertices;
         _shapes.FillConvex(_shapes.RoundedRect(rect.x, rect.y, rect.width, rect.height, radius, ArcSegments(radius)), C(color));
+        CountShape(v0);
     }
 
     public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color)
@@ -179,28 +229,41 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         var outer = _shapes.RoundedRect(rect.x, rect.y, rect.width, rect.height, radius, seg);
         var inner = _shapes.RoundedRect(rect.x + thickness, rect.y + thickness, rect.width - 2 * thickness, rect.height - 2 * thickness,
             MathF.Max(radius - thickness, 0f), seg, second: true);
+        long v0 = _shapes.Vertices;
         _shapes.FillRing(outer, inner, C(color));
+        CountShape(v0);
     }
 
     public void DrawCircle(Vector2 center, float radius, Color color)
     {
         if (radius <= 0) return;
         Blend(true);
+        long v0 = _shapes.Vertices;
         _shapes.FillConvex(_shapes.Circle(center, radius, CircleSegments(radius)), C(color));
+        CountShape(v0);
     }
 
     public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3) return;
         Blend(true);
+        long v0 = _shapes.Vertices;
         _shapes.FillConvex(points, C(color));
+        CountShape(v0);
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) { Blend(true); _shapes.Line(from, to, thickness, C(color)); }
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        Blend(true);
+        long v0 = _shapes.Vertices;
+        _shapes.Line(from, to, thickness, C(color));
+        CountShape(v0);
+    }
 
     public void DrawGradient(RectF rect, Color from, Color to, bool vertical)
     {
         Blend(true);
+        Count(ShapesTexture, QuadsMode, 4);
         RlColor a = C(from), b = C(to);
         // Corners in raylib's order: top-left, bottom-left, bottom-right, top-right.
         if (vertical) Raylib.DrawRectangleGradientEx(R(rect), a, b, b, a);
@@ -258,6 +321,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Blend(true);
         // Whole pixels: an atlas made at this size then maps texel to pixel.
         var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+        Count(font.Texture.Id, QuadsMode, 4 * text.Length);
         fixed (byte* s = Encode(text)) Raylib.DrawTextEx(font, (sbyte*)s, at, drawSize, Spacing(drawSize), C(color));
     }
 
@@ -295,11 +359,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         if (_clips.Count == 0) return;
         _clips.RemoveAt(_clips.Count - 1);
         if (_clips.Count > 0) ApplyClip(_clips[^1]);
-        else Raylib.EndScissorMode();
+        else { Flushed(); Raylib.EndScissorMode(); }
     }
 
-    static void ApplyClip(RectF r)
+    void ApplyClip(RectF r)
     {
+        Flushed();
         int x0 = (int)MathF.Floor(r.x), y0 = (int)MathF.Floor(r.y);
         int x1 = (int)MathF.Ceiling(r.xMax), y1 = (int)MathF.Ceiling(r.yMax);
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));

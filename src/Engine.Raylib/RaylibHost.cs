@@ -303,10 +303,12 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
     {
         _graphics.EndFrame();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long c0 = MeasureCpu ? ThreadClock.Nanoseconds() : 0;
         Raylib.EndDrawing();
         long shown = System.Diagnostics.Stopwatch.GetTimestamp();
         LastPresentTicks = shown - t0;
         if (FirstShownAt == 0) FirstShownAt = shown;
+        if (MeasureCpu) LastPresentCpuNs = ThreadClock.Nanoseconds() - c0;
     }
 
     /// <summary>The Stopwatch timestamp at which the first frame was on the screen (its buffer swap returned); 0 before.</summary>
@@ -315,6 +317,14 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
     /// <summary>Stopwatch ticks the last frame spent in raylib's end of frame (batch flush, swap,
     /// frame-rate wait), so our own share of a frame can be told apart.</summary>
     public long LastPresentTicks { get; private set; }
+
+    /// <summary>While set, <see cref="LastPresentCpuNs"/> is the main thread's CPU time in the last end of frame.</summary>
+    public bool MeasureCpu { get; set; }
+    public long LastPresentCpuNs { get; private set; }
+
+    /// <summary>What the last frame handed raylib: draw calls (one per change of texture or primitive),
+    /// batch submissions, vertices.</summary>
+    public (int drawCalls, int flushes, long vertices) LastSubmission => (_graphics.LastDrawCalls, _graphics.LastFlushes, _graphics.LastVertices);
 
     public void Capture(string path)
     {

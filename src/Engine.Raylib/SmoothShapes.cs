@@ -5,16 +5,19 @@ using RlColor = Raylib_cs.Color;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Filled convex shapes and rings with a one-pixel soft edge, drawn as triangles through rlgl.
+/// Filled convex shapes and rings with a one-pixel soft edge, drawn as quads (two triangles each) through rlgl.
 /// The feathered rim gives smooth edges without multisampling, which costs about three times
 /// the frame under software rendering. Contours are built in reused buffers: nothing allocates.
 /// </summary>
 internal sealed class SmoothShapes
 {
-    const int RlTriangles = 0x0004;
+    const int RlQuads = 0x0007;
     Vector2[] _a = new Vector2[256];
     Vector2[] _b = new Vector2[256];
     Vector2[] _normals = new Vector2[256];
+
+    /// <summary>Vertices handed to raylib so far (for measurements).</summary>
+    public long Vertices { get; private set; }
 
     static void Ensure(ref Vector2[] buffer, int n)
     {
@@ -87,6 +90,28 @@ internal sealed class SmoothShapes
         return len < 1e-6f ? Vector2.Zero : new Vector2(d.Y, -d.X) * (sign / len);
     }
 
+    /// <summary>Starts a run of quads on the shapes texture (raylib's white texel), as raylib's own rectangles
+    /// are drawn: shapes then share a draw call with rectangles, gradients and each other, and two
+    /// triangles take four vertices rather than six.</summary>
+    static void BeginQuads(int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        var tex = Raylib.GetShapesTexture();
+        var rect = Raylib.GetShapesTextureRectangle();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.TexCoord2f((rect.X + rect.Width / 2) / tex.Width, (rect.Y + rect.Height / 2) / tex.Height);
+    }
+
+    static void EndQuads()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Vertices of a filled convex polygon of n points: its fan two triangles to a quad, and its rim.</summary>
+    static int FillVertices(int n) => 4 * ((n + 1) / 2) + 4 * n;
+
     /// <summary>A filled convex polygon whose edge fades over one pixel centred on the true edge.</summary>
     public void FillConvex(ReadOnlySpan<Vector2> p, RlColor color)
     {
@@ -97,19 +122,24 @@ internal sealed class SmoothShapes
         for (int i = 0; i < n; i++) centre += p[i];
         centre /= n;
         // Shapes under a pixel across fade instead of shrinking to nothing.
-        float inset = 0.5f;
-        Rlgl.CheckRenderBatchLimit(n * 9);
-        Rlgl.Begin(RlTriangles);
+        const float inset = 0.5f;
+        int vertices = FillVertices(n);
+        Vertices += vertices;
+        BeginQuads(vertices);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (int i = 0; i < n; i++)
+        // The fan's triangles (centre, i, i+1) in pairs: quad (centre, i, i+1, i+2) is drawn as
+        // (centre, i, i+1) and (centre, i+1, i+2); an odd last one repeats its far corner.
+        for (int i = 0; i < n; i += 2)
         {
-            int j = (i + 1) % n;
             var a = p[i] - _normals[i] * inset;
+            int j = (i + 1) % n;
             var b = p[j] - _normals[j] * inset;
-            Rlgl.Vertex2f(centre.X, centre.Y); Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(b.X, b.Y);
+            var c = b;
+            if (i + 1 < n) { int k = (i + 2) % n; c = p[k] - _normals[k] * inset; }
+            Rlgl.Vertex2f(centre.X, centre.Y); Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(c.X, c.Y);
         }
         Feather(p, 0.5f, color);
-        Rlgl.End();
+        EndQuads();
     }
 
     /// <summary>The rim strip from offset -h (full colour) to +h (clear) along the normals.</summary>
@@ -121,11 +151,10 @@ internal sealed class SmoothShapes
             int j = (i + 1) % n;
             var ia = p[i] - _normals[i] * h; var ib = p[j] - _normals[j] * h;
             var oa = p[i] + _normals[i] * h; var ob = p[j] + _normals[j] * h;
+            // Drawn as (ia, oa, ob) and (ia, ob, ib).
             Rlgl.Color4ub(color.R, color.G, color.B, color.A); Rlgl.Vertex2f(ia.X, ia.Y);
             Rlgl.Color4ub(color.R, color.G, color.B, 0); Rlgl.Vertex2f(oa.X, oa.Y);
-            Rlgl.Color4ub(color.R, color.G, color.B, 0); Rlgl.Vertex2f(ob.X, ob.Y);
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A); Rlgl.Vertex2f(ia.X, ia.Y);
-            Rlgl.Color4ub(color.R, color.G, color.B, 0); Rlgl.Vertex2f(ob.X, ob.Y);
+            Rlgl.Vertex2f(ob.X, ob.Y);
             Rlgl.Color4ub(color.R, color.G, color.B, color.A); Rlgl.Vertex2f(ib.X, ib.Y);
         }
     }
@@ -139,8 +168,9 @@ internal sealed class SmoothShapes
         int n = outer.Length;
         if (n < 3 || inner.Length != n || color.A == 0) return;
         Ensure(ref _normals, n);
-        Rlgl.CheckRenderBatchLimit(n * 18);
-        Rlgl.Begin(RlTriangles);
+        int vertices = 12 * n;
+        Vertices += vertices;
+        BeginQuads(vertices);
         VertexNormals(outer);
         Feather(outer, 0.5f, color);
         // The solid band: outer pulled in half a pixel, inner pushed out half a pixel.
@@ -153,13 +183,13 @@ internal sealed class SmoothShapes
             int j = (i + 1) % n;
             var oa = _b2[i]; var ob = _b2[j];
             var ia = inner[i] + _normals[i] * 0.5f; var ib = inner[j] + _normals[j] * 0.5f;
-            Rlgl.Vertex2f(oa.X, oa.Y); Rlgl.Vertex2f(ia.X, ia.Y); Rlgl.Vertex2f(ob.X, ob.Y);
-            Rlgl.Vertex2f(ob.X, ob.Y); Rlgl.Vertex2f(ia.X, ia.Y); Rlgl.Vertex2f(ib.X, ib.Y);
+            // The same two triangles as (oa, ia, ob) and (ob, ia, ib), split along ia-ob.
+            Rlgl.Vertex2f(ia.X, ia.Y); Rlgl.Vertex2f(ib.X, ib.Y); Rlgl.Vertex2f(ob.X, ob.Y); Rlgl.Vertex2f(oa.X, oa.Y);
         }
         // Inner rim fades inward: the same strip with the normals turned round.
         for (int i = 0; i < n; i++) _normals[i] = -_normals[i];
         Feather(inner, 0.5f, color);
-        Rlgl.End();
+        EndQuads();
     }
     Vector2[] _b2 = new Vector2[256];
 

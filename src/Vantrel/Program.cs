@@ -275,7 +275,9 @@ public static class Program
             w.Write(line[..(13 + len)]);
         }
         const int warmup = 30;
-        long ownTicks = 0, presentTicks = 0, maxOwn = 0, allocated = 0;
+        long secCalls = 0, secFlushes = 0, secVertices = 0, secOwnCpu = 0, lastCpu = 0;
+        backend.MeasureCpu = report;
+        long ownTicks = 0, presentTicks = 0, secDraw = 0, maxOwn = 0, allocated = 0;
         int measured = 0, gcs = GC.CollectionCount(0);
         double firstFrameMs = -1;
         string firstScene = SceneManager.GetActiveScene().name;
@@ -328,17 +330,23 @@ public static class Program
             }
             if (report)
             {
-                secOwn += own; secMainBytes += frameBytes; secFrames++;
+                // The main thread's CPU time since the last frame's end, less its end of frame.
+                long cpu = ThreadClock.Nanoseconds();
+                if (lastCpu != 0) secOwnCpu += cpu - lastCpu - backend.LastPresentCpuNs;
+                lastCpu = cpu;
+                var sub = backend.LastSubmission;
+                secCalls += sub.drawCalls; secFlushes += sub.flushes; secVertices += sub.vertices;
+                secOwn += own; secDraw += host.LastDrawTicks - backend.LastPresentTicks; secMainBytes += frameBytes; secFrames++;
                 // The report's own strings are made after the frame's allocation was read.
                 WriteFrameLine(stdout, frame.Index + 1);
                 if (Stopwatch.GetElapsedTime(secStart).TotalSeconds >= 1)
                 {
                     long proc = GC.GetTotalAllocatedBytes(precise: true);
                     stdout.WriteLine(System.FormattableString.Invariant(
-                        $"bench-stats frames={secFrames} own_ms={secOwn * 1000.0 / Stopwatch.Frequency / secFrames:0.000} main_bytes_per_frame={secMainBytes / (double)secFrames:0.0} process_bytes_per_frame={(proc - secProcBytes) / (double)secFrames:0.0} blended={fill!.TotalBlended / Math.Max(1, fill.Frames):0.000} opaque={fill.TotalOpaque / Math.Max(1, fill.Frames):0.000} draws={fill.LastDraws} gen0={GC.CollectionCount(0)} managed_mib={GC.GetTotalMemory(false) / 1048576.0:0.0} committed_mib={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0}"));
+                        $"bench-stats frames={secFrames} own_ms={secOwn * 1000.0 / Stopwatch.Frequency / secFrames:0.000} own_cpu_ms={secOwnCpu / 1e6 / secFrames:0.000} draw_ms={secDraw * 1000.0 / Stopwatch.Frequency / secFrames:0.000} main_bytes_per_frame={secMainBytes / (double)secFrames:0.0} process_bytes_per_frame={(proc - secProcBytes) / (double)secFrames:0.0} blended={fill!.TotalBlended / Math.Max(1, fill.Frames):0.000} opaque={fill.TotalOpaque / Math.Max(1, fill.Frames):0.000} draws={fill.LastDraws} gl_draws={secCalls / (double)secFrames:0.0} flushes={secFlushes / (double)secFrames:0.0} vertices={secVertices / (double)secFrames:0} gen0={GC.CollectionCount(0)} managed_mib={GC.GetTotalMemory(false) / 1048576.0:0.0} committed_mib={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0}"));
                     stdout.Flush();
                     fill.ResetTotals();
-                    secOwn = secMainBytes = 0; secFrames = 0; secStart = Stopwatch.GetTimestamp(); secProcBytes = GC.GetTotalAllocatedBytes(precise: true);
+                    secOwn = secDraw = secMainBytes = 0; secCalls = secFlushes = secVertices = secOwnCpu = 0; secFrames = 0; secStart = Stopwatch.GetTimestamp(); secProcBytes = GC.GetTotalAllocatedBytes(precise: true);
                 }
             }
             bytes = GC.GetAllocatedBytesForCurrentThread();

@@ -196,6 +196,10 @@ public sealed class GameHost : IDisposable
         set => _fill = value ? _fill ?? new FillMeter() : null;
     }
 
+    /// <summary>Stopwatch ticks the last frame spent drawing: the scene's draw calls and the backend's end of frame
+    /// (for a window, its present as well; see the backend's own figure for that part).</summary>
+    public long LastDrawTicks { get; private set; }
+
     /// <summary>Runs one display frame of <paramref name="dt"/> seconds (zero or more, finite).</summary>
     public void Frame(float dt = DefaultFrameTime)
     {
@@ -270,11 +274,13 @@ public sealed class GameHost : IDisposable
         profile?.Mark(FrameProfile.Phase.Tweens);
 
         // 7. draw
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _backend?.BeginDraw();
         if (_fill != null) { RenderLists.DrawFrame(_fill.Begin(Graphics)); _fill.End(); }
         else RenderLists.DrawFrame(Graphics);
         ScreenCapture.TakePending(_capture);
         _backend?.EndDraw();
+        LastDrawTicks = System.Diagnostics.Stopwatch.GetTimestamp() - drawStart;
         profile?.Mark(FrameProfile.Phase.Draw);
         Audio.Update();
 
