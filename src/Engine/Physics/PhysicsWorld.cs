@@ -132,6 +132,8 @@ internal static class PhysicsWorld
         /// step's ends and begins in the order of its contact list, which says nothing about which came first).</summary>
         public readonly List<long> _partedThisStep = new();
         public bool _libraryStepping;
+        /// <summary>Set by a scene's load: the next step grows the library's buffers first.</summary>
+        public bool _growPending;
         /// <summary>Bodies switched on again in this step, whose touches the library looks for before it steps.</summary>
         public readonly List<SimBody> _backFromParking = new();
         public readonly List<long> _scratchKeys = new();
@@ -269,6 +271,7 @@ internal static class PhysicsWorld
             if (!attachedRight) { Detach(c); Attach(c, want); }
             else if (c._sim != null) RefreshShape(c);
         }
+        if (S._growPending) { S._growPending = false; GrowLibraryBuffers(); }
         profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsMembership);
 
         // Teleport bodies whose transforms were moved by code; apply gravity.
@@ -538,6 +541,40 @@ internal static class PhysicsWorld
             }
         }
         S._backFromParking.EnsureCapacity(S._colliders.Count);
+        S._growPending = true;
+    }
+
+    /// <summary>
+    /// The physics library grows its buffers (touch candidates, contacts, the solver's island) the first
+    /// time a step needs more than before, so a busy moment of play would allocate. Once a scene is
+    /// in, the first step makes the library meet a body that overlaps every shape there is, once: each
+    /// buffer grows to hold a touch with every shape, more than play ever has at once, and the contacts
+    /// it made go back to the library's pool when the body leaves, before anything is reported.
+    /// </summary>
+    static void GrowLibraryBuffers()
+    {
+        var world = World;
+        var broadPhase = world.ContactManager.BroadPhase;
+        AABB all = default;
+        int shapes = 0;
+        foreach (var body in world.BodyList)
+        {
+            if (!body.Enabled) continue;
+            foreach (var f in body.FixtureList)
+                for (int k = 0; k < f.ProxyCount; k++)
+                {
+                    broadPhase.GetFatAABB(f.Proxies[k].ProxyId, out var box);
+                    if (shapes++ == 0) all = box; else all.Combine(ref box);
+                }
+        }
+        if (shapes == 0) return;
+        var center = all.Center;
+        var extents = all.Extents;
+        var probe = world.CreateBody(center, 0, BodyType.Dynamic);
+        probe.CreateFixture(new PolygonShape(PolygonTools.CreateRectangle(extents.X + 1, extents.Y + 1), 1f));
+        probe.SetTransform(center, 0); // the library pairs it with every shape now
+        world.Island.Reset(world.BodyList.Count, world.ContactManager.ContactCount, world.JointList.Count, world.ContactManager);
+        world.Remove(probe);
     }
 
     /// <summary>Removes a collider's parked body from the world (it joins a rigidbody, or is destroyed).</summary>
@@ -686,6 +723,7 @@ internal static class PhysicsWorld
     public static void DeliverContacts()
     {
         if (_pending.Count == 0) return;
+        InCreationOrder(_pending);
         int used = 0;
         for (int i = 0; i < _pending.Count; i++)
         {
@@ -708,6 +746,30 @@ internal static class PhysicsWorld
             }
         }
         _pending.Clear();
+    }
+
+    /// <summary>
+    /// Puts a step's new touches in the order the colliders were made: pairs by their older collider,
+    /// then by their younger, the older one of each pair first. The library reports touches in the
+    /// order of its contact list, which follows how its broad-phase tree happened to pair the shapes;
+    /// hooks that draw random numbers (a rock's bounce) would draw them in an order that any change
+    /// in the tree's work reshuffles.
+    /// </summary>
+    static void InCreationOrder(List<PendingContact> pending)
+    {
+        var span = CollectionsMarshal.AsSpan(pending);
+        for (int i = 0; i < span.Length; i++)
+            if (span[i].A._id > span[i].B._id) span[i] = new PendingContact(span[i].B, span[i].A);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            int j = i - 1;
+            while (j >= 0 && Later(span[j], item)) { span[j + 1] = span[j]; j--; }
+            span[j + 1] = item;
+        }
+
+        static bool Later(in PendingContact x, in PendingContact y) =>
+            x.A._id != y.A._id ? x.A._id > y.A._id : x.B._id > y.B._id;
     }
 
     static Collision2D NextCollision(ref int used)

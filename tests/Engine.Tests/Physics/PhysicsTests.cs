@@ -273,6 +273,27 @@ public class PhysicsTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Touches_that_begin_in_the_same_step_are_heard_in_the_order_the_colliders_were_made(bool rightFirst)
+    {
+        var journal = new List<string>();
+        using var host = TestHost.WithScene(_ =>
+        {
+            // Two rocks drifting onto one wall from both sides: they touch it in the same step.
+            Make("wall", new Vector2(0, 0), Box(1, 4), null, tag: "RockCollider");
+            foreach (var side in rightFirst ? new[] { 1f, -1f } : new[] { -1f, 1f })
+                Make(side > 0 ? "right" : "left", new Vector2(2 * side, 0), Circle(0.4f, trigger: true), journal,
+                     Moving(new Vector2(-2 * side, 0)), "Obstacles");
+        });
+
+        host.Run(0.65f); // both on the wall, not yet on each other
+
+        Assert.Equal(rightFirst ? new[] { "right trigger wall", "left trigger wall" } : new[] { "left trigger wall", "right trigger wall" },
+                     journal.ToArray());
+    }
+
+    [Theory]
     [InlineData(-1f)]
     [InlineData(1f)]
     public void A_body_moved_from_one_piece_of_a_concave_outline_to_another_in_one_step_goes_on_touching_it(float side)
