@@ -540,8 +540,26 @@ internal static class PhysicsWorld
                 c._parked = sim;
             }
         }
-        S._backFromParking.EnsureCapacity(S._colliders.Count);
-        S._growPending = true;
+        // The lists a step fills, sized for every collider and body of the scene at once.
+        var st = S;
+        int colliders = 0, bodies = 0;
+        foreach (var go in scene._objects)
+            foreach (var c in go._components)
+            {
+                if (c is Collider2D) colliders++;
+                else if (c is Rigidbody2D) bodies++;
+            }
+        colliders += st._colliders.Count;
+        bodies += st._bodies.Count;
+        st._colliders.EnsureCapacity(colliders);
+        st._leavingColliders.EnsureCapacity(colliders);
+        st._bodies.EnsureCapacity(bodies);
+        st._leavingBodies.EnsureCapacity(bodies);
+        st._backFromParking.EnsureCapacity(colliders);
+        st._pending.EnsureCapacity(colliders);
+        st._partedThisStep.EnsureCapacity(colliders);
+        st._touching.EnsureCapacity(colliders);
+        st._growPending = true;
     }
 
     /// <summary>

@@ -33,6 +33,9 @@ namespace Brennix.Vantrel
 
         protected override void Awake() => _instance = this;
 
+        // The ramp's wait is made before play, not at its first step in a run.
+        protected override void Start() => RampWait();
+
         protected override void OnEnable()
         {
             GameManger.GameStartAction += OnGameStart;
