@@ -88,7 +88,7 @@ public static class Program
         int total = (int)MathF.Ceiling(seconds / dt);
         var frameTicks = new long[total];
         int measured = 0, liveFrames = 0, runs = 0, crashes = 0;
-        long liveBytes = 0;
+        long liveBytes = 0, threadAtStart = 0, processAtStart = 0;
         float bestDistance = 0, totalDistance = 0;
         var gm = GameManger.GetInstance();
         var pilot = new Autopilot();
@@ -108,6 +108,8 @@ public static class Program
             {
                 counting = true;
                 gen0 = GC.CollectionCount(0); gen1 = GC.CollectionCount(1); gen2 = GC.CollectionCount(2);
+                threadAtStart = GC.GetAllocatedBytesForCurrentThread();
+                processAtStart = GC.GetTotalAllocatedBytes(precise: true);
                 if (phases || traceAlloc) host.Context.Profile = new FrameProfile { TraceAllocations = traceAlloc };
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -139,6 +141,8 @@ public static class Program
                 }
             }
         }
+        long threadBytes = GC.GetAllocatedBytesForCurrentThread() - threadAtStart;
+        long processBytes = GC.GetTotalAllocatedBytes(precise: true) - processAtStart;
         pilot.Release(host.InputState);
         if (!gm.IsRunEnded) { totalDistance += gm.Distance; bestDistance = MathF.Max(bestDistance, gm.Distance); }
 
@@ -152,6 +156,9 @@ public static class Program
         Console.WriteLine(liveFrames == 0
             ? "bench: no live flight to measure allocation in"
             : $"bench: allocated {liveBytes / (double)liveFrames:0.0} bytes/frame in live flight ({liveFrames} frames)");
+        // Over every measured frame (the menu and game-over frames between runs too, and the bench's own
+        // steering between frames); the process adds every other thread (workers, the runtime's own).
+        Console.WriteLine($"bench: allocated over the {measured} measured frames: main thread {threadBytes / (double)measured:0.0} bytes/frame, whole process {processBytes / (double)measured:0.0} bytes/frame");
         if (phases && host.Context.Profile is { Frames: > 0 } profile)
         {
             host.Context.Profile = null;

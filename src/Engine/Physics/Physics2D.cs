@@ -18,7 +18,8 @@ public static class Physics2D
         get
         {
             int n = 0;
-            foreach (var body in PhysicsWorld.World.BodyList) n += body.FixtureList.Count;
+            // a parked body (its collider switched off) is not in the simulation
+            foreach (var body in PhysicsWorld.World.BodyList) if (body.Enabled) n += body.FixtureList.Count;
             return n;
         }
     }

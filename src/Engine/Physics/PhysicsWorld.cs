@@ -515,13 +515,15 @@ internal static class PhysicsWorld
     }
 
     /// <summary>
-    /// In the loading frame: the scene's static colliders that start switched off (a pickup shown later)
-    /// get their body and fixtures now, parked, so their first showing in play makes none.
+    /// In the loading frame: the static colliders switched off on their own in a part of the scene that
+    /// is on (a pickup that shows later) get their body and fixtures now, parked, so their first showing
+    /// in play makes none. Those under a part that is off (another theme's cave) wait for it.
     /// </summary>
     internal static void PrepareParked(Scene scene)
     {
         foreach (var go in scene._objects)
         {
+            if (go.activeSelf || go.transform.parent is { } up && !up.gameObject.activeInHierarchy) continue;
             var comps = go._components;
             for (int i = 0; i < comps.Count; i++)
             {
