@@ -23,11 +23,14 @@ public static class Program
         foreach (var warning in CommandLine.Warnings(launch)) Console.Error.WriteLine("Vantrel: warning: " + warning);
         if (launch.ExportArtDir != null) return ArtExport.Run(launch.ExportArtDir);
         // The catalogues are read beside the window's opening (the first JSON reads cost tens of milliseconds of
-        // serializer set-up); a damaged one still stops the start before anything is drawn.
+        // serializer set-up), and the settings record the splash reads; a damaged catalogue still stops the start
+        // before anything is drawn.
         var dataCheck = Task.Run(() =>
         {
             var errors = new StringWriter();
-            return (exit: CheckData(Path.Combine(AppContext.BaseDirectory, "Assets", "Resources"), launch, errors), errors: errors.ToString());
+            int? exit = CheckData(Path.Combine(AppContext.BaseDirectory, "Assets", "Resources"), launch, errors);
+            if (exit == null) MenuScene.WarmUpData();
+            return (exit, errors: errors.ToString());
         });
 
         // One game per data folder: a second launch stops here, before it writes anything there.

@@ -50,7 +50,9 @@ namespace Brennix.Vantrel
         /// <summary>The data warm-up of <see cref="Prepare"/> alone, on the calling thread (tests of what it touches).</summary>
         internal static void WarmUpDataForTests() => WarmUpData();
 
-        static void WarmUpData()
+        /// <summary>The first JSON reads of the data the scenes use (the serializer's set-up for each type, some
+        /// milliseconds apiece), on the calling thread; the window build runs it on a worker before the splash.</summary>
+        internal static void WarmUpData()
         {
             Parse<ThemeScriptableObject>(ThemeScriptableObject.ResourceName);
             Parse<UFOSkinScriptaleObject>(UFOSkinScriptaleObject.ResourceName);
