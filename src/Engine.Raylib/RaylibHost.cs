@@ -95,8 +95,8 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
             throw new HostStartException(fontError);
         }
         _audio = new RaylibAudio(options.Audio, options.OpenAudioLater);
+        // Published to the game on the first poll: its host (and what Screen reads) starts after the window.
         if (options.Fullscreen) ToggleFullscreen();
-        Screen.fullScreen = _fullscreen;
     }
 
     /// <summary>
@@ -148,6 +148,8 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
         [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XDisplayWidth(IntPtr display, int screen);
         [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XDisplayHeight(IntPtr display, int screen);
     }
+
+    bool _published;
 
     // The windowed place and size, kept while the window covers the monitor so they can be remembered.
     WindowPlacement _windowed;
@@ -213,8 +215,10 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
 
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         // The game may ask through Screen.fullScreen; what is published back is the window's real
-        // state, so a switch the platform refuses is not retried every frame.
-        bool asked = Screen.fullScreen != _fullscreen;
+        // state, so a switch the platform refuses is not retried every frame. The first poll only
+        // publishes: the game's host started after the window, and has asked for nothing yet.
+        bool asked = _published && Screen.fullScreen != _fullscreen;
+        _published = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) || asked)
             ToggleFullscreen();
         Screen.fullScreen = _fullscreen;
