@@ -147,7 +147,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Blend(false);
         var c = C(tint); c.A = 255;
         Count(tex.Id, QuadsMode, 4);
-        Raylib.DrawTexturePro(tex, R(source), R(dest), Vector2.Zero, 0f, c);
+        Raylib.DrawTexturePro(tex, R(OnGpu(source, tex, texture)), R(dest), Vector2.Zero, 0f, c);
     }
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
@@ -156,7 +156,15 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Blend(true);
         // IGraphics and raylib both turn clockwise on screen for a positive angle.
         Count(tex.Id, QuadsMode, 4);
-        Raylib.DrawTexturePro(tex, R(source), R(dest), origin, rotationDegrees, C(tint));
+        Raylib.DrawTexturePro(tex, R(OnGpu(source, tex, texture)), R(dest), origin, rotationDegrees, C(tint));
+    }
+
+    /// <summary>A region in the texture's own pixels, in those of its GPU copy (smaller when kept at an upload scale).</summary>
+    static RectF OnGpu(RectF source, Texture2D tex, Texture texture)
+    {
+        if (tex.Width == texture.Width && tex.Height == texture.Height) return source;
+        float kx = tex.Width / (float)texture.Width, ky = tex.Height / (float)texture.Height;
+        return new RectF(source.x * kx, source.y * ky, source.width * kx, source.height * ky);
     }
 
     public void PrepareTexture(Texture texture) => Upload(texture);
@@ -170,16 +178,17 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Texture2D tex;
         fixed (byte* p = texture.PreparedPixels)
         {
-            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = texture.PreparedLevels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = texture.PreparedWidth > 0 ? texture.PreparedWidth : texture.Width, Height = texture.PreparedHeight > 0 ? texture.PreparedHeight : texture.Height, Mipmaps = texture.PreparedLevels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
         texture.PreparedPixels = null;
+        _keptAt[texture] = texture.UploadScale;
         // The GPU has its own copy now: the one in memory goes, where it can be made again.
         texture.ReleasePixels();
         Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         texture.BackendData = tex;
-        _uploaded.Add(texture);
+        if (!_uploaded.Contains(texture)) _uploaded.Add(texture);
         return tex;
     }
 
@@ -187,11 +196,31 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     /// drawn at its size or larger it keeps plain bilinear filtering, which the rasteriser fills faster.</summary>
     const float MipBelow = 0.8f;
 
+    /// <summary>The upload scale each texture on the GPU was made at.</summary>
+    readonly Dictionary<Texture, float> _keptAt = new();
+
     Texture2D ForDraw(Texture texture, RectF source, RectF dest)
     {
         var tex = Upload(texture);
-        if (tex.Mipmaps > 1 || source.width == 0 || source.height == 0) return tex;
-        if (MathF.Abs(dest.width) >= MathF.Abs(source.width) * MipBelow && MathF.Abs(dest.height) >= MathF.Abs(source.height) * MipBelow) return tex;
+        if (source.width == 0 || source.height == 0) return tex;
+        if (_keptAt.TryGetValue(texture, out float kept) && (kept < 1 || texture.UploadScale != kept))
+        {
+            // Kept smaller than painted: made again at the window's new scale (a resize), or larger when drawn larger than it is kept.
+            float drawn = MathF.Max(MathF.Abs(dest.width) / MathF.Abs(source.width), MathF.Abs(dest.height) / MathF.Abs(source.height));
+            if (texture.UploadScale == kept) texture.UploadScale = TexturePrep.ScaleForDraw(kept, drawn);
+            if (texture.UploadScale != kept)
+            {
+                Flushed();
+                Rlgl.DrawRenderBatchActive();
+                Raylib.UnloadTexture(tex);
+                texture.BackendData = null;
+                tex = Upload(texture);
+            }
+        }
+        if (tex.Mipmaps > 1) return tex;
+        // Against the GPU copy's pixels: a texture kept smaller is drawn at a larger share of them.
+        var onGpu = OnGpu(source, tex, texture);
+        if (MathF.Abs(dest.width) >= MathF.Abs(onGpu.width) * MipBelow && MathF.Abs(dest.height) >= MathF.Abs(onGpu.height) * MipBelow) return tex;
         // Draws already batched with the texture go out first.
         Rlgl.DrawRenderBatchActive();
         Raylib.GenTextureMipmaps(ref tex);
@@ -375,6 +404,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         if (texture.BackendData is Texture2D gpu) Raylib.UnloadTexture(gpu);
         texture.BackendData = null;
         _uploaded.Remove(texture);
+        _keptAt.Remove(texture);
     }
 
     public void Dispose()
@@ -386,6 +416,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             t.BackendData = null;
         }
         _uploaded.Clear();
+        _keptAt.Clear();
         for (int i = 0; i <= MaxFontSize; i++)
         {
             if (_regular[i] is Font r && r.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(r);

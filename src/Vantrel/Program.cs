@@ -149,6 +149,7 @@ public static class Program
                 WindowMemory.Restore(backend, launch.WindowWidth, launch.WindowHeight, launch.Fullscreen);
                 WindowMemory.Track(host, backend);
                 ScheduleScreenshots(host, launch.Screenshots);
+                StartupMemory.FollowWindow(host);
                 if (launch.Autopilot)
                 {
                     var pilot = new Autopilot { RestartRuns = true };

@@ -17,4 +17,20 @@ public static class StartupMemory
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
+
+    /// <summary>Keeps the small pictures' page at the scale the window shows them (see <see cref="SmallPictureScale"/>),
+    /// set before each frame so a resize or a full-screen toggle takes it at once.</summary>
+    public static void FollowWindow(Engine.Hosting.GameHost host) =>
+        host.BeforeFrame += () => Engine.Rendering.Art.ArtLibrary.Shared.SmallPictureScale = SmallPictureScale(Engine.Rendering.Screen.width, Engine.Rendering.Screen.height);
+
+    /// <summary>The share of their painted size the small pictures need in a window of this size: the screen pictures are
+    /// painted for 1920x1080 and scale with the canvas, the world's (coins, the saucer, sparks, 100 pixels a unit) with
+    /// the camera; the larger of the two, and an eighth more for the ones that swell a little (a coin's pulse), at most 1.</summary>
+    public static float SmallPictureScale(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return 1f;
+        float screen = Engine.UI.Canvas.ScaleFor(width, height, Engine.UI.Canvas.DefaultReferenceResolution, 0.5f);
+        float world = height / (2f * CameraFit.HalfHeightFor(width / (float)height)) / 100f;
+        return MathF.Min(1f, 1.125f * MathF.Max(screen, world));
+    }
 }

@@ -91,6 +91,19 @@ public sealed class Texture
     /// the backend drops them once uploaded.</summary>
     public byte[]? PreparedPixels { get; set; }
     public int PreparedLevels { get; set; }
+    /// <summary>The size of <see cref="PreparedPixels"/>' first level: the texture's own, or less when it is kept smaller (<see cref="UploadScale"/>).</summary>
+    public int PreparedWidth { get; set; }
+    public int PreparedHeight { get; set; }
+
+    /// <summary>The share of its size the GPU keeps it at (1: as painted). Pictures drawn smaller than painted at this
+    /// window size (screen art in a small window) are resampled down when uploaded; a backend takes a texture up
+    /// again when it is drawn larger than that, so nothing shows less sharp than its pixels allow. Needs <see cref="Reload"/>.</summary>
+    public float UploadScale
+    {
+        get => _uploadScale;
+        set => _uploadScale = value > 0 && value < 1 && Reload != null ? value : 1f;
+    }
+    float _uploadScale = 1f;
 
     public Texture(string name, PixelImage image) { Name = name; _image = image; Width = image.Width; Height = image.Height; }
 

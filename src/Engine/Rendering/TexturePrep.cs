@@ -18,8 +18,107 @@ public static class TexturePrep
         var img = texture.Image;
         // The mip chain is the backend's to make, for the textures it draws smaller than they are.
         texture.PreparedLevels = 1;
-        if (texture.Bled) { texture.PreparedPixels = img.Pixels; return; }
-        texture.PreparedPixels = BleedColour(img.Pixels, img.Width, img.Height);
+        var bled = texture.Bled ? img.Pixels : BleedColour(img.Pixels, img.Width, img.Height);
+        var (w, h) = ScaledSize(img.Width, img.Height, texture.UploadScale);
+        texture.PreparedWidth = w; texture.PreparedHeight = h;
+        texture.PreparedPixels = w == img.Width && h == img.Height ? bled : Resample(bled, img.Width, img.Height, w, h);
+    }
+
+    /// <summary>The upload scale a texture kept at <paramref name="kept"/> of its size needs for a draw at <paramref name="drawn"/>
+    /// (the drawn size over its size): <paramref name="kept"/> while that is enough, else the next eighth at or above the draw, at most 1.</summary>
+    public static float ScaleForDraw(float kept, float drawn)
+    {
+        if (kept >= 1 || !(drawn > kept * 1.001f)) return kept;
+        return MathF.Min(1f, MathF.Ceiling(drawn * 8f - 1e-3f) / 8f);
+    }
+
+    /// <summary>The size a texture is kept at on the GPU for an upload scale (at least one pixel each way).</summary>
+    public static (int width, int height) ScaledSize(int width, int height, float scale) =>
+        scale >= 1 ? (width, height) : (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+
+    /// <summary>Resamples (bled, straight-alpha) pixels to a smaller size: each new pixel is the area-weighted
+    /// average of the old ones it covers, its colour weighted by their alpha (so transparent pixels lend none);
+    /// where all are transparent the plain average keeps the bled colour. Works a row at a time, so the passing
+    /// memory is a few rows, not a float copy of the page.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static byte[] Resample(byte[] src, int sw, int sh, int dw, int dh)
+    {
+        if (dw > sw || dh > sh || dw < 1 || dh < 1) throw new ArgumentOutOfRangeException(nameof(dw), $"resampling {sw}x{sh} only goes down, not to {dw}x{dh}");
+        if (src.Length != sw * sh * 4) throw new ArgumentException($"{src.Length} bytes are not a {sw}x{sh} picture", nameof(src));
+        var dst = new byte[dw * dh * 4];
+        var (first, xs, xw) = Spans(sw, dw);
+        // Per new column: premultiplied r, g, b, then alpha, then plain r, g, b (the weights of a row sum to one).
+        const int N = 7;
+        var acc = new float[dw * N];
+        double fy = (double)sh / dh;
+        for (int y = 0; y < dh; y++)
+        {
+            Array.Clear(acc);
+            double y0 = y * fy, y1 = Math.Min(sh, (y + 1) * fy);
+            for (int sy = (int)y0; sy < y1; sy++)
+            {
+                float wy = (float)((Math.Min(y1, sy + 1) - Math.Max(y0, sy)) / fy);
+                if (wy <= 0) continue;
+                int line = sy * sw * 4;
+                for (int x = 0; x < dw; x++)
+                {
+                    float pr = 0, pg = 0, pb = 0, pa = 0, cr = 0, cg = 0, cb = 0;
+                    for (int k = first[x]; k < first[x + 1]; k++)
+                    {
+                        int i = line + xs[k] * 4;
+                        float w = xw[k], a = src[i + 3] * w;
+                        pr += src[i] * a; pg += src[i + 1] * a; pb += src[i + 2] * a; pa += a;
+                        cr += src[i] * w; cg += src[i + 1] * w; cb += src[i + 2] * w;
+                    }
+                    int o = x * N;
+                    acc[o] += pr * wy; acc[o + 1] += pg * wy; acc[o + 2] += pb * wy; acc[o + 3] += pa * wy;
+                    acc[o + 4] += cr * wy; acc[o + 5] += cg * wy; acc[o + 6] += cb * wy;
+                }
+            }
+            int d = y * dw * 4;
+            for (int x = 0; x < dw; x++, d += 4)
+            {
+                int o = x * N;
+                float a = acc[o + 3];
+                if (a >= 0.5f)
+                {
+                    dst[d] = (byte)Math.Min(255, (int)(acc[o] / a + 0.5f));
+                    dst[d + 1] = (byte)Math.Min(255, (int)(acc[o + 1] / a + 0.5f));
+                    dst[d + 2] = (byte)Math.Min(255, (int)(acc[o + 2] / a + 0.5f));
+                }
+                else
+                {
+                    dst[d] = (byte)Math.Min(255, (int)(acc[o + 4] + 0.5f));
+                    dst[d + 1] = (byte)Math.Min(255, (int)(acc[o + 5] + 0.5f));
+                    dst[d + 2] = (byte)Math.Min(255, (int)(acc[o + 6] + 0.5f));
+                }
+                dst[d + 3] = (byte)Math.Min(255, (int)(a + 0.5f));
+            }
+        }
+        return dst;
+    }
+
+    /// <summary>For each new column, the old columns it covers (from <c>first[x]</c> to <c>first[x + 1]</c>) and
+    /// their shares of it (summing to one).</summary>
+    static (int[] first, int[] xs, float[] weights) Spans(int sw, int dw)
+    {
+        double fx = (double)sw / dw;
+        var first = new int[dw + 1];
+        var xs = new List<int>(sw + dw);
+        var ws = new List<float>(sw + dw);
+        for (int x = 0; x < dw; x++)
+        {
+            first[x] = xs.Count;
+            double x0 = x * fx, x1 = Math.Min(sw, (x + 1) * fx);
+            for (int sx = (int)x0; sx < x1; sx++)
+            {
+                double w = Math.Min(x1, sx + 1) - Math.Max(x0, sx);
+                if (w <= 1e-9) continue;
+                xs.Add(sx); ws.Add((float)(w / fx));
+            }
+        }
+        first[dw] = xs.Count;
+        return (first, xs.ToArray(), ws.ToArray());
     }
 
     /// <summary>The bled pixels with an alpha-weighted mip chain (kept for pictures that are always drawn small).</summary>
@@ -46,6 +145,7 @@ public static class TexturePrep
             sw = dw; sh = dh;
         }
         texture.PreparedLevels = levels;
+        texture.PreparedWidth = img.Width; texture.PreparedHeight = img.Height;
         texture.PreparedPixels = chain;
     }
 

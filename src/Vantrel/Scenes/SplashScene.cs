@@ -88,9 +88,9 @@ namespace Brennix.Vantrel
                 _pages ??= Engine.Rendering.Art.ArtLibrary.Shared.PagesOf(key => GameArt.ShownWith(key, theme));
                 if (_next >= _pages.Count) return;
                 host.Graphics.PrepareTexture(_pages[_next++]);
-                // The pages' pixels read for this and the workers' passing buffers go back before the menu loads its own.
-                // (A window's only: headless, nothing went to a GPU.)
-                if (_next == _pages.Count && !host.IsHeadless) StartupMemory.Return();
+                // The page's pixels read for this (2-15 MB) and the workers' passing buffers go back at once, before the
+                // next page is read and the menu loads its own (a few ms a page). A window's only: headless, nothing went to a GPU.
+                if (!host.IsHeadless) StartupMemory.Return();
             }
         }
     }

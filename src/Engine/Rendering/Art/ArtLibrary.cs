@@ -102,6 +102,7 @@ public sealed class ArtLibrary
             // together and a theme not in use is never uploaded; pages are as big as what they hold.
             var places = new SpriteAtlas.Placement[todo.Length];
             var dims = new List<(int, int)>();
+            var smallShared = new List<int>();
             foreach (var group in packed.GroupBy(i => GroupOf(todo[i])).OrderBy(g => g.Key, StringComparer.Ordinal))
             {
                 var members = group.ToArray();
@@ -111,6 +112,7 @@ public sealed class ArtLibrary
                 int first = dims.Count;
                 for (int k = 0; k < members.Length; k++) places[members[k]] = groupPlaces[k] with { page = groupPlaces[k].page + first };
                 dims.AddRange(pageSizes);
+                if (group.Key.Length == 0) for (int p = first; p < dims.Count; p++) smallShared.Add(p);
             }
             foreach (int i in alone)
             {
@@ -133,6 +135,7 @@ public sealed class ArtLibrary
                     var e = todo[i]; var pl = places[i];
                     e.Sprite = batchSprites[i] = new Sprite(e.Key, _pages[firstPage + pl.page], new RectF(pl.x, pl.y, pl.width, pl.height), e.Pivot, e.Ppu) { MeshPending = true };
                 }
+                MarkScreenPages(firstPage, smallShared);
                 // A batch of one page is all drawn together (a splash's pictures): read it now, on the builder's thread.
                 if (dims.Count == 1) _ = _pages[firstPage].Image;
                 LastBuildSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
@@ -175,6 +178,7 @@ public sealed class ArtLibrary
                 var e = todo[i]; var pl = places[i];
                 e.Sprite = sprites[i] = new Sprite(e.Key, _pages[firstPage + pl.page], new RectF(pl.x, pl.y, pl.width, pl.height), e.Pivot, e.Ppu);
             }
+            MarkScreenPages(firstPage, smallShared);
             // What of each picture is worth filling, read from its pixels.
             Parallel.For(0, todo.Length, i =>
             {
@@ -183,6 +187,38 @@ public sealed class ArtLibrary
             });
             LastBuildSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             foreach (var err in errors) if (err != null) Debug.LogError(err);
+        }
+    }
+
+    readonly List<Texture> _smallShared = new();
+    float _smallScale = 1f;
+
+    void MarkScreenPages(int firstPage, List<int> pages)
+    {
+        foreach (int p in pages)
+        {
+            var page = _pages[firstPage + p];
+            _smallShared.Add(page);
+            page.UploadScale = _smallScale;
+        }
+    }
+
+    /// <summary>The share of their size the pages of small pictures (buttons, icons, pickups: those of no group) are
+    /// kept at on the GPU (see <see cref="Texture.UploadScale"/>), from the window's size: in a small window they are
+    /// all drawn smaller than painted. Setting a new value (a resize) has each page made again at it on its next draw;
+    /// one drawn larger than it is kept is taken up again by the backend. The big pictures keep their size.</summary>
+    public float SmallPictureScale
+    {
+        get { lock (_lock) return _smallScale; }
+        set
+        {
+            float v = value > 0 && value < 1 ? value : 1f;
+            lock (_lock)
+            {
+                if (v == _smallScale) return;
+                _smallScale = v;
+                foreach (var page in _smallShared) page.UploadScale = v;
+            }
         }
     }
 
