@@ -57,6 +57,7 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("a scene object has exactly one transform");
         c.Attach(this);
         _components.Add(c);
+        Runtime.StructureChanged();
         if (c is Behaviour b) Runtime.OnBehaviourAdded(b);
         return c;
     }

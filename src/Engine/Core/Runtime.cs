@@ -10,6 +10,9 @@ internal static class Runtime
     internal sealed class State
     {
         public readonly List<Behaviour> _behaviours = new();
+        /// <summary>Bumped whenever an object gains or loses a component or changes parent: what is found by
+        /// walking up the hierarchy (a collider's body) may be kept until it moves on.</summary>
+        public int StructureVersion;
         public readonly List<Behaviour> _added = new();
         public bool _removedAny;
         public readonly List<Behaviour> _startQueue = new();
@@ -22,6 +25,8 @@ internal static class Runtime
     }
 
     static State S => EngineContext.Current.Runtime;
+
+    internal static void StructureChanged() => S.StructureVersion++;
     static List<Behaviour> _behaviours => S._behaviours;
     static List<Behaviour> _added => S._added;
     static bool _removedAny { get => S._removedAny; set => S._removedAny = value; }
@@ -333,6 +338,7 @@ internal static class Runtime
             }
             c.IsDestroyed = true;
         }
+        S.StructureVersion++;
         foreach (var child in go.transform._children.ToArray()) DestroyTree(child.gameObject);
         go.IsDestroyed = true;
         SceneManager.Remove(go);
@@ -351,5 +357,6 @@ internal static class Runtime
         }
         c.IsDestroyed = true;
         c.gameObject._components.Remove(c);
+        S.StructureVersion++;
     }
 }

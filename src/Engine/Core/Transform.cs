@@ -122,6 +122,7 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        Runtime.StructureChanged();
         gameObject.OnReparented();
 
         if (worldPositionStays)

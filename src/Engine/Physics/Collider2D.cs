@@ -26,6 +26,9 @@ public abstract class Collider2D : Behaviour
     /// and taken again (with its fixtures) when it comes back: a pickup that shows and hides in play
     /// makes no new body each time.</summary>
     internal SimBody? _parked;
+    /// <summary>The nearest rigidbody as found at <see cref="_nearestStamp"/> (the scene's structure version).</summary>
+    internal Rigidbody2D? _nearestBody;
+    internal int _nearestStamp = -1;
     internal readonly List<Fixture> _fixtures = new();
     /// <summary>Set when a shape setting changed; the fixtures are updated before the next step.</summary>
     internal bool _shapeDirty = true;

@@ -257,13 +257,20 @@ internal static class PhysicsWorld
     public static void Step(float dt, Engine.Hosting.FrameProfile? profile)
     {
         var world = World;
-        if (_membershipChanged) { MembershipChanges++; ApplyMembership(); }
+        var ctx = EngineContext.Current;
+        var st = ctx.Physics;
+        if (st._membershipChanged) { st.MembershipChanges++; ApplyMembership(); }
 
         // Colliders may have changed body through a parent change, and shapes may need updating.
-        for (int i = 0; i < _colliders.Count; i++)
+        var colliders = st._colliders;
+        var bodies = st._bodies;
+        int structure = ctx.Runtime.StructureVersion;
+        for (int i = 0; i < colliders.Count; i++)
         {
-            var c = _colliders[i];
-            var want = NearestBody(c);
+            var c = colliders[i];
+            // the walk up to the nearest body is kept until a component or a parent changes somewhere
+            if (c._nearestStamp != structure) { c._nearestBody = NearestBody(c); c._nearestStamp = structure; }
+            var want = c._nearestBody;
             bool attachedRight;
             if (want == null) attachedRight = c._ownsSim && c._sim != null;
             else if (!want._registered || want._sim == null) attachedRight = c._sim == null; // its body is out, so is it
@@ -271,13 +278,13 @@ internal static class PhysicsWorld
             if (!attachedRight) { Detach(c); Attach(c, want); }
             else if (c._sim != null) RefreshShape(c);
         }
-        if (S._growPending) { S._growPending = false; GrowLibraryBuffers(); }
+        if (st._growPending) { st._growPending = false; GrowLibraryBuffers(); }
         profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsMembership);
 
         // Teleport bodies whose transforms were moved by code; apply gravity.
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = bodies[i];
             var sim = rb._sim;
             if (sim == null) continue;
             if (sim.MassDirty) { sim.MassDirty = false; ApplySettings(rb, sim.Body); }
@@ -285,15 +292,15 @@ internal static class PhysicsWorld
             if (rb.gravityScale != 0 && rb.bodyType == RigidbodyType2D.Dynamic)
                 sim.Body.LinearVelocity += ToAether(Physics2D.gravity * (rb.gravityScale * dt));
         }
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < colliders.Count; i++)
         {
-            var c = _colliders[i];
+            var c = colliders[i];
             if (c._ownsSim && c._sim != null) SyncPose(c._sim);
         }
 
-        if (S._backFromParking.Count > 0)
+        if (st._backFromParking.Count > 0)
         {
-            var back = S._backFromParking;
+            var back = st._backFromParking;
             for (int i = 0; i < back.Count; i++)
             {
                 var body = back[i].Body;
@@ -306,16 +313,16 @@ internal static class PhysicsWorld
         }
         profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsTeleport);
 
-        S._partedThisStep.Clear();
-        S._libraryStepping = true;
+        st._partedThisStep.Clear();
+        st._libraryStepping = true;
         try { world.Step(dt); }
-        finally { S._libraryStepping = false; }
+        finally { st._libraryStepping = false; }
         profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsSolve);
 
         // Moving bodies write their pose back as local values under their parents.
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var sim = _bodies[i]._sim;
+            var sim = bodies[i]._sim;
             if (sim == null || sim.Body.BodyType == BodyType.Static) continue;
             var pos = sim.Body.Position;
             float angle = sim.Body.Rotation;

@@ -408,6 +408,32 @@ public class PhysicsTests
         Assert.Same(ship.GetComponent<Rigidbody2D>(), ship.transform.GetChild(0).GetComponent<CircleCollider2D>()!.attachedRigidbody);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_static_collider_put_under_a_moving_body_or_given_one_in_play_moves_with_it(bool reparent)
+    {
+        var journal = new List<string>();
+        GameObject hull = null!, ship = null!;
+        using var host = TestHost.WithScene(_ =>
+        {
+            ship = new GameObject("ship");
+            ship.AddComponent(Moving(new Vector2(3, 0)));
+            hull = Make("hull", new Vector2(0, 0), Circle(0.5f), journal);
+            Make("wall", new Vector2(5, 0), Box(1, 4), journal, tag: "RockCollider");
+        });
+        host.Run(0.3f); // a static collider for a while: it stays where it is
+        Assert.Equal(Vector3.Zero, hull.transform.position);
+        Assert.Empty(journal);
+
+        if (reparent) hull.transform.SetParent(ship.transform, worldPositionStays: true);
+        else hull.AddComponent(Moving(new Vector2(3, 0)));
+        host.Run(2f);
+
+        Assert.Contains("hull collision wall:RockCollider", journal);
+        Assert.InRange(hull.transform.position.X, 3.9f, 4.05f); // resting against the wall's face at 4.5
+    }
+
     [Fact]
     public void A_self_crossing_outline_is_reported_and_leaves_the_collider_without_a_shape()
     {
