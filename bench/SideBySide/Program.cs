@@ -80,9 +80,11 @@ public static class Program
         foreach (var (w, h) in sizes)
         {
             using var screen = VirtualScreen.Open(w, h);
-            string data = Path.Combine(Path.GetTempPath(), $"vantrel-side-by-side-{w}x{h}");
-            if (cold) { try { Directory.Delete(Path.Combine(data, "ArtCache"), true); } catch (DirectoryNotFoundException) { } }
-            else Prime(game, screen, w, h, data);
+            // A folder of this run's own: two runs at once (other work trees) would share one game's folder, so
+            // the second game stopped at its lock, and a cold run deleted the other's art cache.
+            string data = Path.Combine(Path.GetTempPath(), $"vantrel-side-by-side-{Environment.ProcessId}-{w}x{h}");
+            try { Directory.Delete(data, true); } catch (DirectoryNotFoundException) { }
+            if (!cold) Prime(game, screen, w, h, data);
             foreach (var name in cases)
             {
                 // A run that stood still while sampled (it sometimes hangs on its restart's overlay) is
@@ -93,6 +95,7 @@ public static class Program
                 while (r.Still && ++launches < MaxLaunches);
                 results.Add(r);
             }
+            try { Directory.Delete(data, true); } catch (IOException) { }
         }
         Print(results, seconds, cold, devBuild);
         return 0;
