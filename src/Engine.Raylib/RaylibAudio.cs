@@ -132,6 +132,12 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
     void LoadMusic(AudioClip clip, ClipState s)
     {
+        // A clip kept in a file is streamed from it: neither it nor a pinned copy is held in memory.
+        if (clip.FilePath != null)
+        {
+            var streamed = Raylib.LoadMusicStream(clip.FilePath);
+            if (Raylib.IsMusicValid(streamed)) { s.Music = streamed; s.HasMusic = true; return; }
+        }
         var bytes = GC.AllocateArray<byte>(clip.WavBytes.Length, pinned: true);
         clip.WavBytes.CopyTo(bytes, 0);
         byte* type = stackalloc byte[] { (byte)'.', (byte)'w', (byte)'a', (byte)'v', 0 };

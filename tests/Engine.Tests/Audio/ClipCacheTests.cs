@@ -28,7 +28,7 @@ public sealed class ClipCacheTests : IDisposable
         return clip;
     }
 
-    string CacheFile => Path.Combine(_dir, "Tune-8000x2.clip");
+    string CacheFile => Path.Combine(_dir, "Tune-8000x2.wav");
 
     [Fact]
     public void A_second_launch_reads_the_clip_instead_of_rendering_it()
@@ -42,6 +42,9 @@ public sealed class ClipCacheTests : IDisposable
         _renders = 0;
         var cached = Get(_dir);
         Assert.Equal(0, _renders);
+        // Kept in its file for a player to stream: the file starts with the WAV itself.
+        Assert.Equal((CacheFile, (long)fresh.WavBytes.Length), (cached.FilePath, cached.WavLength));
+        Assert.Equal(fresh.WavBytes, File.ReadAllBytes(CacheFile)[..fresh.WavBytes.Length]);
         Assert.Equal(fresh.WavBytes, cached.WavBytes);
         Assert.Equal((fresh.name, fresh.sampleRate, fresh.channels, fresh.samples), (cached.name, cached.sampleRate, cached.channels, cached.samples));
     }
