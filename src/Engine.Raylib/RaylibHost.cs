@@ -46,6 +46,7 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
     readonly RaylibGraphics _graphics;
     readonly RaylibAudio _audio;
     int _targetFps = -1;
+    readonly FramePacer _pacer = new();
     bool _fullscreen;
     bool _disposed;
 
@@ -310,7 +311,8 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
         long c0 = MeasureCpu ? ThreadClock.Nanoseconds() : 0;
         Raylib.EndDrawing();
         long shown = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastPresentTicks = shown - t0;
+        _pacer.Wait();
+        LastPresentTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         if (FirstShownAt == 0) FirstShownAt = shown;
         if (MeasureCpu) LastPresentCpuNs = ThreadClock.Nanoseconds() - c0;
     }
@@ -354,7 +356,8 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
         if (fps <= 0) fps = 0; // unlimited
         if (fps == _targetFps) return;
         _targetFps = fps;
-        Raylib.SetTargetFPS(fps);
+        if (FramePacer.Available) { Raylib.SetTargetFPS(0); _pacer.SetRate(fps); }
+        else Raylib.SetTargetFPS(fps);
     }
 
     public void Dispose()
