@@ -84,6 +84,7 @@ public static class Program
             // the second game stopped at its lock, and a cold run deleted the other's art cache.
             string data = Path.Combine(Path.GetTempPath(), $"vantrel-side-by-side-{Environment.ProcessId}-{w}x{h}");
             try { Directory.Delete(data, true); } catch (DirectoryNotFoundException) { }
+            Directory.CreateDirectory(data);
             if (!cold) Prime(game, screen, w, h, data);
             foreach (var name in cases)
             {
