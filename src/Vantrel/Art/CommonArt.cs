@@ -410,7 +410,8 @@ public static partial class CommonArt
     /// each in its usual colour) and <c>button/round-COLOUR</c> blanks. Keys already present are left alone.</summary>
     public static void RegisterDefaults(ArtLibrary lib, float iconPixelsPerUnit = 100f)
     {
-        void Add(string key, int w, int h, Action<PixelCanvas> p) { if (!lib.Contains(key)) lib.Register(key, w, h, p, new Vector2(0.5f, 0.5f), iconPixelsPerUnit); }
+        // The effects' pictures on their own page, with the game's other effects (see GameArt.EffectsPage).
+        void Add(string key, int w, int h, Action<PixelCanvas> p) { if (!lib.Contains(key)) lib.Register(key, w, h, p, new Vector2(0.5f, 0.5f), iconPixelsPerUnit, key.StartsWith("fx/", StringComparison.Ordinal) ? GameArt.EffectsPage : null); }
         Add("fx/glow", 64, 64, c => GlowDot(c));
         Add("fx/spark", 64, 64, c => Spark(c));
         Add("ui/coin", 128, 128, Coin);

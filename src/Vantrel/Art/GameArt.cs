@@ -21,6 +21,8 @@ namespace Brennix.Vantrel
         public const string HullShard = "fx/hull-shard", GlassShard = "fx/glass-shard", Ring = "fx/ring";
         /// <summary>From the shared set.</summary>
         public const string Spark = "fx/spark", Glow = "fx/glow";
+        /// <summary>The page group of the effects' pictures.</summary>
+        public const string EffectsPage = "fx";
         /// <summary>A blank 20-unit-wide sprite: the layer sets read their frame width from it.</summary>
         public const string FrameWidth = "world/frame-width";
         public const string MusicOffIcon = "icon/music-off";
@@ -84,7 +86,9 @@ namespace Brennix.Vantrel
                 for (int s = 0; s < RockShapes; s++)
                 {
                     int shape = s;
-                    lib.Register(Rock(theme, s), 128, 128, c => WorldArt.Rock(c, theme, shape), centre, 128 / WorldArt.RockSpan);
+                    // Drawn at every radius, larger and smaller than painted: on a page of their own that keeps its size
+                    // (the shared small page is kept at the window's scale), with the theme's.
+                    lib.Register(Rock(theme, s), 128, 128, c => WorldArt.Rock(c, theme, shape), centre, 128 / WorldArt.RockSpan, pageGroup: T(theme) + "/rocks");
                 }
             }
 
@@ -100,12 +104,13 @@ namespace Brennix.Vantrel
             lib.Register(FrameWidth, 40, 2, c => { }, centre, 40 / CaveLayouts.FrameWidth);
             lib.Register(Coin, 80, 80, PickupArt.WorldCoin, centre, 100);
             lib.Register(PowerUp, 112, 112, PickupArt.PowerOrb, centre, 100);
-            lib.Register(Flame, 64, 64, PickupArt.Flame, centre, 100);
-            lib.Register(Puff, 64, 64, PickupArt.Puff, centre, 100);
-            lib.Register(Chip, 40, 40, PickupArt.Chip, centre, 100);
-            lib.Register(HullShard, 48, 48, PickupArt.HullShard, centre, 100);
-            lib.Register(GlassShard, 40, 40, PickupArt.GlassShard, centre, 100);
-            lib.Register(Ring, 96, 96, PickupArt.Ring, centre, 100);
+            // Effects grow and shrink as they play (a ring's burst passes twice its size): a page of their own that keeps its size.
+            lib.Register(Flame, 64, 64, PickupArt.Flame, centre, 100, EffectsPage);
+            lib.Register(Puff, 64, 64, PickupArt.Puff, centre, 100, EffectsPage);
+            lib.Register(Chip, 40, 40, PickupArt.Chip, centre, 100, EffectsPage);
+            lib.Register(HullShard, 48, 48, PickupArt.HullShard, centre, 100, EffectsPage);
+            lib.Register(GlassShard, 40, 40, PickupArt.GlassShard, centre, 100, EffectsPage);
+            lib.Register(Ring, 96, 96, PickupArt.Ring, centre, 100, EffectsPage);
             lib.Register(MusicOffIcon, 128, 128, c => ShopArt.StruckIcon(c, IconKind.Music), centre, 100);
             lib.Register(VibrationOffIcon, 128, 128, c => ShopArt.StruckIcon(c, IconKind.Vibration), centre, 100);
             ShopArt.Register(lib);

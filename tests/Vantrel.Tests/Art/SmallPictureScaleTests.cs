@@ -26,4 +26,16 @@ public class SmallPictureScaleTests
             last = s;
         }
     }
+
+    [Fact]
+    public void Pictures_drawn_larger_than_painted_are_not_on_the_page_kept_at_the_windows_scale()
+    {
+        var lib = Engine.Rendering.Art.ArtLibrary.Shared;
+        lib.Paint(GameArt.RegisterAll);
+        var small = lib.Get("icon/play").texture;
+        Assert.Same(small, lib.Get(GameArt.Coin).texture);
+        // An effect's burst, a rock of any radius, the cave's joins: drawn at many sizes, up to twice painted.
+        foreach (var key in new[] { GameArt.Ring, GameArt.Glow, GameArt.Spark, GameArt.Flame, GameArt.Rock(ThemeName.theme1, 0), GameArt.Join(ThemeName.theme2, true, 4) })
+            Assert.NotSame(small, lib.Get(key).texture);
+    }
 }
