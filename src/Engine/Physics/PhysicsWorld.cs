@@ -134,6 +134,10 @@ internal static class PhysicsWorld
         public bool _libraryStepping;
         /// <summary>Set by a scene's load: the next step grows the library's buffers first.</summary>
         public bool _growPending;
+        /// <summary>Colliders holding a parked body: one destroyed while switched off (never woken, so
+        /// no destroy hook of its own runs) has its body taken out of the world by the next step.</summary>
+        public readonly List<Collider2D> _parkedColliders = new();
+        public int _parkedSweptAt = -1;
         /// <summary>Bodies switched on again in this step, whose touches the library looks for before it steps.</summary>
         public readonly List<SimBody> _backFromParking = new();
         public readonly List<long> _scratchKeys = new();
@@ -265,6 +269,14 @@ internal static class PhysicsWorld
         var colliders = st._colliders;
         var bodies = st._bodies;
         int structure = ctx.Runtime.StructureVersion;
+        if (st._parkedColliders.Count > 0 && st._parkedSweptAt != structure)
+        {
+            // something was destroyed or moved in the hierarchy since the last look
+            st._parkedSweptAt = structure;
+            var parked = st._parkedColliders;
+            for (int i = parked.Count - 1; i >= 0; i--)
+                if (parked[i].IsDestroyed) DropParked(parked[i]);
+        }
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -463,7 +475,7 @@ internal static class PhysicsWorld
         else if (c._parked is { } parked && parked.Body.World != null)
         {
             // Its own body again, at the transform's pose, with the fixtures it had.
-            c._parked = null;
+            c._parked = null; S._parkedColliders.Remove(c);
             var t = c.transform;
             var p = t.position;
             var pos = new AVector2(p.X, p.Y);
@@ -506,7 +518,7 @@ internal static class PhysicsWorld
             else
             {
                 sim.Body.Enabled = false; // its touches end as they would with the body gone
-                c._parked = sim;
+                c._parked = sim; S._parkedColliders.Add(c);
                 parked = true;
             }
         }
@@ -546,7 +558,7 @@ internal static class PhysicsWorld
                 c._sim = sim; c._ownsSim = true; c._shapeDirty = true;
                 RefreshShape(c);
                 c._sim = null; c._ownsSim = false;
-                c._parked = sim;
+                c._parked = sim; S._parkedColliders.Add(c);
             }
         }
         // The lists a step fills, sized for every collider and body of the scene at once.
@@ -565,6 +577,7 @@ internal static class PhysicsWorld
         st._bodies.EnsureCapacity(bodies);
         st._leavingBodies.EnsureCapacity(bodies);
         st._backFromParking.EnsureCapacity(colliders);
+        st._parkedColliders.EnsureCapacity(colliders);
         st._pending.EnsureCapacity(colliders);
         st._partedThisStep.EnsureCapacity(colliders);
         st._touching.EnsureCapacity(colliders);
@@ -609,7 +622,7 @@ internal static class PhysicsWorld
     {
         var parked = c._parked;
         if (parked == null) return;
-        c._parked = null;
+        c._parked = null; S._parkedColliders.Remove(c);
         c._fixtures.Clear();
         if (parked.Body.World != null && !parked.Body.World.IsLocked) World.Remove(parked.Body);
     }

@@ -504,6 +504,28 @@ public class PhysicsTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void Loading_a_scene_again_leaves_no_body_of_the_last_one_behind_switched_off_pickups_included()
+    {
+        using var host = TestHost.WithScene(_ =>
+        {
+            Make("saucer", new Vector2(0, 0), Circle(0.5f), null, new Rigidbody2D(), "Player");
+            Make("wall", new Vector2(4, 0), Box(1, 4), null);
+            Make("pickup", new Vector2(2, 0), Circle(0.3f, trigger: true), null).SetActive(false); // parked, never woken
+            var shown = Make("shown", new Vector2(-2, 0), Circle(0.3f, trigger: true), null);
+            shown.SetActive(false);
+            shown.SetActive(true); // woken, then parked when switched off below
+        });
+        host.Run(0.1f);
+        GameObject.Find("shown")!.SetActive(false);
+        host.Run(0.1f);
+        int bodies = PhysicsWorld.BodyCount;
+
+        for (int i = 0; i < 5; i++) { SceneManager.LoadScene("test"); host.Run(0.1f); GameObject.Find("shown")!.SetActive(false); host.Run(0.1f); }
+
+        Assert.Equal(bodies, PhysicsWorld.BodyCount);
+    }
+
     sealed class Counter : MonoBehaviour
     {
         public Action? Touched;
