@@ -213,6 +213,9 @@ public sealed class ArtLibrary
         set
         {
             float v = value > 0 && value < 1 ? value : 1f;
+            // Set before every frame: an unchanged scale returns at once, not after the build that holds the lock
+            // (a cold start's painting, a second or more: the splash stood still that long).
+            if (v == Volatile.Read(ref _smallScale)) return;
             lock (_lock)
             {
                 if (v == _smallScale) return;
