@@ -112,4 +112,25 @@ public class ArtLibraryTests
         Assert.NotSame(first.texture, late.texture);
     }
 
+    [Fact]
+    public void An_unchanged_small_picture_scale_is_set_without_waiting_for_a_build_under_way()
+    {
+        // The window sets the scale before every frame; a build (a cold start's painting) holds the library meanwhile.
+        var lib = new ArtLibrary();
+        var painting = new ManualResetEventSlim();
+        var release = new ManualResetEventSlim();
+        lib.Register("slow", 8, 8, c => { painting.Set(); release.Wait(TimeSpan.FromSeconds(30)); });
+        var build = Task.Run(lib.Build);
+        try
+        {
+            Assert.True(painting.Wait(TimeSpan.FromSeconds(10)));
+            var set = Task.Run(() => lib.SmallPictureScale = 1f);
+            Assert.True(set.Wait(TimeSpan.FromSeconds(5)), "setting the scale it already has waited for the build");
+        }
+        finally { release.Set(); }
+        build.Wait(TimeSpan.FromSeconds(10));
+        // A new scale still takes the lock and reaches the built pages.
+        lib.SmallPictureScale = 0.5f;
+        Assert.Equal(0.5f, lib.SmallPictureScale);
+    }
 }
