@@ -114,27 +114,56 @@ public sealed class FillMeter : IGraphics
 
     public void DrawRect(RectF rect, Color color) { if (Record != null) _what = "DrawRect"; _inner.DrawRect(rect, color); AddRect(rect, false); }
 
+    // A shape's soft edge reaches half a pixel past its outline (and a ring's half a pixel inside its
+    // inner one): those pixels are filled too.
+    const float Rim = 0.5f;
+
+    static double RoundedRectArea(float w, float h, float r) => (double)w * h - (4 - MathF.PI) * r * r;
+    static double RoundedRectPerimeter(float w, float h, float r) => 2.0 * (w + h) - (8 - 2 * MathF.PI) * r;
+
     public void DrawRoundedRect(RectF rect, float radius, Color color)
     {
         if (Record != null) _what = "DrawRoundedRect";
         _inner.DrawRoundedRect(rect, radius, color);
+        AddRoundedRect(rect, radius);
+    }
+
+    void AddRoundedRect(RectF rect, float radius)
+    {
+        if (rect.width <= 0 || rect.height <= 0) return;
+        // Square corners are a plain rectangle, without a soft edge.
+        if (radius <= 0.5f) { AddRect(rect, false); return; }
         float r = Math.Clamp(radius, 0, MathF.Min(rect.width, rect.height) / 2);
-        Add((double)rect.width * rect.height - (4 - MathF.PI) * r * r, rect.x, rect.y, rect.xMax, rect.yMax, false);
+        double area = RoundedRectArea(rect.width, rect.height, r) + Rim * RoundedRectPerimeter(rect.width, rect.height, r);
+        Add(area, rect.x - Rim, rect.y - Rim, rect.xMax + Rim, rect.yMax + Rim, false);
     }
 
     public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color)
     {
         if (Record != null) _what = "DrawRoundedRectOutline";
         _inner.DrawRoundedRectOutline(rect, radius, thickness, color);
-        double inner = Math.Max(0, rect.width - 2 * thickness) * (double)Math.Max(0, rect.height - 2 * thickness);
-        Add((double)rect.width * rect.height - inner, rect.x, rect.y, rect.xMax, rect.yMax, false);
+        if (rect.width <= 0 || rect.height <= 0 || thickness <= 0) return;
+        // Too thick a stroke is the whole shape.
+        if (2 * thickness >= MathF.Min(rect.width, rect.height)) { AddRoundedRect(rect, radius); return; }
+        float r = Math.Clamp(radius, 0, MathF.Min(rect.width, rect.height) / 2);
+        double outer = RoundedRectArea(rect.width, rect.height, r) + Rim * RoundedRectPerimeter(rect.width, rect.height, r);
+        float iw = rect.width - 2 * thickness, ih = rect.height - 2 * thickness;
+        double area = outer;
+        if (iw > 0 && ih > 0)
+        {
+            float ir = MathF.Max(r - thickness, 0);
+            area -= Math.Max(0, RoundedRectArea(iw, ih, ir) - Rim * RoundedRectPerimeter(iw, ih, ir));
+        }
+        Add(area, rect.x - Rim, rect.y - Rim, rect.xMax + Rim, rect.yMax + Rim, false);
     }
 
     public void DrawCircle(Vector2 center, float radius, Color color)
     {
         if (Record != null) _what = "DrawCircle";
         _inner.DrawCircle(center, radius, color);
-        Add(Math.PI * radius * radius, center.X - radius, center.Y - radius, center.X + radius, center.Y + radius, false);
+        if (radius <= 0) return;
+        float r = radius + Rim;
+        Add(Math.PI * r * r, center.X - r, center.Y - r, center.X + r, center.Y + r, false);
     }
 
     public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color)
@@ -142,15 +171,16 @@ public sealed class FillMeter : IGraphics
         if (Record != null) _what = "DrawPolygon";
         _inner.DrawPolygon(points, color);
         if (points.Length < 3) return;
-        double twice = 0;
+        double twice = 0, perimeter = 0;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < points.Length; i++)
         {
             var a = points[i]; var b = points[(i + 1) % points.Length];
             twice += (double)a.X * b.Y - (double)b.X * a.Y;
+            perimeter += Vector2.Distance(a, b);
             minX = MathF.Min(minX, a.X); maxX = MathF.Max(maxX, a.X); minY = MathF.Min(minY, a.Y); maxY = MathF.Max(maxY, a.Y);
         }
-        Add(Math.Abs(twice) / 2, minX, minY, maxX, maxY, false);
+        Add(Math.Abs(twice) / 2 + Rim * perimeter, minX - Rim, minY - Rim, maxX + Rim, maxY + Rim, false);
     }
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)

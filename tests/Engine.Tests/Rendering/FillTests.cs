@@ -175,6 +175,73 @@ public class FillTests
         }
     }
 
+    /// <summary>Signed distance from a rounded rect's outline (negative inside).</summary>
+    static float RoundedRectDistance(Vector2 p, RectF r, float radius)
+    {
+        radius = Math.Clamp(radius, 0, MathF.Min(r.width, r.height) / 2);
+        var q = Vector2.Abs(p - r.center) - new Vector2(r.width / 2 - radius, r.height / 2 - radius);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
+    }
+
+    [Theory]
+    // A shape's soft edge fills half a pixel past its outline, a ring's half a pixel inside its inner edge too.
+    [InlineData("circle", 80f, 0f)]
+    [InlineData("rounded", 24f, 0f)]
+    [InlineData("outline", 24f, 6f)]
+    [InlineData("outline", 40f, 3f)]
+    [InlineData("polygon", 0f, 0f)]
+    public void The_meter_counts_a_shape_s_soft_edge(string shape, float radius, float thickness)
+    {
+        var meter = new FillMeter();
+        var g = new QuadGraphics { Width = 400, Height = 300 };
+        var rect = new RectF(100.3f, 60.7f, 180, 110);
+        var centre = new Vector2(200, 150);
+        Span<Vector2> tri = [new(120, 80), new(300, 120), new(160, 240)];
+        meter.Begin(g);
+        if (shape == "circle") meter.DrawCircle(centre, radius, Color.white);
+        else if (shape == "rounded") meter.DrawRoundedRect(rect, radius, Color.white);
+        else if (shape == "outline") meter.DrawRoundedRectOutline(rect, radius, thickness, Color.white);
+        else meter.DrawPolygon(tri, Color.white);
+        meter.End();
+        // The pixels within half a pixel of the shape, counted on a fine grid.
+        var inner = new RectF(rect.x + thickness, rect.y + thickness, rect.width - 2 * thickness, rect.height - 2 * thickness);
+        float innerRadius = MathF.Max(Math.Clamp(radius, 0, MathF.Min(rect.width, rect.height) / 2) - thickness, 0);
+        double count = 0;
+        const float step = 0.25f;
+        for (float y = 0; y < g.Height; y += step)
+        for (float x = 0; x < g.Width; x += step)
+        {
+            var p = new Vector2(x, y);
+            bool filled = shape switch
+            {
+                "circle" => Vector2.Distance(p, centre) <= radius + 0.5f,
+                "rounded" => RoundedRectDistance(p, rect, radius) <= 0.5f,
+                "outline" => RoundedRectDistance(p, rect, radius) <= 0.5f && RoundedRectDistance(p, inner, innerRadius) >= -0.5f,
+                _ => PolygonDistance(p, tri) <= 0.5f,
+            };
+            if (filled) count += step * step;
+        }
+        Assert.Equal(count / (g.Width * g.Height), meter.LastBlended, 3);
+    }
+
+    /// <summary>Signed distance from a convex polygon's outline (negative inside), points in either winding.</summary>
+    static float PolygonDistance(Vector2 p, ReadOnlySpan<Vector2> pts)
+    {
+        float outside = float.MinValue, nearest = float.MaxValue;
+        float area = 0;
+        for (int i = 0; i < pts.Length; i++) { var a = pts[i]; var b = pts[(i + 1) % pts.Length]; area += a.X * b.Y - b.X * a.Y; }
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var a = pts[i]; var b = pts[(i + 1) % pts.Length];
+            var e = b - a;
+            var n = Vector2.Normalize(new Vector2(e.Y, -e.X) * MathF.Sign(area));
+            outside = MathF.Max(outside, Vector2.Dot(p - a, n));
+            float t = Math.Clamp(Vector2.Dot(p - a, e) / e.LengthSquared(), 0, 1);
+            nearest = MathF.Min(nearest, Vector2.Distance(p, a + t * e));
+        }
+        return outside <= 0 ? outside : nearest;
+    }
+
     [Fact]
     public void The_meter_counts_blended_and_solid_pixels_apart_clipped_to_the_window()
     {
