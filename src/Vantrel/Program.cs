@@ -226,12 +226,22 @@ public static class Program
     static Func<WindowFrame, bool> TrimArtMemory()
     {
         int shown = 0;
+        Task? saves = null;
+        bool done = false;
         return _ =>
         {
-            if (shown > 60) return true;
-            if (SceneManager.GetActiveScene().name != MenuScene.Name || ++shown <= 60) return true;
-            // What the menu's load painted, read and uploaded is garbage now (the splash gave back start-up's).
-            StartupMemory.Return();
+            if (done) return true;
+            if (shown <= 60)
+            {
+                if (SceneManager.GetActiveScene().name != MenuScene.Name || ++shown <= 60) return true;
+                // What the menu's load painted, read and uploaded is garbage now (the splash gave back start-up's).
+                StartupMemory.Return();
+                saves = StartupMemory.PendingSaves();
+                done = saves == null;
+                return true;
+            }
+            // A first launch is still writing what it painted and rendered to its caches: that goes back once it is on disk.
+            if (saves!.IsCompleted) { StartupMemory.Return(); done = true; }
             return true;
         };
     }

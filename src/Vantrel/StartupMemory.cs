@@ -18,6 +18,16 @@ public static class StartupMemory
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
+    /// <summary>The caches' saves still being written (a first launch writes the art it painted and the tune it
+    /// rendered, holding them until written); null when none is.</summary>
+    public static Task? PendingSaves()
+    {
+        var pending = new List<Task>();
+        foreach (var t in new[] { Engine.Rendering.Art.ArtLibrary.Shared.CacheSaves, TitleArt.Library.CacheSaves, GameSounds.MusicSave })
+            if (t != null && !t.IsCompleted) pending.Add(t);
+        return pending.Count == 0 ? null : Task.WhenAll(pending);
+    }
+
     /// <summary>Keeps the small pictures' page at the scale the window shows them (see <see cref="SmallPictureScale"/>),
     /// set before each frame so a resize or a full-screen toggle takes it at once.</summary>
     public static void FollowWindow(Engine.Hosting.GameHost host) =>
