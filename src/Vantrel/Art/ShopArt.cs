@@ -16,6 +16,8 @@ namespace Brennix.Vantrel
         public static void Register(ArtLibrary lib)
         {
             if (lib.Contains(TabOn)) return;
+            // The shop's cards and tabs are drawn at the canvas's scale: kept on the GPU at the window's, like the small pictures.
+            lib.ScaleWithWindow("shop");
             var centre = new Vector2(0.5f, 0.5f);
             for (int t = 0; t < 3; t++)
             {

@@ -79,11 +79,15 @@ public class UploadScaleTests
         lib.Register("icon/a", 64, 64, c => c.FillCircle(32, 32, 20, Color.white));
         lib.Register("world/ice/ceiling", 300, 80, c => c.FillRect(0, 0, 300, 60, Color.white));
         lib.Register("world/ice/join", 60, 40, c => c.FillRect(0, 0, 60, 40, Color.white), new System.Numerics.Vector2(0.5f, 0.5f), 100f, pageGroup: "world/ice");
+        lib.Register("shop/card", 300, 300, c => c.FillRect(0, 0, 300, 300, Color.white));
+        lib.Register("tabs/bar", 300, 300, c => c.FillRect(0, 0, 300, 300, Color.white));
+        lib.ScaleWithWindow("shop");
         lib.Build();
         var small = lib.Get("icon/a").texture; var theme = lib.Get("world/ice/ceiling").texture;
+        var shop = lib.Get("shop/card").texture; var tabs = lib.Get("tabs/bar").texture;
 
         lib.SmallPictureScale = 0.75f;
-        Assert.Equal((0.75f, 1f), (small.UploadScale, theme.UploadScale));
+        Assert.Equal((0.75f, 1f, 0.75f, 1f), (small.UploadScale, theme.UploadScale, shop.UploadScale, tabs.UploadScale));
 
         // A page built later (a screen's first use) comes at the scale of the moment.
         lib.Register("icon/b", 32, 32, c => c.FillCircle(16, 16, 10, Color.white));

@@ -112,7 +112,7 @@ public sealed class ArtLibrary
                 int first = dims.Count;
                 for (int k = 0; k < members.Length; k++) places[members[k]] = groupPlaces[k] with { page = groupPlaces[k].page + first };
                 dims.AddRange(pageSizes);
-                if (group.Key.Length == 0) for (int p = first; p < dims.Count; p++) smallShared.Add(p);
+                if (group.Key.Length == 0 || _windowScaled.Contains(group.Key)) for (int p = first; p < dims.Count; p++) smallShared.Add(p);
             }
             foreach (int i in alone)
             {
@@ -191,6 +191,14 @@ public sealed class ArtLibrary
     }
 
     readonly List<Texture> _smallShared = new();
+    readonly HashSet<string> _windowScaled = new(StringComparer.Ordinal);
+
+    /// <summary>Has the pages of a group of big pictures (a screen's, e.g. "shop") follow <see cref="SmallPictureScale"/>
+    /// too: pictures drawn at the canvas's scale. Pages built before the call keep their size.</summary>
+    public void ScaleWithWindow(string group)
+    {
+        lock (_lock) _windowScaled.Add(group);
+    }
     float _smallScale = 1f;
 
     void MarkScreenPages(int firstPage, List<int> pages)
@@ -203,7 +211,8 @@ public sealed class ArtLibrary
         }
     }
 
-    /// <summary>The share of their size the pages of small pictures (buttons, icons, pickups: those of no group) are
+    /// <summary>The share of their size the pages of small pictures (buttons, icons, pickups: those of no group; and the
+    /// groups named in <see cref="ScaleWithWindow"/>) are
     /// kept at on the GPU (see <see cref="Texture.UploadScale"/>), from the window's size: in a small window they are
     /// all drawn smaller than painted. Setting a new value (a resize) has each page made again at it on its next draw;
     /// one drawn larger than it is kept is taken up again by the backend. The big pictures keep their size.</summary>
