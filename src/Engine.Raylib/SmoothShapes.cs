@@ -146,13 +146,15 @@ internal sealed class SmoothShapes
     void Feather(ReadOnlySpan<Vector2> p, float h, RlColor color)
     {
         int n = p.Length;
+        // The colour is raylib's state for the vertices after it: each quad ends in full colour, as the next begins.
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
             var ia = p[i] - _normals[i] * h; var ib = p[j] - _normals[j] * h;
             var oa = p[i] + _normals[i] * h; var ob = p[j] + _normals[j] * h;
             // Drawn as (ia, oa, ob) and (ia, ob, ib).
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A); Rlgl.Vertex2f(ia.X, ia.Y);
+            Rlgl.Vertex2f(ia.X, ia.Y);
             Rlgl.Color4ub(color.R, color.G, color.B, 0); Rlgl.Vertex2f(oa.X, oa.Y);
             Rlgl.Vertex2f(ob.X, ob.Y);
             Rlgl.Color4ub(color.R, color.G, color.B, color.A); Rlgl.Vertex2f(ib.X, ib.Y);
