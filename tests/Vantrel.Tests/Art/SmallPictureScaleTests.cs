@@ -28,14 +28,20 @@ public class SmallPictureScaleTests
     }
 
     [Fact]
-    public void Pictures_drawn_larger_than_painted_are_not_on_the_page_kept_at_the_windows_scale()
+    public void Pictures_drawn_larger_than_painted_are_not_on_the_pages_kept_at_the_windows_scale()
     {
         var lib = Engine.Rendering.Art.ArtLibrary.Shared;
         lib.Paint(GameArt.RegisterAll);
-        var small = lib.Get("icon/play").texture;
-        Assert.Same(small, lib.Get(GameArt.Coin).texture);
-        // An effect's burst, a rock of any radius, the cave's joins: drawn at many sizes, up to twice painted.
-        foreach (var key in new[] { GameArt.Ring, GameArt.Glow, GameArt.Spark, GameArt.Flame, GameArt.Rock(ThemeName.theme1, 0), GameArt.Join(ThemeName.theme2, true, 4) })
-            Assert.NotSame(small, lib.Get(key).texture);
+        // Whichever build painted them (tests share this library), the small pictures' pages follow the scale, these keep their size.
+        lib.SmallPictureScale = 0.5f;
+        try
+        {
+            Assert.Equal(0.5f, lib.Get("icon/play").texture.UploadScale);
+            Assert.Equal(0.5f, lib.Get(GameArt.Coin).texture.UploadScale);
+            // An effect's burst, a rock of any radius, the cave's joins: drawn at many sizes, up to twice painted.
+            foreach (var key in new[] { GameArt.Ring, GameArt.Glow, GameArt.Spark, GameArt.Flame, GameArt.Rock(ThemeName.theme1, 0), GameArt.Join(ThemeName.theme2, true, 4) })
+                Assert.Equal(1f, lib.Get(key).texture.UploadScale);
+        }
+        finally { lib.SmallPictureScale = 1f; }
     }
 }
