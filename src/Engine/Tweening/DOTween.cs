@@ -19,6 +19,20 @@ public static class DOTween
         return t;
     }
 
+    /// <summary>As <see cref="To(Func{float}, Action{float}, float, float)"/>, giving the new tween the handle
+    /// <paramref name="reuse"/> when that one is dead (completed or killed): a caller that keeps one handle
+    /// for its tweens allocates nothing. A live or null handle is left alone and a new one is made.</summary>
+    public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration, Tween? reuse)
+    {
+        if (reuse == null || reuse.IsActive()) return To(getter, setter, endValue, duration);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var c = TweenRunner.CreateCore(TweenProperty.Float, null, null, new Vector4(endValue, 0, 0, 0), duration);
+        c.FloatGetter = getter; c.FloatSetter = setter;
+        reuse.Rebind(c);
+        return reuse;
+    }
+
     /// <summary>Tweens a vector from its value at the start to <paramref name="endValue"/>.</summary>
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
     {

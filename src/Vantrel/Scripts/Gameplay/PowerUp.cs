@@ -12,14 +12,13 @@ namespace Brennix.Vantrel
         public const string UFO_PLAYER = "Player";
         Animator? _powerAnmation;
 
-        protected override void Awake()
-        {
-            _powerAnmation = GetComponent<Animator>();
-            _onGameStart = GameStart;
-        }
+        // Made once, with the pickup in the loading frame: it first wakes in live play, then shows and hides
+        // there, and a method group makes a new delegate each time.
+        public PowerUp() => _onGameStart = GameStart;
 
-        // Made once, at wake: it shows and hides in live play, and a method group makes a new delegate each time.
-        Action? _onGameStart;
+        protected override void Awake() => _powerAnmation = GetComponent<Animator>();
+
+        readonly Action _onGameStart;
         protected override void OnEnable() => GameManger.GameStartAction += _onGameStart;
         protected override void OnDisable() => GameManger.GameStartAction -= _onGameStart;
 

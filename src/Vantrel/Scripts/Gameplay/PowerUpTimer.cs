@@ -23,7 +23,8 @@ namespace Brennix.Vantrel
             _set ??= v => progressSlider.value = v;
             _timeEnd ??= TimeEnd;
             if (full) ShowFullFillImage();
-            _progressTween = DOTween.To(_get!, _set!, 0f, DRAIN_TIME).SetEase(Ease.Linear).OnComplete(_timeEnd!);
+            // The killed or finished drain's handle is taken again, so a pickup makes none.
+            _progressTween = DOTween.To(_get!, _set!, 0f, DRAIN_TIME, _progressTween).SetEase(Ease.Linear).OnComplete(_timeEnd!);
         }
 
         public void ShowFullFillImage()

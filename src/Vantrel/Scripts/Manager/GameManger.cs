@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
@@ -40,13 +39,11 @@ namespace Brennix.Vantrel
         internal float _gameEndDistance;
         internal UFO? _currentUFO;
         internal ParallaxEffect? _currentParallaxEffect;
-        Coroutine? _powerUpCoroutine;
         bool _runEnded;
         // A run was started and not yet left for the menu or the next run.
         bool _runOpen;
         // EnableInput has come for this run: from here a resume may make play live.
         bool _inputEnabled;
-        static readonly WaitForSeconds PowerUpWait = new(POWER_UP_DURATION);
 
         public static GameManger GetInstance() => _instance!;
 
@@ -187,29 +184,18 @@ namespace Brennix.Vantrel
             parallexEffectManger.PowerUp();
             GamePlayView.GetInstance()?.StartTimerUi(true);
             if (PowerUpEnum == PowerUpStatus.Active) StopPowerUpRoutine();
-            _powerUpCoroutine = StartCoroutine(StartPowerIPCoroutine());
+            // A delayed call rather than a routine: its entries are pooled, where a routine makes its handle
+            // and its iterator at every pickup.
+            if (InputManger.PlayerInput) Invoke(nameof(EndPowerUp), POWER_UP_DURATION);
             if (PowerUpEnum == PowerUpStatus.Deactive && _currentUFO != null)
                 _currentUFO.playerSpeed += POWER_UP_PLAYER_SPEED;
             PowerUpEnum = PowerUpStatus.Active;
         }
 
-        IEnumerator StartPowerIPCoroutine()
-        {
-            if (!InputManger.PlayerInput) yield break;
-            yield return PowerUpWait;
-            EndPowerUp();
-        }
-
-        void StopPowerUpRoutine()
-        {
-            if (_powerUpCoroutine == null) return;
-            StopCoroutine(_powerUpCoroutine);
-            _powerUpCoroutine = null;
-        }
+        void StopPowerUpRoutine() => CancelInvoke(nameof(EndPowerUp));
 
         void EndPowerUp()
         {
-            _powerUpCoroutine = null;
             parallexEffectManger.PowerDown();
             PowerUpEnum = PowerUpStatus.Deactive;
             if (_currentUFO != null)
