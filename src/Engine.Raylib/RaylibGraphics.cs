@@ -62,6 +62,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
                 return $"the font '{path}' could not be read";
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            TrimGlyphQuads(ref font);
             (weight == 0 ? _regular : _bold)[px] = font;
             LoadedFontCount++;
         }
@@ -326,9 +327,15 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             return Raylib.GetFontDefault();
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        TrimGlyphQuads(ref font);
         LoadedFontCount++;
         return font;
     }
+
+    /// <summary>raylib draws each letter with the clear border it leaves round it in the atlas (4 pixels
+    /// a side), which more than doubles a small letter's quad. Drawn texel to pixel, one pixel of it is
+    /// all filtering can read; the rest is clear and filled for nothing.</summary>
+    static void TrimGlyphQuads(ref Font font) => font.GlyphPadding = Math.Min(font.GlyphPadding, 1);
 
     /// <summary>Spacing between letters: none for our font, the default font's own for raylib's.</summary>
     float Spacing(float drawSize) => _useDefaultFont ? drawSize / 10f : 0f;
