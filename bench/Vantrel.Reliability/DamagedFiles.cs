@@ -131,8 +131,52 @@ internal static class DamagedFiles
 
         failed += Catalogues(shipped);
         failed += ArtCaches();
-        Console.WriteLine($"damaged files: {failed} of {Cases.Length + 8} cases failed");
+        failed += SoundCaches();
+        Console.WriteLine($"damaged files: {failed} of {Cases.Length + 12} cases failed");
         return failed == 0;
+    }
+
+    /// <summary>A damaged cached tune is rendered again and written good, without a word; a good one is read, not rendered.</summary>
+    static int SoundCaches()
+    {
+        int failed = 0;
+        string folder = Program.TempFolder("soundcache");
+        int renders = 0;
+        Engine.Audio.AudioClip Tune()
+        {
+            var clip = Engine.Audio.Synth.ClipCache.Get(folder, GameSounds.BackgroundMusicName, GameSounds.MusicRate, 2,
+                () => { renders++; return BackgroundTune.Render(GameSounds.MusicRate); }, out var save);
+            save?.Wait();
+            return clip;
+        }
+        var first = Tune().WavBytes;                       // a good cache to damage
+        string file = Directory.GetFiles(folder, "*.wav").Single();
+        byte[] good = File.ReadAllBytes(file);
+        var damages = new (string Name, Func<byte[], byte[]> Damage)[]
+        {
+            ("cut short", b => b[..(b.Length / 2)]),
+            ("garbage of the same length", b => { var g = new byte[b.Length]; new System.Random(4).NextBytes(g); return g; }),
+            ("one sample byte flipped", b => { var g = (byte[])b.Clone(); g[b.Length / 2] ^= 0x40; return g; }),
+            ("a good file", b => b),
+        };
+        foreach (var (name, damage) in damages)
+        {
+            File.WriteAllBytes(file, damage(good));
+            renders = 0;
+            string? problem = null;
+            try
+            {
+                var clip = Tune();
+                bool wantRender = name != "a good file";
+                if ((renders == 1) != wantRender) problem = wantRender ? "the damaged file was used" : "a good file was rendered again";
+                else if (!clip.WavBytes.AsSpan().SequenceEqual(first)) problem = "the tune came back different";
+                else if (!File.ReadAllBytes(file).AsSpan().SequenceEqual(good)) problem = "not written good again";
+            }
+            catch (Exception e) { problem = $"{e.GetType().Name}: {e.Message}"; }
+            Report("SoundCache/" + Path.GetFileName(file), name, problem, null, ref failed);
+        }
+        Program.Remove(folder);
+        return failed;
     }
 
     static void Report(string file, string damage, string? problem, string? line, ref int failed)
