@@ -519,7 +519,7 @@ public static class PlayerPrefs
     {
         // Not O_TRUNC: the file is emptied only once it is locked.
         const int O_WRONLY = 1, O_CREAT = 0x40, O_CLOEXEC = 0x80000;
-        const int LOCK_EX = 2, LOCK_NB = 4;
+        const int LOCK_EX = 2, LOCK_NB = 4, LOCK_UN = 8;
         int fd;
         fixed (byte* p = pathZ)
         {
@@ -553,7 +553,13 @@ public static class PlayerPrefs
             }
             if (Native.fsync(fd) != 0) throw Failure(path);
         }
-        finally { Native.close(fd); }
+        finally
+        {
+            // Unlocked before closing: a child process started meanwhile shares this open file until it
+            // runs its program, and the lock would stay on the published file with it (a reader then fails).
+            Native.flock(fd, LOCK_UN);
+            Native.close(fd);
+        }
     }
 
     const int EINTR = 4, EPERM = 1, EACCES = 13, EROFS = 30, EWOULDBLOCK = 11, ENOTSUP = 95, ENOLCK = 37;
