@@ -26,6 +26,9 @@ public abstract class Collider2D : Behaviour
     /// and taken again (with its fixtures) when it comes back: a pickup that shows and hides in play
     /// makes no new body each time.</summary>
     internal SimBody? _parked;
+    /// <summary>The rigidbody's body this collider's fixtures stay on while both are switched off together
+    /// (a smashed rock): they are taken again, with the body, when both come back.</summary>
+    internal SimBody? _parkedOn;
     /// <summary>The nearest rigidbody as found at <see cref="_nearestStamp"/> (the scene's structure version).</summary>
     internal Rigidbody2D? _nearestBody;
     internal int _nearestStamp = -1;

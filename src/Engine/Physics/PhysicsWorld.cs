@@ -140,6 +140,10 @@ internal static class PhysicsWorld
         public int _parkedSweptAt = -1;
         /// <summary>Bodies switched on again in this step, whose touches the library looks for before it steps.</summary>
         public readonly List<SimBody> _backFromParking = new();
+        /// <summary>Colliders whose fixtures wait on a switched-off rigidbody's body.</summary>
+        public readonly List<Collider2D> _parkedOnBodies = new();
+        /// <summary>Rigidbodies' bodies taken back from parking in this step, switched on as their colliders attach.</summary>
+        public readonly List<SimBody> _reviving = new();
         public readonly List<long> _scratchKeys = new();
         public readonly List<Collision2D> _collisionPool = new();
         public readonly ShapeBuilder _builder = new();
@@ -290,6 +294,13 @@ internal static class PhysicsWorld
             if (!attachedRight) { Detach(c); Attach(c, want); }
             else if (c._sim != null) RefreshShape(c);
         }
+        if (st._reviving.Count > 0)
+        {
+            // bodies back whose colliders took nothing back (none on, or they went elsewhere)
+            for (int i = 0; i < st._reviving.Count; i++)
+                if (st._reviving[i].Rigidbody is { } rb && rb._sim == st._reviving[i]) SwitchOn(st._reviving[i]);
+            st._reviving.Clear();
+        }
         if (st._growPending) { st._growPending = false; GrowLibraryBuffers(); }
         profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsMembership);
 
@@ -417,9 +428,11 @@ internal static class PhysicsWorld
             rb.StoredVelocity = ToNumerics(sim.Body.LinearVelocity);
             rb.StoredAngularVelocity = sim.Body.AngularVelocity * Mathf.Rad2Deg;
             // Its colliders leave with it; they come back when the body does.
+            if (!rb.IsDestroyed) sim.Body.Enabled = false; // its touches end as they would with the body gone
             for (int k = 0; k < _colliders.Count; k++)
                 if (_colliders[k]._sim == sim) Detach(_colliders[k]);
-            world.Remove(sim.Body);
+            if (rb.IsDestroyed) world.Remove(sim.Body);
+            else rb._parked = sim;
             rb._sim = null;
         }
         _leavingBodies.Clear();
@@ -430,6 +443,30 @@ internal static class PhysicsWorld
             if (rb._sim != null) continue;
             var t = rb.transform;
             var p = t.position;
+            if (rb._parked is { } parked && parked.Body.World != null)
+            {
+                // Its body again, at the transform's pose; its colliders take their fixtures back as they attach.
+                rb._parked = null;
+                var back = parked.Body;
+                var at = new AVector2(p.X, p.Y);
+                back.SetTransformIgnoreContacts(ref at, t.rotationZ * Mathf.Deg2Rad);
+                // Fixtures of colliders that stay off (or are gone) leave it before it touches anything.
+                var waiting = S._parkedOnBodies;
+                for (int k = waiting.Count - 1; k >= 0; k--)
+                {
+                    var c = waiting[k];
+                    if (c._parkedOn == parked && (!c._registered || c.IsDestroyed)) ReleaseParkedFixtures(c);
+                }
+                parked.Version = t.WorldVersion; parked.LastPosition = back.Position; parked.LastAngle = back.Rotation;
+                rb._sim = parked;
+                ApplySettings(rb, back);
+                back.LinearVelocity = ToAether(rb.StoredVelocity);
+                back.AngularVelocity = rb.StoredAngularVelocity * Mathf.Deg2Rad;
+                // Switched on when its first collider takes its fixtures back, where a new body would get them.
+                S._reviving.Add(parked);
+                continue;
+            }
+            rb._parked = null;
             var body = world.CreateBody(new AVector2(p.X, p.Y), t.rotationZ * Mathf.Deg2Rad, ToAetherType(rb.bodyType));
             var sim = new SimBody(body, t, rb) { Version = t.WorldVersion, LastPosition = body.Position, LastAngle = body.Rotation };
             body.Tag = rb;
@@ -471,9 +508,21 @@ internal static class PhysicsWorld
             DropParked(c);
             sim = rb._sim;
             c._ownsSim = false;
+            if (c._parkedOn == sim)
+            {
+                // Back with its body: the fixtures it left there are its own again.
+                c._parkedOn = null; S._parkedOnBodies.Remove(c);
+                SwitchOn(sim);
+                c._sim = sim;
+                sim.MassDirty = true;
+                RefreshShape(c);
+                return;
+            }
+            ReleaseParkedFixtures(c);
         }
         else if (c._parked is { } parked && parked.Body.World != null)
         {
+            ReleaseParkedFixtures(c);
             // Its own body again, at the transform's pose, with the fixtures it had.
             c._parked = null; S._parkedColliders.Remove(c);
             var t = c.transform;
@@ -492,6 +541,7 @@ internal static class PhysicsWorld
         }
         else
         {
+            ReleaseParkedFixtures(c);
             DropParked(c);
             var t = c.transform;
             var p = t.position;
@@ -504,6 +554,15 @@ internal static class PhysicsWorld
         c._sim = sim;
         c._shapeDirty = true;
         RefreshShape(c);
+    }
+
+    /// <summary>A rigidbody's body back from parking joins the simulation (once).</summary>
+    static void SwitchOn(SimBody sim)
+    {
+        if (sim.Body.Enabled || sim.Body.World == null) return;
+        sim.Body.Enabled = true;
+        // New fixtures would have the library look for their touches when it steps; these are found then too.
+        S._backFromParking.Add(sim);
     }
 
     static void Detach(Collider2D c)
@@ -521,6 +580,13 @@ internal static class PhysicsWorld
                 c._parked = sim; S._parkedColliders.Add(c);
                 parked = true;
             }
+        }
+        else if (sim.Rigidbody is { } rb && rb._sim == sim && !rb._registered && !rb.IsDestroyed && !c.IsDestroyed && sim.Body.World != null)
+        {
+            // Its body leaves with it: the fixtures stay on it, switched off with it.
+            sim.Body.Enabled = false;
+            c._parkedOn = sim; S._parkedOnBodies.Add(c);
+            parked = true;
         }
         else if (sim.Body.World != null)
         {
@@ -578,6 +644,8 @@ internal static class PhysicsWorld
         st._leavingBodies.EnsureCapacity(bodies);
         st._backFromParking.EnsureCapacity(colliders);
         st._parkedColliders.EnsureCapacity(colliders);
+        st._parkedOnBodies.EnsureCapacity(colliders);
+        st._reviving.EnsureCapacity(bodies);
         st._pending.EnsureCapacity(colliders);
         st._partedThisStep.EnsureCapacity(colliders);
         st._touching.EnsureCapacity(colliders);
@@ -627,10 +695,37 @@ internal static class PhysicsWorld
         if (parked.Body.World != null && !parked.Body.World.IsLocked) World.Remove(parked.Body);
     }
 
-    /// <summary>A destroyed collider's parked body leaves the world.</summary>
+    /// <summary>A destroyed collider's parked body leaves the world, and its fixtures waiting on a rigidbody's body leave that.</summary>
     public static void Forget(Collider2D c)
     {
         if (c._parked != null && !c._registered) DropParked(c);
+        if (c._parkedOn != null && !c._registered) ReleaseParkedFixtures(c);
+    }
+
+    /// <summary>A rigidbody destroyed while switched off takes its parked body out of the world, with the fixtures waiting on it.</summary>
+    public static void Forget(Rigidbody2D rb)
+    {
+        var parked = rb._parked;
+        if (parked == null) return;
+        rb._parked = null;
+        var waiting = S._parkedOnBodies;
+        for (int k = waiting.Count - 1; k >= 0; k--)
+            if (waiting[k]._parkedOn == parked) { waiting[k]._parkedOn = null; waiting[k]._fixtures.Clear(); waiting.RemoveAt(k); }
+        if (parked.Body.World != null && !parked.Body.World.IsLocked) World.Remove(parked.Body);
+    }
+
+    /// <summary>Takes a collider's fixtures off the switched-off body they waited on (it attaches elsewhere, stays off or is gone).</summary>
+    static void ReleaseParkedFixtures(Collider2D c)
+    {
+        var on = c._parkedOn;
+        if (on == null) return;
+        c._parkedOn = null; S._parkedOnBodies.Remove(c);
+        if (on.Body.World != null && !on.Body.World.IsLocked)
+        {
+            for (int i = 0; i < c._fixtures.Count; i++) on.Body.Remove(c._fixtures[i]);
+            on.MassDirty = true;
+        }
+        c._fixtures.Clear();
     }
 
     /// <summary>Drops the touch counts of a collider that left, so its next touch begins afresh.</summary>

@@ -32,6 +32,9 @@ public sealed class Rigidbody2D : Behaviour
 
     internal SimBody? _sim;
     internal bool _registered;
+    /// <summary>Its body while it is switched off: out of the simulation, kept with its colliders' fixtures
+    /// and taken again when it comes back, so a rock that is smashed and returns makes no new body.</summary>
+    internal SimBody? _parked;
 
     /// <summary>Multiplies <see cref="Physics2D.gravity"/>; 0 by default, since the game has no gravity.</summary>
     public float gravityScale;
@@ -125,4 +128,5 @@ public sealed class Rigidbody2D : Behaviour
 
     protected internal sealed override void OnEnable() => PhysicsWorld.Register(this);
     protected internal sealed override void OnDisable() => PhysicsWorld.Unregister(this);
+    protected internal sealed override void OnDestroy() => PhysicsWorld.Forget(this);
 }

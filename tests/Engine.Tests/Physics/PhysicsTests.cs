@@ -204,7 +204,9 @@ public class PhysicsTests
         Assert.Contains("saucer trigger rock", journal);
         Assert.True(other.IsDestroyed);
         Assert.DoesNotContain(host.Log, l => l.Level == LogLevel.Error);
-        Assert.Equal(1, PhysicsWorld.BodyCount); // the rock and the coin left the world, the saucer is alone
+        // the coin left the world and the rock's body waits switched off for it: the saucer simulates alone
+        Assert.Equal(1, PhysicsWorld.World.BodyList.Count(b => b.Enabled));
+        Assert.Equal(2, PhysicsWorld.BodyCount);
     }
 
     [Fact]
@@ -502,6 +504,66 @@ public class PhysicsTests
 
         Assert.True(touches >= 3, $"each showing should touch the saucer again, saw {touches}");
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_body_switched_off_and_on_again_touches_again_each_time_and_its_coming_back_allocates_nothing()
+    {
+        int touches = 0;
+        GameObject rock = null!;
+        using var host = TestHost.WithScene(_ =>
+        {
+            Make("saucer", new Vector2(0, 0), Circle(0.5f), null, new Rigidbody2D(), "Player");
+            rock = Make("rock", new Vector2(0, 0), Circle(0.3f, trigger: true), null, new Rigidbody2D());
+            rock.AddComponent<Counter>().Touched = () => touches++;
+        });
+        host.Run(0.1f);
+        rock.SetActive(false); // smashed, as a rock in a power-up is
+        host.Run(0.1f);
+        int bodies = PhysicsWorld.BodyCount;
+        touches = 0;
+
+        void BackAndSmashed() { rock.SetActive(true); host.Run(0.1f); rock.SetActive(false); host.Run(0.1f); }
+        long allocated = SteadyAllocation.Of(() => { for (int i = 0; i < 3; i++) BackAndSmashed(); });
+
+        Assert.True(touches >= 3, $"each coming back should touch the saucer again, saw {touches}");
+        Assert.Equal(0, allocated);
+        Assert.Equal(bodies, PhysicsWorld.BodyCount);
+    }
+
+    [Fact]
+    public void A_body_back_with_its_collider_still_off_touches_nothing_until_the_collider_is_on_and_is_gone_when_destroyed_off()
+    {
+        int touches = 0;
+        GameObject rock = null!;
+        using var host = TestHost.WithScene(_ =>
+        {
+            Make("saucer", new Vector2(0, 0), Circle(0.5f), null, new Rigidbody2D(), "Player");
+            rock = Make("rock", new Vector2(4, 0), Circle(0.3f, trigger: true), null, new Rigidbody2D());
+            rock.AddComponent<Counter>().Touched = () => touches++;
+        });
+        host.Run(0.1f);
+        int bodies = PhysicsWorld.BodyCount;
+        rock.SetActive(false);
+        host.Run(0.1f);
+
+        var collider = rock.GetComponent<CircleCollider2D>()!;
+        collider.enabled = false;
+        rock.transform.position = Vector3.Zero; // onto the saucer
+        rock.SetActive(true);
+        host.Run(0.3f);
+        Assert.Equal(0, touches); // the shape it left on its body stayed out with its collider
+
+        collider.enabled = true;
+        host.Run(0.1f);
+        Assert.Equal(1, touches);
+
+        rock.SetActive(false);
+        host.Run(0.1f);
+        EngineObject.Destroy(rock);
+        host.Run(0.1f);
+        Assert.Equal(bodies - 1, PhysicsWorld.BodyCount);
+        Assert.Equal(1, touches);
     }
 
     [Fact]
