@@ -89,4 +89,36 @@ public class SteadyPlayAllocationTests
         Assert.Equal(PreferenceHelper.GetCoins(), saved.RootElement.GetProperty("ints").GetProperty(PreferenceHelper.PREF_EARNED_COINS).GetInt32());
         Assert.True(bytes == 0, $"{bytes} bytes over 600 frames with pickups ({bytes / 600.0:0.#} per frame)");
     }
+
+    [Fact]
+    public void Power_ups_taken_in_live_play_allocate_nothing_after_the_first_and_each_still_ends_5_s_after_the_last()
+    {
+        using var host = TestPlayField.Host();
+        var weave = LiveRun(host, coins: false);
+        var gm = GameManger.GetInstance();
+        var pickups = gm.CurrentParallaxEffect!.background
+            .Select(f => f.gameObject.GetComponentInChildren<PowerUp>(includeInactive: true)).OfType<PowerUp>().ToArray();
+        Assert.NotEmpty(pickups);
+        var saucer = gm.CurrentUFO!.transform;
+        // The saucer flies straight onto a power-up shown where it is.
+        void Take(PowerUp p) { p.Activate(true); p.transform.position = saucer.position; }
+        var active = new List<int>(600);
+        Action<int> takeTwice = i =>
+        {
+            if (i == 0) Take(pickups[0]);
+            if (i == 120) Take(pickups[^1]); // renewed while it runs
+            if (gm.PowerUpEnum == PowerUpStatus.Active) active.Add(i);
+        };
+
+        weave.Frames(900);
+        weave.Frames(600, takeTwice); // the first pickup's firsts are behind us
+        long bytes = SteadyAllocation.Of(() => { active.Clear(); weave.Frames(600, takeTwice); });
+
+        weave.AssertLive();
+        Assert.True(bytes == 0, $"{bytes} bytes over 600 frames with two power-ups taken");
+        // on from the first pickup's frame to 5 s (300 frames) after the second
+        Assert.InRange(active.First(), 1, 2);
+        Assert.InRange(active.Last(), 418, 421);
+        Assert.Equal(active.Last() - active.First() + 1, active.Count);
+    }
 }
