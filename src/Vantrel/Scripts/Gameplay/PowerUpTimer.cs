@@ -12,19 +12,23 @@ namespace Brennix.Vantrel
 
         public Slider progressSlider = null!;
         Tween? _progressTween;
-        Func<float>? _get;
-        Action<float>? _set;
-        Action? _timeEnd;
+        // Made with the bar in the loading frame, not at the first pickup (the bar may be switched off before it ever wakes).
+        readonly Func<float> _get;
+        readonly Action<float> _set;
+        readonly Action _timeEnd;
+
+        public PowerUpTimer()
+        {
+            _get = () => progressSlider.value;
+            _set = v => progressSlider.value = v;
+            _timeEnd = TimeEnd;
+        }
 
         public void StartTimerCoroutine(bool full)
         {
-            // Made on first use: the bar may be switched off before it ever woke.
-            _get ??= () => progressSlider.value;
-            _set ??= v => progressSlider.value = v;
-            _timeEnd ??= TimeEnd;
             if (full) ShowFullFillImage();
             // The killed or finished drain's handle is taken again, so a pickup makes none.
-            _progressTween = DOTween.To(_get!, _set!, 0f, DRAIN_TIME, _progressTween).SetEase(Ease.Linear).OnComplete(_timeEnd!);
+            _progressTween = DOTween.To(_get, _set, 0f, DRAIN_TIME, _progressTween).SetEase(Ease.Linear).OnComplete(_timeEnd);
         }
 
         public void ShowFullFillImage()

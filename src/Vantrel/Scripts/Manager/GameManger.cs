@@ -70,6 +70,9 @@ namespace Brennix.Vantrel
             _instance = this;
             Application.targetFrameRate = 60;
             InputManger.PlayerInput = false;
+            // The power-up's end is found by name the first time it is asked for: found here, in the loading frame.
+            Invoke(nameof(EndPowerUp), POWER_UP_DURATION);
+            CancelInvoke(nameof(EndPowerUp));
         }
 
         protected override void OnEnable() => GameEndAction += GameEnd;
