@@ -62,6 +62,14 @@ public abstract class Behaviour : Component
     /// meanwhile, and is cancelled if the component is destroyed.</summary>
     public void Invoke(string methodName, float time) => Invocations.Schedule(this, methodName, time, -1f);
 
+    /// <summary>Finds <paramref name="methodName"/> for <see cref="Invoke"/> now, so that its first delayed call
+    /// in play allocates nothing (a method is found by name once per type, the first time it is asked for).</summary>
+    public void PrepareInvoke(string methodName)
+    {
+        if (Invocations.Resolve(GetType(), methodName) == null)
+            Debug.LogError($"Trying to Invoke method: {GetType().Name}.{methodName} couldn't be called.");
+    }
+
     /// <summary>Like <see cref="Invoke"/>, then again every <paramref name="repeatRate"/> seconds.</summary>
     public void InvokeRepeating(string methodName, float time, float repeatRate) => Invocations.Schedule(this, methodName, time, repeatRate);
 

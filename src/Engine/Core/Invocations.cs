@@ -35,19 +35,7 @@ internal static class Invocations
     public static void Schedule(Behaviour owner, string methodName, float delay, float repeat)
     {
         var type = owner.GetType();
-        Action<Behaviour>? m;
-        lock (_methods)
-        {
-            if (!_methods.TryGetValue((type, methodName), out m))
-            {
-                var found = Find(type, methodName);
-                m = found == null ? null
-                    : typeof(Behaviour).IsAssignableFrom(found.DeclaringType)
-                        ? (Action<Behaviour>)CallerOf.MakeGenericMethod(found.DeclaringType!).Invoke(null, new object[] { found })!
-                        : owner => found.Invoke(owner, null); // a method of object itself
-                _methods[(type, methodName)] = m;
-            }
-        }
+        var m = Resolve(type, methodName);
         if (m == null)
         {
             Debug.LogError($"Trying to Invoke method: {type.Name}.{methodName} couldn't be called.");
@@ -56,6 +44,24 @@ internal static class Invocations
         if (owner.IsDestroyed) return;
         var ctx = EngineContext.Current;
         Add(ctx, owner, m, methodName, ctx.Time._time + Math.Max(0, delay), repeat);
+    }
+
+    /// <summary>The caller of a type's method by name, found (and kept) the first time it is asked for.</summary>
+    public static Action<Behaviour>? Resolve(Type type, string methodName)
+    {
+        lock (_methods)
+        {
+            if (!_methods.TryGetValue((type, methodName), out var m))
+            {
+                var found = Find(type, methodName);
+                m = found == null ? null
+                    : typeof(Behaviour).IsAssignableFrom(found.DeclaringType)
+                        ? (Action<Behaviour>)CallerOf.MakeGenericMethod(found.DeclaringType!).Invoke(null, new object[] { found })!
+                        : owner => found.Invoke(owner, null); // a method of object itself
+                _methods[(type, methodName)] = m;
+            }
+            return m;
+        }
     }
 
     /// <summary>An open caller of <paramref name="method"/>, declared on <typeparamref name="T"/>.</summary>

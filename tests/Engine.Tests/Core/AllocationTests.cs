@@ -81,4 +81,45 @@ public class AllocationTests
         }
         Assert.Equal(0, Math.Min(Burst(), Burst()));
     }
+
+    /// <summary>Asks for a delayed call on its cue; found by name at wake when <see cref="Prepared"/>.</summary>
+    class Caller : MonoBehaviour
+    {
+        public bool Cue;
+        public int Called;
+        protected virtual bool Prepared => false;
+        protected internal override void Awake() { if (Prepared) PrepareInvoke(nameof(Back)); }
+        protected internal override void Update()
+        {
+            if (!Cue) return;
+            Cue = false;
+            Invoke(nameof(Back), 0.1f);
+        }
+        void Back() => Called++;
+    }
+    sealed class PreparedCaller : Caller { protected override bool Prepared => true; }
+    sealed class Misnamed : MonoBehaviour { protected internal override void Awake() => PrepareInvoke("Bakc"); }
+
+    [Fact]
+    public void A_delayed_call_found_at_wake_allocates_nothing_the_first_time_it_is_asked_for_and_a_wrong_name_is_reported()
+    {
+        Caller plain = null!, prepared = null!;
+        using var host = TestHost.WithScene(_ =>
+        {
+            plain = new GameObject("plain").AddComponent<Caller>();
+            prepared = new GameObject("prepared").AddComponent<PreparedCaller>();
+            new GameObject("misnamed").AddComponent<Misnamed>();
+        });
+        plain.Cue = true; // the delayed calls' own first use, found by name as it is asked for
+        host.Run(0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        prepared.Cue = true;
+        host.Run(0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, plain.Called);
+        Assert.Equal(1, prepared.Called);
+        Assert.Equal(0, allocated);
+        Assert.Contains(host.Log, l => l.Level == LogLevel.Error && l.Message.Contains("Misnamed.Bakc"));
+    }
 }

@@ -33,6 +33,7 @@ namespace Brennix.Vantrel
             _sprite = GetComponent<SpriteRenderer>();
             if (_sprite != null) _spriteRenderer = _sprite.color;
             _hide = Hide;
+            PrepareInvoke(nameof(ActiveGameObject)); // before play, not at the first coin
         }
 
         /// <summary>The top-right corner of the current view, one unit in on both axes.</summary>

@@ -37,7 +37,11 @@ namespace Brennix.Vantrel
 
         // Made once, at wake: a rock smashed in live play leaves and joins again, and a method group makes a new delegate each time.
         Action? _onRePosition;
-        protected override void Awake() => _onRePosition = RePosition;
+        protected override void Awake()
+        {
+            _onRePosition = RePosition;
+            PrepareInvoke(nameof(ActiveGameObject)); // in the loading frame, not at the first smash
+        }
         protected override void OnEnable() => GameManger.GameStartAction += _onRePosition;
         protected override void OnDisable() => GameManger.GameStartAction -= _onRePosition;
 

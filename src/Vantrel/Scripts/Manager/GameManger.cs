@@ -70,9 +70,7 @@ namespace Brennix.Vantrel
             _instance = this;
             Application.targetFrameRate = 60;
             InputManger.PlayerInput = false;
-            // The power-up's end is found by name the first time it is asked for: found here, in the loading frame.
-            Invoke(nameof(EndPowerUp), POWER_UP_DURATION);
-            CancelInvoke(nameof(EndPowerUp));
+            PrepareInvoke(nameof(EndPowerUp)); // in the loading frame, not at the first power-up
         }
 
         protected override void OnEnable() => GameEndAction += GameEnd;
