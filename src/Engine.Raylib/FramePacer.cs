@@ -11,9 +11,6 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed class FramePacer
 {
-    [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec { public long Seconds, Nanoseconds; }
-
     [DllImport("libc", EntryPoint = "clock_nanosleep")]
     static extern int ClockNanosleep(int clock, int flags, in TimeSpec request, IntPtr remain);
 

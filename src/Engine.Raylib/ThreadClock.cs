@@ -6,9 +6,6 @@ namespace Engine.RaylibBackend;
 /// wall-clock time includes the moments the thread waited for a core; its CPU time does not.</summary>
 public static class ThreadClock
 {
-    [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec { public long Seconds, Nanoseconds; }
-
     [DllImport("libc", EntryPoint = "clock_gettime")]
     static extern int ClockGetTime(int clock, out TimeSpec time);
 

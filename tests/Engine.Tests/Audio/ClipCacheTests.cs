@@ -78,8 +78,8 @@ public sealed class ClipCacheTests : IDisposable
         var bytes = File.ReadAllBytes(CacheFile);
         byte[] bad = damage switch
         {
-            "flip-sample" => Flip(bytes, bytes.Length - 501),
-            "flip-header" => Flip(bytes, 14),
+            "flip-sample" => FileSystemFaults.Flip(bytes, bytes.Length - 501),
+            "flip-header" => FileSystemFaults.Flip(bytes, 14),
             "cut-short" => bytes[..(bytes.Length - 100)],
             "longer" => [.. bytes, 0, 0, 0, 0],
             "empty" => [],
@@ -92,13 +92,6 @@ public sealed class ClipCacheTests : IDisposable
         Assert.Equal(1, _renders);
         Assert.Equal(Get(null).WavBytes, clip.WavBytes);
         Assert.Equal(bytes, File.ReadAllBytes(CacheFile));
-    }
-
-    static byte[] Flip(byte[] bytes, int at)
-    {
-        var copy = (byte[])bytes.Clone();
-        copy[at] ^= 0x10;
-        return copy;
     }
 
     [Fact]

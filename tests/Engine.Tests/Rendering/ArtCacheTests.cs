@@ -118,8 +118,8 @@ public sealed class ArtCacheTests : IDisposable
         var bytes = File.ReadAllBytes(CacheFile);
         byte[] bad = damage switch
         {
-            "flip-pixel" => Flip(bytes, bytes.Length - 5000),
-            "flip-header" => Flip(bytes, 20),
+            "flip-pixel" => FileSystemFaults.Flip(bytes, bytes.Length - 5000),
+            "flip-header" => FileSystemFaults.Flip(bytes, 20),
             "cut-short" => bytes[..(bytes.Length - 100)],
             "longer" => [.. bytes, 0],
             "empty" => [],
@@ -135,13 +135,6 @@ public sealed class ArtCacheTests : IDisposable
         BuildAndWait(fresh);
         AssertSame(fresh, lib);
         Assert.Equal(bytes, File.ReadAllBytes(CacheFile));
-    }
-
-    static byte[] Flip(byte[] bytes, int at)
-    {
-        var copy = (byte[])bytes.Clone();
-        copy[at] ^= 0x10;
-        return copy;
     }
 
     [Fact]

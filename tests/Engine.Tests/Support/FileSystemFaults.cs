@@ -12,6 +12,14 @@ internal static class FileSystemFaults
     public static bool IsRoot => !OperatingSystem.IsWindows() && geteuid() == 0;
     public const int ProbeUser = 65534, ProbeGroup = 65534;   // nobody, nogroup
 
+    /// <summary>A copy of <paramref name="bytes"/> with one bit turned at <paramref name="at"/>: a file damaged in place.</summary>
+    public static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x10;
+        return copy;
+    }
+
     /// <summary>Makes <paramref name="file"/> impossible to rename over or delete; returns the undo.</summary>
     public static Action MakeUnreplaceable(string file)
     {
