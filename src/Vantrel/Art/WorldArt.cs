@@ -494,26 +494,49 @@ namespace Brennix.Vantrel
             WorldUnits(c, x0, y1, CavePpu);
             float s = ceiling ? 1 : -1, d = steps * CaveJoinShapes.Step;
             var profile = CaveJoinShapes.Profile(theme, ceiling, steps);
-            var rock = new Shape().AddPolygon(CaveJoinShapes.Outline(theme, ceiling, steps, mirrored: false));
+            float len = -profile[0].X, T = CaveJoinShapes.Thickness, O = CaveJoinShapes.Overlap;
+            // Depths are measured from the protruding edge into the rock (up for a ceiling, down for a floor).
+            float far = s * (ceiling ? y1 : y0), near = s * (ceiling ? y0 : y1);
+            var clear = new Color(0, 0, 0, 0);
+            var gone = new Color(0, 0, 0, 1);
+            Paint Across(float from, float to, Color a, Color b) => Paint.Linear(new Vector2(from, 0), new Vector2(to, 0), a, b);
+            Paint Deeper(float from, float to, Color a, Color b) => Paint.Vertical(s * from, s * to, a, b);
+            void Rect(PixelCanvas on, float xa, float xb, float da, float db, Paint p) => on.FillRect(xa, MathF.Min(s * da, s * db), xb - xa, MathF.Abs(db - da), p);
 
+            // The glow, faded in and out at the ends where the pieces' own glow takes over.
             Color glow = theme switch { ThemeName.theme2 => look.Accent.WithAlpha(ceiling ? 0.45f : 0.7f), ThemeName.theme3 => look.Accent.WithAlpha(0.3f), _ => look.Accent.WithAlpha(0.4f) };
             var glowBand = new Shape().MoveTo(profile[0]);
             for (int i = 1; i < profile.Length; i++) glowBand.LineTo(profile[i]);
             for (int i = profile.Length - 1; i >= 0; i--) glowBand.LineTo(profile[i] + new Vector2(0, s * 0.12f));
-            c.Glow(glowBand.Close(), 0.45f, glow);
+            using (var g = c.NewLayer())
+            {
+                g.Glow(glowBand.Close(), 0.45f, glow);
+                g.Blend = BlendMode.Erase;
+                Rect(g, x0 - 1, -len + 0.4f, near - 1, far + 1, Across(-len, -len + 0.4f, gone, clear));
+                Rect(g, 0.25f, x1 + 1, near - 1, far + 1, Across(0.25f, O, clear, gone));
+                Rect(g, x0 - 1, x1 + 1, near - 1, near + 0.12f, Deeper(near, near + 0.12f, gone, clear));
+                c.DrawLayer(g);
+            }
 
-            // The protruding piece's own gradient, so the step's face meets its rock; lit along the ledge's edge.
-            // The step's face in the protruding piece's own gradient, so it meets that rock without a seam;
-            // over the recessed piece it fades out, so that piece's lit edge shows through.
-            float len = -profile[0].X, T = CaveJoinShapes.Thickness;
-            var face = new Shape().MoveTo(profile[0]);
-            for (int i = 1; i < profile.Length; i++) face.LineTo(profile[i]);
-            face.LineTo(CaveJoinShapes.Overlap, s * T).LineTo(0, s * T).LineTo(0, s * d).LineTo(-len, s * d).Close();
-            c.Fill(face, Paint.Vertical(-s * GradientReach, s * (3.2f - GradientReach), look.RockEdge, look.RockDeep));
-            Color atTop = Color.Lerp(look.RockEdge, look.RockDeep, (d + GradientReach) / 3.2f);
-            var band = new Shape().AddPolygon(new Vector2(-len, s * d), new Vector2(0, s * d), new Vector2(0, s * (d + T)), new Vector2(-len, s * (d + T)));
-            c.Fill(band, Paint.Vertical(s * (d + 0.13f), s * (d + T), atTop, atTop.WithAlpha(0f)));
-            using (c.Clip(rock))
+            // The rock above the slope (and a little over both neighbours' rock): in the recessed piece's
+            // shading at the slope's top, turning into the protruding piece's at the foot, so each end
+            // meets its neighbour in that neighbour's colour.
+            var body = new Shape().MoveTo(profile[0]);
+            for (int i = 1; i < profile.Length; i++) body.LineTo(profile[i]);
+            body.LineTo(x1, 0).LineTo(x1, s * far).LineTo(x0, s * far).LineTo(x0, s * d).Close();
+            c.Fill(body, Paint.Vertical(-s * GradientReach, s * (3.2f - GradientReach), look.RockEdge, look.RockDeep));
+            using (var top = c.NewLayer())
+            {
+                top.Fill(body, Paint.Vertical(s * (d - GradientReach), s * (d + 3.2f - GradientReach), look.RockEdge, look.RockDeep));
+                top.Blend = BlendMode.Erase;
+                Rect(top, x0, x1, near, far, Across(-len * 0.85f, 0, clear, gone));
+                c.DrawLayer(top);
+            }
+            // What the ledge covers of the recessed piece's passage: it must stay solid rock.
+            var covered = new Shape().MoveTo(profile[0]);
+            for (int i = 1; i < profile.Length - 1; i++) covered.LineTo(profile[i]);
+            covered.LineTo(0, s * d).Close();
+            using (c.Clip(body))
             {
                 c.FillRect(x0, y0, x1 - x0, y1 - y0, Paint.Noise(steps * 13 + (ceiling ? 1 : 2), 0.35f, look.RockDeep.WithAlpha(0.35f), look.RockEdge.Shade(0.1f).WithAlpha(0.18f), 2, 1.2f));
                 // Chips of lighter and darker stone on the face, and its rounding: darker a little way in.
@@ -548,24 +571,59 @@ namespace Brennix.Vantrel
                         if (ceiling) c.Polyline(profile, 0.16f, look.Accent.WithAlpha(0.5f));
                         break;
                 }
-                // The edge line and the theme's edge light, inside the rock as the pieces draw them.
-                switch (theme)
+            }
+            // Where it lies over the neighbours' rock the ledge fades into it, so no straight edge shows;
+            // over the recessed piece's passage it stays solid.
+            Fade(c, 0);
+            // The theme's edge light runs on a little further, to where the protruding piece's own begins.
+            using (var e = c.NewLayer())
+            {
+                using (e.Clip(body))
                 {
-                    case ThemeName.theme2:
-                        c.Polyline(profile, ceiling ? 0.18f : 0.34f, look.Accent.WithAlpha(ceiling ? 0.35f : 0.8f));
-                        c.Polyline(profile, 0.1f, look.AccentHot.WithAlpha(ceiling ? 0.3f : 0.9f));
-                        break;
-                    case ThemeName.theme3 when !ceiling:
+                    // The theme's edge light, inside the rock as the pieces draw it.
+                    switch (theme)
                     {
-                        var under = new Vector2[profile.Length];
-                        for (int i = 0; i < profile.Length; i++) under[i] = profile[i] + new Vector2(0, -0.32f);
-                        c.Polyline(under, 0.3f, look.RockEdge.Shade(0.3f).WithAlpha(0.7f));
-                        c.Polyline(profile, 0.42f, Color.Hex("#F4FBFF"));
-                        break;
+                        case ThemeName.theme2:
+                            e.Polyline(profile, ceiling ? 0.18f : 0.34f, look.Accent.WithAlpha(ceiling ? 0.35f : 0.8f));
+                            e.Polyline(profile, 0.1f, look.AccentHot.WithAlpha(ceiling ? 0.3f : 0.9f));
+                            break;
+                        case ThemeName.theme3 when !ceiling:
+                        {
+                            var under = new Vector2[profile.Length];
+                            for (int i = 0; i < profile.Length; i++) under[i] = profile[i] + new Vector2(0, -0.32f);
+                            e.Polyline(under, 0.3f, look.RockEdge.Shade(0.3f).WithAlpha(0.7f));
+                            e.Polyline(profile, 0.42f, Color.Hex("#F4FBFF"));
+                            break;
+                        }
                     }
                 }
+                Fade(e, 0.4f);
+                c.DrawLayer(e);
             }
-            c.Polyline(profile, 0.07f, look.RockLine.WithAlpha(theme == ThemeName.theme2 ? 0.85f : 0.7f));
+            // The edge line, handing over to the pieces' own lines where they run alongside it (not drawn twice).
+            using (var line = c.NewLayer())
+            {
+                line.Polyline(profile, 0.07f, look.RockLine.WithAlpha(theme == ThemeName.theme2 ? 0.85f : 0.7f));
+                line.Blend = BlendMode.Erase;
+                Rect(line, x0 - 1, -len + 0.3f, near - 1, far + 1, Across(-len, -len + 0.3f, gone, clear));
+                Rect(line, 0.4f, x1 + 1, near - 1, far + 1, Across(0.4f, O, clear, gone));
+                c.DrawLayer(line);
+            }
+
+            void Fade(PixelCanvas on, float rightFrom)
+            {
+                using (on.Clip(covered, invert: true))
+                {
+                    on.Blend = BlendMode.Erase;
+                    // Over the recessed piece's rock: a band that hides its edge line, then gone before the box's edge.
+                    Rect(on, x0 - 1, x1 + 1, d, far + 1, Deeper(d + 0.14f, d + T - 0.02f, clear, gone));
+                    // Past the slope's top, into that piece's edge.
+                    Rect(on, x0 - 1, -len + 0.35f, d, far + 1, Across(-len, -len + 0.35f, gone, clear));
+                    // Over the protruding piece's rock, from the boundary on.
+                    Rect(on, rightFrom, x1 + 1, 0, far + 1, Across(rightFrom, MathF.Min(rightFrom + 0.45f, O), clear, gone));
+                    on.Blend = BlendMode.Normal;
+                }
+            }
         }
 
         // ---------------------------------------------------------------- lips at the view's edges
