@@ -557,7 +557,15 @@ namespace Brennix.Vantrel
                 }
                 var lit = new Vector2[profile.Length];
                 for (int i = 0; i < profile.Length; i++) lit[i] = profile[i] + new Vector2(0, s * 0.2f);
-                c.Polyline(lit, 0.55f, look.RockEdge.WithAlpha(0.55f));
+                // The face's lit rounding: the pieces have none, so it fades out towards both ends.
+                using (var l = c.NewLayer())
+                {
+                    l.Polyline(lit, 0.55f, look.RockEdge.WithAlpha(0.55f));
+                    l.Blend = BlendMode.Erase;
+                    Rect(l, x0 - 1, -len + 0.3f, near - 1, far + 1, Across(-len, -len + 0.3f, gone, clear));
+                    Rect(l, 0.15f, x1 + 1, near - 1, far + 1, Across(0.15f, 0.55f, clear, gone));
+                    c.DrawLayer(l);
+                }
                 var inner = new Vector2[profile.Length];
                 for (int i = 0; i < profile.Length; i++) inner[i] = profile[i] + new Vector2(0, s * 0.6f);
                 c.Polyline(inner, 0.4f, new Color(0, 0, 0, 0.18f));
@@ -600,29 +608,46 @@ namespace Brennix.Vantrel
                 Fade(e, 0.4f);
                 c.DrawLayer(e);
             }
-            // The edge line, handing over to the pieces' own lines where they run alongside it (not drawn twice).
+            // The edge line, handing over to the protruding piece's own where that begins, so it is not drawn twice.
+            // (At the slope's top it stays: the solid rock there covers half the recessed piece's line.)
             using (var line = c.NewLayer())
             {
                 line.Polyline(profile, 0.07f, look.RockLine.WithAlpha(theme == ThemeName.theme2 ? 0.85f : 0.7f));
                 line.Blend = BlendMode.Erase;
-                Rect(line, x0 - 1, -len + 0.3f, near - 1, far + 1, Across(-len, -len + 0.3f, gone, clear));
                 Rect(line, 0.4f, x1 + 1, near - 1, far + 1, Across(0.4f, O, clear, gone));
                 c.DrawLayer(line);
             }
 
+            // Erases the ledge's picture where it lies over the neighbours' rock, in soft ramps: a thin band
+            // along the edge stays solid over the whole outline and fades out past its ends; deeper in, the
+            // rock fades out sooner. Over the recessed piece's passage nothing is erased.
             void Fade(PixelCanvas on, float rightFrom)
             {
+                using var m = on.NewLayer();
+                // Over the recessed piece's rock: a band that hides its edge line, then gone before the box's edge.
+                Rect(m, x0 - 1, x1 + 1, d, far + 1, Deeper(d + 0.14f, d + T - 0.02f, clear, gone));
+                // Past the slope's top, into that piece's edge.
+                Rect(m, x0 - 1, -len, d, far + 1, Across(-len - 0.3f, -len, gone, clear));
+                Ramp(m, x0 - 1, -len + 0.35f, d, Across(-len, -len + 0.35f, gone, clear));
+                // Over the protruding piece's rock, from the boundary on.
+                Rect(m, O - 0.08f, x1 + 1, 0, far + 1, Across(O - 0.08f, x1 - 0.05f, clear, gone));
+                Ramp(m, rightFrom, x1 + 1, 0, Across(rightFrom, MathF.Min(rightFrom + 0.45f, O), clear, gone));
                 using (on.Clip(covered, invert: true))
                 {
                     on.Blend = BlendMode.Erase;
-                    // Over the recessed piece's rock: a band that hides its edge line, then gone before the box's edge.
-                    Rect(on, x0 - 1, x1 + 1, d, far + 1, Deeper(d + 0.14f, d + T - 0.02f, clear, gone));
-                    // Past the slope's top, into that piece's edge.
-                    Rect(on, x0 - 1, -len + 0.35f, d, far + 1, Across(-len, -len + 0.35f, gone, clear));
-                    // Over the protruding piece's rock, from the boundary on.
-                    Rect(on, rightFrom, x1 + 1, 0, far + 1, Across(rightFrom, MathF.Min(rightFrom + 0.45f, O), clear, gone));
+                    on.DrawLayer(m);
                     on.Blend = BlendMode.Normal;
                 }
+            }
+
+            // Adds an erase of paint p over [xa, xb] that starts a little way into the rock from depth `from`.
+            void Ramp(PixelCanvas m, float xa, float xb, float from, Paint p)
+            {
+                using var r = m.NewLayer();
+                Rect(r, xa, xb, from, far + 1, p);
+                r.Blend = BlendMode.Erase;
+                Rect(r, xa - 1, xb + 1, from - 1, far + 1, Deeper(from + 0.12f, from + 0.3f, gone, clear));
+                m.DrawLayer(r);
             }
         }
 

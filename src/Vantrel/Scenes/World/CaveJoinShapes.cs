@@ -56,15 +56,15 @@ namespace Brennix.Vantrel
             return o;
         }
 
-        /// <summary>The box a join's picture covers (x0, y0, x1, y1): its outline plus room for the glow, and a
-        /// clear margin on the rock side so its edge pixels stay transparent.</summary>
+        /// <summary>The box a join's picture covers (x0, y0, x1, y1): its outline plus room for the glow and for
+        /// its rock to fade into the neighbours', with a clear margin so its edge pixels stay transparent.</summary>
         public static (float x0, float y0, float x1, float y1) Box(bool ceiling, int steps)
         {
             const float glow = 0.5f;
             float d = Math.Clamp(steps, 1, MaxSteps) * Step, len = SlopeLength(steps);
             return ceiling
-                ? (-len - 0.05f, -glow, Overlap + 0.05f, d + Thickness + 0.05f)
-                : (-len - 0.05f, -d - Thickness - 0.05f, Overlap + 0.05f, glow);
+                ? (-len - 0.35f, -glow, Overlap + 0.3f, d + Thickness + 0.05f)
+                : (-len - 0.35f, -d - Thickness - 0.05f, Overlap + 0.3f, glow);
         }
 
         /// <summary>The ledge edge's height at <paramref name="x"/> (join units, recessed side left); flat beyond its ends.</summary>
