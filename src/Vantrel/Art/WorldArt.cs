@@ -608,13 +608,27 @@ namespace Brennix.Vantrel
                 Fade(e, 0.4f);
                 c.DrawLayer(e);
             }
-            // The edge line, handing over to the protruding piece's own where that begins, so it is not drawn twice.
-            // (At the slope's top it stays: the solid rock there covers half the recessed piece's line.)
+            // The edge line, run on along both neighbours' edges under the rock's fading ends: on the rock side
+            // it fades as the rock does (which covers that half of the pieces' own lines), on the passage side
+            // it hands over to the pieces' lines, so nothing is drawn twice.
             using (var line = c.NewLayer())
             {
-                line.Polyline(profile, 0.07f, look.RockLine.WithAlpha(theme == ThemeName.theme2 ? 0.85f : 0.7f));
+                var run = new Vector2[profile.Length + 2];
+                Array.Copy(profile, 0, run, 1, profile.Length);
+                run[0] = new Vector2(x0 + 0.02f, s * d);
+                run[^1] = new Vector2(x1 - 0.02f, 0);
+                line.Polyline(run, 0.07f, look.RockLine.WithAlpha(theme == ThemeName.theme2 ? 0.85f : 0.7f));
                 line.Blend = BlendMode.Erase;
-                Rect(line, 0.4f, x1 + 1, near - 1, far + 1, Across(0.4f, O, clear, gone));
+                using (line.Clip(body))
+                {
+                    Rect(line, x0 - 1, -len, near - 1, far + 1, Across(-len - 0.3f, -len, gone, clear));
+                    Rect(line, O - 0.08f, x1 + 1, near - 1, far + 1, Across(O - 0.08f, x1 - 0.05f, clear, gone));
+                }
+                using (line.Clip(body, invert: true))
+                {
+                    Rect(line, x0 - 1, -len, near - 1, far + 1, Across(-len - 0.2f, -len, gone, clear));
+                    Rect(line, 0.4f, x1 + 1, near - 1, far + 1, Across(0.4f, O, clear, gone));
+                }
                 c.DrawLayer(line);
             }
 
