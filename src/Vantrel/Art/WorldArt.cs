@@ -629,6 +629,9 @@ namespace Brennix.Vantrel
                     Rect(line, x0 - 1, -len, near - 1, far + 1, Across(-len - 0.2f, -len, gone, clear));
                     Rect(line, 0.4f, x1 + 1, near - 1, far + 1, Across(0.4f, O, clear, gone));
                 }
+                // Nothing left where the two halves meet, past where both have faded out.
+                Rect(line, x0 - 1, -len - 0.3f, near - 1, far + 1, gone);
+                Rect(line, x1 - 0.05f, x1 + 1, near - 1, far + 1, gone);
                 c.DrawLayer(line);
             }
 
@@ -641,10 +644,10 @@ namespace Brennix.Vantrel
                 // Over the recessed piece's rock: a band that hides its edge line, then gone before the box's edge.
                 Rect(m, x0 - 1, x1 + 1, d, far + 1, Deeper(d + 0.14f, d + T - 0.02f, clear, gone));
                 // Past the slope's top, into that piece's edge.
-                Rect(m, x0 - 1, -len, d, far + 1, Across(-len - 0.3f, -len, gone, clear));
+                Rect(m, x0 - 1, -len, d - 0.1f, far + 1, Across(-len - 0.3f, -len, gone, clear));
                 Ramp(m, x0 - 1, -len + 0.35f, d, Across(-len, -len + 0.35f, gone, clear));
                 // Over the protruding piece's rock, from the boundary on.
-                Rect(m, O - 0.08f, x1 + 1, 0, far + 1, Across(O - 0.08f, x1 - 0.05f, clear, gone));
+                Rect(m, O - 0.08f, x1 + 1, -0.1f, far + 1, Across(O - 0.08f, x1 - 0.05f, clear, gone));
                 Ramp(m, rightFrom, x1 + 1, 0, Across(rightFrom, MathF.Min(rightFrom + 0.45f, O), clear, gone));
                 using (on.Clip(covered, invert: true))
                 {
