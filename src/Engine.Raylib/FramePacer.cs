@@ -12,7 +12,7 @@ namespace Engine.RaylibBackend;
 internal sealed class FramePacer
 {
     [DllImport("libc", EntryPoint = "clock_nanosleep")]
-    static extern int ClockNanosleep(int clock, int flags, in TimeSpec request, IntPtr remain);
+    static extern int ClockNanosleep(int clock, int flags, in ClockTime request, IntPtr remain);
 
     const int Monotonic = 1, AbsoluteTime = 1;
     // Stopwatch reads the same monotonic clock in nanoseconds on Linux.
@@ -38,7 +38,7 @@ internal sealed class FramePacer
         long due = _next;
         _next += _period;
         if (due <= now) return;
-        var at = new TimeSpec { Seconds = due / 1_000_000_000, Nanoseconds = due % 1_000_000_000 };
+        var at = new ClockTime { Seconds = due / 1_000_000_000, Nanoseconds = due % 1_000_000_000 };
         // Interrupted by a signal: sleep on to the same deadline.
         while (ClockNanosleep(Monotonic, AbsoluteTime, at, IntPtr.Zero) == 4) { }
     }

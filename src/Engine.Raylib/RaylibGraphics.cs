@@ -183,7 +183,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             tex = Raylib.LoadTextureFromImage(image);
         }
         texture.PreparedPixels = null;
-        _keptAt[texture] = texture.UploadScale;
+        texture.UploadedScale = texture.UploadScale;
         // The GPU has its own copy now: the one in memory goes, where it can be made again.
         texture.ReleasePixels();
         Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
@@ -197,14 +197,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     /// drawn at its size or larger it keeps plain bilinear filtering, which the rasteriser fills faster.</summary>
     const float MipBelow = 0.8f;
 
-    /// <summary>The upload scale each texture on the GPU was made at.</summary>
-    readonly Dictionary<Texture, float> _keptAt = new();
-
     Texture2D ForDraw(Texture texture, RectF source, RectF dest)
     {
         var tex = Upload(texture);
         if (source.width == 0 || source.height == 0) return tex;
-        if (_keptAt.TryGetValue(texture, out float kept) && (kept < 1 || texture.UploadScale != kept))
+        float kept = texture.UploadedScale;
+        if (kept < 1 || texture.UploadScale != kept)
         {
             // Kept smaller than painted: made again at the window's new scale (a resize), or larger when drawn larger than it is kept.
             float drawn = MathF.Max(MathF.Abs(dest.width) / MathF.Abs(source.width), MathF.Abs(dest.height) / MathF.Abs(source.height));
@@ -411,7 +409,6 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         if (texture.BackendData is Texture2D gpu) Raylib.UnloadTexture(gpu);
         texture.BackendData = null;
         _uploaded.Remove(texture);
-        _keptAt.Remove(texture);
     }
 
     public void Dispose()
@@ -423,7 +420,6 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             t.BackendData = null;
         }
         _uploaded.Clear();
-        _keptAt.Clear();
         for (int i = 0; i <= MaxFontSize; i++)
         {
             if (_regular[i] is Font r && r.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(r);

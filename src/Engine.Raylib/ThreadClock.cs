@@ -7,7 +7,7 @@ namespace Engine.RaylibBackend;
 public static class ThreadClock
 {
     [DllImport("libc", EntryPoint = "clock_gettime")]
-    static extern int ClockGetTime(int clock, out TimeSpec time);
+    static extern int ClockGetTime(int clock, out ClockTime time);
 
     const int ThreadCpuTime = 3;
     static readonly bool Available = OperatingSystem.IsLinux();

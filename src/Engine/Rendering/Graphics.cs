@@ -86,6 +86,8 @@ public sealed class Texture
 
     /// <summary>Backend data (a GPU texture id); null until uploaded.</summary>
     public object? BackendData { get; set; }
+    /// <summary>The <see cref="UploadScale"/> the backend's copy was made at (set by the backend when it uploads).</summary>
+    public float UploadedScale { get; set; } = 1f;
 
     /// <summary>The pixels as the GPU wants them (colour bled), when made ahead by <see cref="TexturePrep"/>;
     /// the backend drops them once uploaded.</summary>

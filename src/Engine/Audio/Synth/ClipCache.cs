@@ -83,34 +83,13 @@ public static class ClipCache
     /// <summary>The WAV, then the trailer; to a temporary file renamed over the old one.</summary>
     static void Save(string path, byte[] key, byte[] wav)
     {
-        string? temp = null;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            temp = path + ".tmp-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8];
-            var t = new byte[TrailerTail];
-            BinaryPrimitives.WriteInt32LittleEndian(t, key.Length);
-            BinaryPrimitives.WriteUInt64LittleEndian(t.AsSpan(4), ArtCache.Checksum(wav));
-            BinaryPrimitives.WriteInt64LittleEndian(t.AsSpan(12), wav.Length);
-            BinaryPrimitives.WriteInt32LittleEndian(t.AsSpan(20), Version);
-            BinaryPrimitives.WriteUInt32LittleEndian(t.AsSpan(24), Magic);
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
-            {
-                fs.Write(wav);
-                fs.Write(key);
-                fs.Write(t);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            temp = null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            // No cache this time; the next launch renders again.
-        }
-        finally
-        {
-            if (temp != null) try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+        var t = new byte[TrailerTail];
+        BinaryPrimitives.WriteInt32LittleEndian(t, key.Length);
+        BinaryPrimitives.WriteUInt64LittleEndian(t.AsSpan(4), ArtCache.Checksum(wav));
+        BinaryPrimitives.WriteInt64LittleEndian(t.AsSpan(12), wav.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(t.AsSpan(20), Version);
+        BinaryPrimitives.WriteUInt32LittleEndian(t.AsSpan(24), Magic);
+        // On failure no cache this time; the next launch renders again.
+        CacheTemps.WriteReplacing(path, fs => { fs.Write(wav); fs.Write(key); fs.Write(t); });
     }
 }

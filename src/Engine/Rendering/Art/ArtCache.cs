@@ -142,32 +142,15 @@ public sealed class ArtCache
 
     void Save(PixelImage[] images)
     {
-        string? temp = null;
-        try
+        var sums = new byte[8 * images.Length];
+        Parallel.For(0, images.Length, p => BinaryPrimitives.WriteUInt64LittleEndian(sums.AsSpan(8 * p), Checksum(images[p].Pixels)));
+        // On failure no cache this time; the next launch paints again.
+        CacheTemps.WriteReplacing(_path, fs =>
         {
-            string dir = Path.GetDirectoryName(_path)!;
-            Directory.CreateDirectory(dir);
-            temp = _path + ".tmp-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8];
-            var sums = new byte[8 * images.Length];
-            Parallel.For(0, images.Length, p => BinaryPrimitives.WriteUInt64LittleEndian(sums.AsSpan(8 * p), Checksum(images[p].Pixels)));
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
-            {
-                fs.Write(Header());
-                fs.Write(sums);
-                foreach (var img in images) fs.Write(img.Pixels);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
-            temp = null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            // No cache this time; the next launch paints again.
-        }
-        finally
-        {
-            if (temp != null) try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+            fs.Write(Header());
+            fs.Write(sums);
+            foreach (var img in images) fs.Write(img.Pixels);
+        });
     }
 
     /// <summary>Removes the temporary files of a launch that was stopped mid-write (see <see cref="CacheTemps"/>).</summary>

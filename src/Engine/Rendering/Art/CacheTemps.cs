@@ -42,6 +42,34 @@ internal static class CacheTemps
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
     }
 
+    /// <summary>Writes <paramref name="path"/> through a temporary file of this pattern, flushed to the disk and
+    /// renamed over the old one; false (and no temporary left behind) when the folder or the disk refuses.</summary>
+    internal static bool WriteReplacing(string path, Action<FileStream> write)
+    {
+        string? temp = null;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            temp = path + ".tmp-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8];
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                write(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            temp = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return false;
+        }
+        finally
+        {
+            if (temp != null) try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
     /// <summary>Forgets which folders were cleared (tests start a new "launch").</summary>
     internal static void Forget() { lock (_cleared) _cleared.Clear(); }
 }
