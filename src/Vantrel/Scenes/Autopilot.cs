@@ -46,6 +46,14 @@ public sealed class Autopilot
     InputState _input = null!;
     readonly List<Transform> _rocks = new();
     ParallaxEffect? _rocksOf;
+    ParallaxEffect _layer = null!;
+    readonly CavePassage _passage = new();
+
+    /// <summary>
+    /// Reads the scene afresh at every question of the plan instead of once a frame (the slow way,
+    /// kept so the quick one can be checked against it).
+    /// </summary>
+    internal bool ReadsSceneEachTime;
 
     /// <summary>Decides this frame's steering and writes it into <paramref name="input"/> (before the frame reads its input).</summary>
     public void Steer(InputState input)
@@ -65,6 +73,9 @@ public sealed class Autopilot
         // How steeply the saucer can change height per unit flown, with some room to spare.
         float slope = 0.65f * ufo.playerSpeed / speed;
         CollectRocks(layer);
+        // Nothing moves while the plan is made: the passage and the rocks are read once for all its questions.
+        _layer = layer;
+        if (!ReadsSceneEachTime) { _passage.Read(layer); ReadRocks(); }
 
         // Plan with comfortable margins; when they leave no way through, with tight ones.
         _margin = Margin; _pad = RockPad;
@@ -194,26 +205,30 @@ public sealed class Autopilot
     /// <summary>The free gaps (heights of the saucer's centre) at world x (now), t seconds from now; returns how many.</summary>
     int Gaps(ParallaxEffect layer, float x, float t)
     {
-        var (c, f) = PassageOver(layer, x - HalfWidth, x + HalfWidth);
+        if (ReadsSceneEachTime) ReadRocks();
+        var (c, f) = Passage(x - HalfWidth, x + HalfWidth);
         c = MathF.Min(c, PlayField.ViewEdge - PlayFieldGeometry.LipDepth);
         f = MathF.Max(f, -PlayField.ViewEdge + PlayFieldGeometry.LipDepth);
         int count = 0;
         if (f + HalfHeight + _margin <= c - HalfHeight - _margin) { _gapLo[0] = f + HalfHeight + _margin; _gapHi[0] = c - HalfHeight - _margin; count = 1; }
-        for (int i = 0; i < _rocks.Count && count > 0; i++)
+        for (int i = 0; i < _rockCount && count > 0; i++)
         {
-            var rock = _rocks[i];
-            if (!rock.gameObject.activeInHierarchy) continue;
-            var body = rock.gameObject.GetComponent<Rigidbody2D>();
-            var v = body != null ? body.velocity : Vector2.Zero;
-            float r = (rock.gameObject.GetComponent<CircleCollider2D>()?.radius ?? 0.6f) + _pad;
-            var rp = rock.position;
+            ref var rock = ref _rocksNow[i];
+            var v = rock.Velocity;
+            float r = rock.Radius + _pad;
+            var rp = rock.Position;
             // A rock keeps its drift until it bounces off something; allow a little for that.
             float tt = MathF.Min(t, 1.2f);
             float rx0 = rp.X + MathF.Min(v.X, 0) * tt, rx1 = rp.X + MathF.Max(v.X, 0.5f) * tt;
             if (x + HalfWidth < rx0 - r || x - HalfWidth > rx1 + r) continue;
             float ry = rp.Y + v.Y * tt, spread = 0.3f * MathF.Abs(v.Y) * tt;
             // It bounces back off the ceiling and the floor.
-            var (rc, rf) = PassageOver(layer, rp.X - r, rp.X + r);
+            if (rock.PassageFor != r)
+            {
+                (rock.Ceiling, rock.Floor) = Passage(rp.X - r, rp.X + r);
+                rock.PassageFor = r;
+            }
+            float rc = rock.Ceiling, rf = rock.Floor;
             float rTop = rc - r, rBottom = rf + r;
             if (rTop > rBottom)
             {
@@ -242,6 +257,40 @@ public sealed class Autopilot
             count = k;
         }
         return count;
+    }
+
+    (float ceiling, float floor) Passage(float x0, float x1)
+        => ReadsSceneEachTime ? PassageOver(_layer, x0, x1) : _passage.Over(x0, x1);
+
+    /// <summary>A rock as it is this frame, and the passage around it once asked (for its radius plus pad).</summary>
+    struct RockNow
+    {
+        public Vector3 Position;
+        public Vector2 Velocity;
+        public float Radius, PassageFor, Ceiling, Floor;
+    }
+
+    RockNow[] _rocksNow = new RockNow[16];
+    int _rockCount;
+
+    /// <summary>The rocks that are out, in their order, as they are now.</summary>
+    void ReadRocks()
+    {
+        if (_rocksNow.Length < _rocks.Count) _rocksNow = new RockNow[_rocks.Count];
+        _rockCount = 0;
+        for (int i = 0; i < _rocks.Count; i++)
+        {
+            var rock = _rocks[i];
+            if (!rock.gameObject.activeInHierarchy) continue;
+            var body = rock.gameObject.GetComponent<Rigidbody2D>();
+            _rocksNow[_rockCount++] = new RockNow
+            {
+                Position = rock.position,
+                Velocity = body != null ? body.velocity : Vector2.Zero,
+                Radius = rock.gameObject.GetComponent<CircleCollider2D>()?.radius ?? 0.6f,
+                PassageFor = float.NaN,
+            };
+        }
     }
 
     /// <summary>Lowest ceiling and highest floor (world) over world x0..x1, over every frame that covers it.</summary>

@@ -72,14 +72,7 @@ namespace Brennix.Vantrel
 
         /// <summary>The edge's most protruding height over [<paramref name="x0"/>, <paramref name="x1"/>] (join units).</summary>
         public static float Extreme(ThemeName theme, bool ceiling, int steps, float x0, float x1)
-        {
-            var p = Profile(theme, ceiling, steps);
-            float a = CaveFrameDesign.At(p, x0), b = CaveFrameDesign.At(p, x1);
-            float best = ceiling ? MathF.Min(a, b) : MathF.Max(a, b);
-            for (int i = 0; i < p.Length; i++)
-                if (p[i].X > x0 && p[i].X < x1) best = ceiling ? MathF.Min(best, p[i].Y) : MathF.Max(best, p[i].Y);
-            return best;
-        }
+            => CaveFrameDesign.Extreme(Profile(theme, ceiling, steps), x0, x1, lowest: ceiling);
 
         static Vector2[] MakeProfile(CaveStyle style, bool ceiling, int steps)
         {

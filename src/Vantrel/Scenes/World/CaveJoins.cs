@@ -172,16 +172,25 @@ namespace Brennix.Vantrel
                 var ledge = _placed[side][slot];
                 if (ledge == null) continue;
                 int steps = _placedSteps[side][slot];
-                bool c = side == 0, mirrored = Mirrored(c, steps);
-                var o = ledge.Transform.position;
-                float len = CaveJoinShapes.SlopeLength(Math.Abs(steps));
-                float lo = mirrored ? o.X - CaveJoinShapes.Overlap : o.X - len, hi = mirrored ? o.X + len : o.X + CaveJoinShapes.Overlap;
-                if (x1 < lo || x0 > hi) continue;
-                float a = MathF.Max(x0, lo), b = MathF.Min(x1, hi);
-                float la = mirrored ? o.X - b : a - o.X, lb = mirrored ? o.X - a : b - o.X;
-                float y = o.Y + CaveJoinShapes.Extreme(theme, c, Math.Abs(steps), la, lb);
-                if (c) ceiling = MathF.Min(ceiling, y); else floor = MathF.Max(floor, y);
+                ClipBy(CaveJoinShapes.Profile(theme, side == 0, Math.Abs(steps)), side == 0, steps, ledge.Transform.position, x0, x1, ref ceiling, ref floor);
             }
+        }
+
+        /// <summary>
+        /// <see cref="Clip"/> by one placed ledge: its edge <paramref name="profile"/>, ceiling or floor, its
+        /// signed step and its origin (world).
+        /// </summary>
+        public static void ClipBy(Vector2[] profile, bool ceiling, int steps, Vector3 origin, float x0, float x1, ref float ceilingY, ref float floorY)
+        {
+            bool mirrored = Mirrored(ceiling, steps);
+            var o = origin;
+            float len = CaveJoinShapes.SlopeLength(Math.Abs(steps));
+            float lo = mirrored ? o.X - CaveJoinShapes.Overlap : o.X - len, hi = mirrored ? o.X + len : o.X + CaveJoinShapes.Overlap;
+            if (x1 < lo || x0 > hi) return;
+            float a = MathF.Max(x0, lo), b = MathF.Min(x1, hi);
+            float la = mirrored ? o.X - b : a - o.X, lb = mirrored ? o.X - a : b - o.X;
+            float y = o.Y + CaveFrameDesign.Extreme(profile, la, lb, lowest: ceiling);
+            if (ceiling) ceilingY = MathF.Min(ceilingY, y); else floorY = MathF.Max(floorY, y);
         }
     }
 }

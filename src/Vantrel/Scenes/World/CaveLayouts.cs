@@ -37,13 +37,30 @@ namespace Brennix.Vantrel
         /// <summary>Highest point of the floor over [x0, x1].</summary>
         public float FloorMax(float x0, float x1) => Extreme(FloorProfile, x0, x1, lowest: false);
 
-        static float Extreme(Vector2[] p, float x0, float x1, bool lowest)
+        /// <summary>Lowest (or highest) point of a profile over [x0, x1]: the two ends and the vertices between.</summary>
+        internal static float Extreme(Vector2[] p, float x0, float x1, bool lowest)
         {
-            float best = At(p, x0), e = At(p, x1);
-            best = lowest ? MathF.Min(best, e) : MathF.Max(best, e);
-            for (int i = 0; i < p.Length; i++)
-                if (p[i].X > x0 && p[i].X < x1) best = lowest ? MathF.Min(best, p[i].Y) : MathF.Max(best, p[i].Y);
-            return best;
+            // x only increases along a profile: one halving finds the first vertex past x0, the walk on
+            // from there the vertices inside and the segment x1 falls in.
+            int n = p.Length, i = 0, end = n;
+            while (i < end) { int mid = (i + end) >> 1; if (p[mid].X > x0) end = mid; else i = mid + 1; }
+            float best = AtBefore(p, x0, i);
+            for (; i < n && p[i].X < x1; i++) best = lowest ? MathF.Min(best, p[i].Y) : MathF.Max(best, p[i].Y);
+            if (x1 < x0) i = 0;
+            while (i < n && p[i].X <= x1) i++;
+            float e = AtBefore(p, x1, i);
+            return lowest ? MathF.Min(best, e) : MathF.Max(best, e);
+        }
+
+        /// <summary><see cref="At"/> with the first vertex past <paramref name="x"/> already known.</summary>
+        static float AtBefore(Vector2[] p, float x, int after)
+        {
+            if (after <= 0 || after >= p.Length) return At(p, x);
+            if (x <= p[0].X) return p[0].Y;
+            if (x >= p[^1].X) return p[^1].Y;
+            int lo = after - 1, hi = after;
+            float t = (x - p[lo].X) / (p[hi].X - p[lo].X);
+            return p[lo].Y + (p[hi].Y - p[lo].Y) * t;
         }
 
         /// <summary>Linear interpolation along a profile; held flat beyond its ends.</summary>

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Engine;
+
+namespace Brennix.Vantrel
+{
+    /// <summary>
+    /// A layer set's passage as it stands at one moment: where its frames are, which design each was
+    /// built from, how far its pieces are narrowed, and the ledges placed between them, read once by
+    /// <see cref="Read"/> and then asked as often as needed. Its answers are exactly those of
+    /// <see cref="Autopilot.PassageOver"/> on the scene at that moment, without walking the scene for
+    /// each question. Read it again whenever the scene may have moved (every display frame).
+    /// </summary>
+    public sealed class CavePassage
+    {
+        struct Frame
+        {
+            public float X, CeilingY, FloorY;
+            public CaveFrameDesign Design;
+        }
+
+        struct Ledge
+        {
+            public Vector3 Origin;
+            public Vector2[] Profile;
+            public bool Ceiling;
+            public int Steps;
+        }
+
+        Frame[] _frames = new Frame[8];
+        int _frameCount;
+        Ledge[] _ledges = new Ledge[16];
+        int _ledgeCount;
+        ParallaxEffect? _layer;
+        ThemeName _theme;
+        // A frame not built from a design: asked of the scene itself, as it cannot be read as numbers.
+        bool _askScene;
+        readonly Action<Transform, bool, int> _addLedge;
+
+        public CavePassage() => _addLedge = AddLedge;
+
+        /// <summary>Reads the layer set's frames and ledges as they are now.</summary>
+        public void Read(ParallaxEffect layer)
+        {
+            _layer = layer;
+            _askScene = false;
+            var frames = layer.randomizedTransforms;
+            if (_frames.Length < frames.Count) _frames = new Frame[frames.Count];
+            _frameCount = frames.Count;
+            for (int i = 0; i < frames.Count; i++)
+            {
+                var frame = frames[i];
+                var info = frame.gameObject.GetComponent<CaveFrameInfo>();
+                if (info == null) { _askScene = true; return; }
+                _frames[i] = new Frame
+                {
+                    X = frame.position.X,
+                    CeilingY = frame.GetChild(0).position.Y,
+                    FloorY = frame.GetChild(1).position.Y,
+                    Design = info.Design,
+                };
+            }
+            _ledgeCount = 0;
+            var joins = layer.GetComponent<CaveJoins>();
+            if (joins == null) return;
+            _theme = joins.theme;
+            joins.ForEachPlaced(_addLedge);
+        }
+
+        void AddLedge(Transform ledge, bool ceiling, int steps)
+        {
+            if (_ledgeCount == _ledges.Length) Array.Resize(ref _ledges, _ledges.Length * 2);
+            _ledges[_ledgeCount++] = new Ledge
+            {
+                Origin = ledge.position,
+                Profile = CaveJoinShapes.Profile(_theme, ceiling, Math.Abs(steps)),
+                Ceiling = ceiling,
+                Steps = steps,
+            };
+        }
+
+        /// <summary>Lowest ceiling and highest floor (world) over world x0..x1, over every frame that covers it.</summary>
+        public (float ceiling, float floor) Over(float x0, float x1)
+        {
+            if (_askScene) return Autopilot.PassageOver(_layer!, x0, x1);
+            float c = float.MaxValue, f = float.MinValue;
+            for (int i = 0; i < _frameCount; i++)
+            {
+                ref var frame = ref _frames[i];
+                float l0 = MathF.Max(x0 - frame.X, -CaveLayouts.PieceHalfWidth), l1 = MathF.Min(x1 - frame.X, CaveLayouts.PieceHalfWidth);
+                if (l0 > l1) continue;
+                c = MathF.Min(c, frame.CeilingY + frame.Design.CeilingMin(l0, l1));
+                f = MathF.Max(f, frame.FloorY + frame.Design.FloorMax(l0, l1));
+            }
+            for (int i = 0; i < _ledgeCount; i++)
+            {
+                ref var ledge = ref _ledges[i];
+                CaveJoins.ClipBy(ledge.Profile, ledge.Ceiling, ledge.Steps, ledge.Origin, x0, x1, ref c, ref f);
+            }
+            return (c == float.MaxValue ? PlayField.ViewEdge : c, f == float.MinValue ? -PlayField.ViewEdge : f);
+        }
+    }
+}
