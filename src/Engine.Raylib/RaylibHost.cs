@@ -307,6 +307,9 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
     public void EndDraw()
     {
         _graphics.EndFrame();
+        // The frame's last batch is our submission too: drawn here, so the present that follows is
+        // only raylib's swap and the wait, and the batch is counted in our own cost.
+        Rlgl.DrawRenderBatchActive();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         long c0 = MeasureCpu ? ThreadClock.Nanoseconds() : 0;
         Raylib.EndDrawing();
@@ -320,8 +323,8 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
     /// <summary>The Stopwatch timestamp at which the first frame was on the screen (its buffer swap returned); 0 before.</summary>
     public long FirstShownAt { get; private set; }
 
-    /// <summary>Stopwatch ticks the last frame spent in raylib's end of frame (batch flush, swap,
-    /// frame-rate wait), so our own share of a frame can be told apart.</summary>
+    /// <summary>Stopwatch ticks the last frame spent in raylib's end of frame (swap and frame-rate wait;
+    /// the frame's last batch is drawn before it), so our own share of a frame can be told apart.</summary>
     public long LastPresentTicks { get; private set; }
 
     /// <summary>While set, <see cref="LastPresentCpuNs"/> is the main thread's CPU time in the last end of frame.</summary>

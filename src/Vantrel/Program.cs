@@ -374,7 +374,7 @@ public static class Program
         if (measured == 0) { Console.WriteLine("bench: too few frames to measure (the first 30 are warm-up)"); return; }
         Console.WriteLine($"bench: {measured} frames at {backend.Width}x{backend.Height} after {warmup} warm-up frames");
         Console.WriteLine($"bench: own update+draw submission {ms(ownTicks) / measured:0.000} ms/frame (max {ms(maxOwn):0.000} ms)");
-        Console.WriteLine($"bench: present (batch flush, swap, frame-rate wait) {ms(presentTicks) / measured:0.000} ms/frame");
+        Console.WriteLine($"bench: present (swap, frame-rate wait) {ms(presentTicks) / measured:0.000} ms/frame");
         Console.WriteLine($"bench: allocated {allocated / (double)measured:0} bytes/frame, gen0 collections {GC.CollectionCount(0) - gcs}");
     }
 }
