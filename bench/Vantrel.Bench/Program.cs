@@ -188,7 +188,7 @@ public static class Program
         foreach (var phase in Enum.GetValues<FrameProfile.Phase>())
             if (profile.FrameBytes[(int)phase] != 0) parts.Add($"{phase} {profile.FrameBytes[(int)phase]}");
         var who = new List<string>();
-        foreach (var (name, bytes) in profile.Allocators) who.Add($"{name} {bytes}");
+        foreach (var (type, bytes) in profile.Allocators) who.Add($"{type.Name} {bytes}");
         return string.Join(", ", parts) + (who.Count > 0 ? " [" + string.Join(", ", who) + "]" : "");
     }
 }

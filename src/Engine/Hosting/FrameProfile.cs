@@ -50,8 +50,9 @@ public sealed class FrameProfile
 
     /// <summary>While set, the hooks that allocate are named per frame in <see cref="Allocators"/> (the bench's --trace-alloc).</summary>
     public bool TraceAllocations;
-    /// <summary>The last frame's hooks that allocated: what ran (its type) and the bytes.</summary>
-    public readonly List<(string Who, long Bytes)> Allocators = new(64);
+    /// <summary>The last frame's hooks that allocated: what ran (its type) and the bytes. The type, not its
+    /// name: a type's name is made at its first asking, and that would count against the next hook.</summary>
+    public readonly List<(Type Who, long Bytes)> Allocators = new(64);
 
     /// <summary>Bytes allocated on this thread so far, when tracing (0 when not).</summary>
     internal long TraceStart() => TraceAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
@@ -61,7 +62,7 @@ public sealed class FrameProfile
     {
         if (!TraceAllocations) return;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-        if (bytes > 0 && Allocators.Count < Allocators.Capacity) Allocators.Add((who.GetType().Name, bytes));
+        if (bytes > 0 && Allocators.Count < Allocators.Capacity) Allocators.Add((who.GetType(), bytes));
     }
 
     /// <summary>Starts a frame's marks.</summary>
