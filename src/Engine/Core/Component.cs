@@ -13,6 +13,10 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject go) => _gameObject = go;
 
+    /// <summary>In its scene's loading frame (awake or not, on or off): makes now what the component would
+    /// otherwise make at its first use in play.</summary>
+    internal virtual void MakeAhead() { }
+
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public bool CompareTag(string t) => gameObject.CompareTag(t);

@@ -62,6 +62,8 @@ public sealed class GameScheduler
     readonly Stack<Entry> _pool = new();
     readonly ConcurrentQueue<(Action<object?> Callback, object? State)> _handedOver = new();
     static readonly Action<object?> RunAction = static a => ((Action)a!)();
+    // Made with the scheduler: a lambda's delegate is made at its first use, the first frame with two calls due.
+    readonly Comparison<Entry> _dueOrder = DueOrder;
     long _order;
 
     internal GameScheduler(EngineContext context) { _context = context; }
@@ -98,9 +100,11 @@ public sealed class GameScheduler
             e.Action = null; e.Callback = null; e.State = null;
             return;
         }
-        _lanes[(int)e.Lane].Remove(e);
+        _lanes[(int)e.Lane].RemoveSame(e);
         Recycle(e);
     }
+
+    static int DueOrder(Entry a, Entry b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
 
     void Recycle(Entry e)
     {
@@ -152,7 +156,7 @@ public sealed class GameScheduler
             if (now + Epsilon >= e.Due) { e.Taken = true; _due.Add(e); list.RemoveAt(i); }
         }
         if (_due.Count == 0) return;
-        if (_due.Count > 1) _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        if (_due.Count > 1) _due.Sort(_dueOrder);
         int count = _due.Count;
         for (int i = 0; i < count; i++)
         {

@@ -117,17 +117,22 @@ internal static class Runtime
     /// Grows the pools of tweens, timed calls and delayed calls, in the loading frame, to one of each
     /// per behaviour the scene holds (and the objects kept across loads), so play does not grow them
     /// when a moment sets a new high (many coins flying at once). A scene that runs more at once than
-    /// that still works: the pools grow then, as before.
+    /// that still works: the pools grow then, as before. Each component of the scene makes ahead what
+    /// its first use would make (<see cref="Component.MakeAhead"/>), and so does the preference store.
     /// </summary>
     internal static void ReserveFor(Scene scene)
     {
         int behaviours = CountBehaviours(scene);
         if (SceneManager.PersistentOrNull is { } kept && kept != scene) behaviours += CountBehaviours(kept);
+        foreach (var go in scene._objects)
+            foreach (var c in go._components)
+                c.MakeAhead();
         var ctx = EngineContext.Current;
         Tweening.TweenRunner.Reserve(behaviours);
         ctx.Scheduler.Reserve(behaviours);
         Invocations.Reserve(behaviours);
         Physics.PhysicsWorld.PrepareParked(scene);
+        PlayerPrefs.MakeAhead();
     }
 
     static int CountBehaviours(Scene scene)

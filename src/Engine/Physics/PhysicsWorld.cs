@@ -126,7 +126,8 @@ internal static class PhysicsWorld
         public readonly List<Collider2D> _leavingColliders = new();
         public readonly List<PendingContact> _pending = new();
         /// <summary>Touching fixture pairs per collider pair, so a polygon cut into pieces begins once.</summary>
-        public readonly Dictionary<long, int> _touching = new();
+        // Given the runtime's comparer, so it is made with the world, not at the first touch that ends in play.
+        public readonly Dictionary<long, int> _touching = new(EqualityComparer<long>.Default);
         /// <summary>Collider pairs whose last touching pieces parted during the library's current step: a
         /// piece of the pair that begins later in the same step carries the touch on (the library reports a
         /// step's ends and begins in the order of its contact list, which says nothing about which came first).</summary>
@@ -216,7 +217,7 @@ internal static class PhysicsWorld
     {
         if (!rb._registered) return;
         rb._registered = false;
-        _bodies.Remove(rb);
+        _bodies.RemoveSame(rb);
         _leavingBodies.Add(rb);
         _membershipChanged = true;
     }
@@ -233,7 +234,7 @@ internal static class PhysicsWorld
     {
         if (!c._registered) return;
         c._registered = false;
-        _colliders.Remove(c);
+        _colliders.RemoveSame(c);
         _leavingColliders.Add(c);
         _membershipChanged = true;
     }
@@ -511,7 +512,7 @@ internal static class PhysicsWorld
             if (c._parkedOn == sim)
             {
                 // Back with its body: the fixtures it left there are its own again.
-                c._parkedOn = null; S._parkedOnBodies.Remove(c);
+                c._parkedOn = null; S._parkedOnBodies.RemoveSame(c);
                 SwitchOn(sim);
                 c._sim = sim;
                 sim.MassDirty = true;
@@ -524,7 +525,7 @@ internal static class PhysicsWorld
         {
             ReleaseParkedFixtures(c);
             // Its own body again, at the transform's pose, with the fixtures it had.
-            c._parked = null; S._parkedColliders.Remove(c);
+            c._parked = null; S._parkedColliders.RemoveSame(c);
             var t = c.transform;
             var p = t.position;
             var pos = new AVector2(p.X, p.Y);
@@ -690,7 +691,7 @@ internal static class PhysicsWorld
     {
         var parked = c._parked;
         if (parked == null) return;
-        c._parked = null; S._parkedColliders.Remove(c);
+        c._parked = null; S._parkedColliders.RemoveSame(c);
         c._fixtures.Clear();
         if (parked.Body.World != null && !parked.Body.World.IsLocked) World.Remove(parked.Body);
     }
@@ -719,7 +720,7 @@ internal static class PhysicsWorld
     {
         var on = c._parkedOn;
         if (on == null) return;
-        c._parkedOn = null; S._parkedOnBodies.Remove(c);
+        c._parkedOn = null; S._parkedOnBodies.RemoveSame(c);
         if (on.Body.World != null && !on.Body.World.IsLocked)
         {
             for (int i = 0; i < c._fixtures.Count; i++) on.Body.Remove(c._fixtures[i]);

@@ -48,7 +48,8 @@ public static class PlayerPrefs
     /// <summary>One game's store.</summary>
     internal sealed class State
     {
-        public readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+        // Sized for the game's keys, so a first value set in play (the first coin) grows nothing.
+        public readonly Dictionary<string, Entry> _values = new(64, StringComparer.Ordinal);
         public string? _folder, _path, _tmpPath, _bakPath, _bakTmpPath;
         public bool _dirty;
         public bool _writeFailed;
@@ -62,11 +63,15 @@ public static class PlayerPrefs
         public readonly ArrayBufferWriter<byte> _mainBytes = new(4096);
         public bool _mainBytesKnown;
         public readonly Dictionary<string, string> _rejectReasons = new(StringComparer.Ordinal);
+        // Made by the first write or a scene's loading frame, whichever comes first (see MakeAhead).
         public Utf8JsonWriter? _writer;
-        public readonly List<string> _keys = new();
+        public readonly List<string> _keys = new(64);
+        // Sorting by a comparer object makes a delegate each time; a kept delegate does not.
+        public readonly Comparison<string> _ordinalOrder = string.CompareOrdinal;
         public int FolderSyncs;
         // The temp files' and folder's names as the system takes them, made once at open (Linux writes).
         public byte[]? _tmpPathZ, _bakTmpPathZ, _folderZ;
+        public bool _callsBound;
     }
 
     static State S => EngineContext.Current.Prefs;
@@ -85,7 +90,7 @@ public static class PlayerPrefs
     static bool _writeFailed { get => S._writeFailed; set => S._writeFailed = value; }
     static string? _lastFailure { get => S._lastFailure; set => S._lastFailure = value; }
     static ArrayBufferWriter<byte> _buffer => S._buffer;
-    static Utf8JsonWriter? _writer { get => S._writer; set => S._writer = value; }
+    static Utf8JsonWriter Writer => S._writer ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     static List<string> _keys => S._keys;
 
     static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
@@ -170,6 +175,21 @@ public static class PlayerPrefs
         S._bakTmpPathZ = NulTerminated(_bakTmpPath);
         S._folderZ = NulTerminated(dataFolder);
         Load();
+    }
+
+    /// <summary>
+    /// A scene's loading frame: for a new player the first write comes with the first coin, so what a
+    /// first write makes is made here (not at the store's opening, which is on the way to the first
+    /// frame): the JSON writer, and the system calls, which the runtime binds at their first use. Once per game.
+    /// </summary>
+    internal static void MakeAhead()
+    {
+        var s = S;
+        _ = Writer;
+        if (s._callsBound || OperatingSystem.IsWindows()) return;
+        s._callsBound = true;
+        try { Marshal.PrelinkAll(typeof(Native)); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // said by the write that needs them
     }
 
     /// <summary>End of a frame: writes only when a value changed. Allocates nothing otherwise.</summary>
@@ -620,11 +640,8 @@ public static class PlayerPrefs
     static void Serialize()
     {
         _buffer.ResetWrittenCount();
-        if (_writer == null)
-            _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-        else
-            _writer.Reset(_buffer);
-        var w = _writer;
+        var w = Writer;
+        w.Reset(_buffer);
 
         w.WriteStartObject();
         w.WriteNumber("version", FormatVersion);
@@ -635,14 +652,11 @@ public static class PlayerPrefs
         w.Flush();
     }
 
-    // Sorting by a comparer object makes a delegate each time; a kept delegate does not.
-    static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
-
     static void WriteSection(Utf8JsonWriter w, string name, Kind kind)
     {
         _keys.Clear();
         foreach (var kv in _values) if (kv.Value.Kind == kind) _keys.Add(kv.Key);
-        _keys.Sort(OrdinalOrder);
+        _keys.Sort(S._ordinalOrder);
 
         w.WriteStartObject(name);
         foreach (var key in _keys)

@@ -11,18 +11,24 @@ namespace Engine.Tweening;
 /// </summary>
 public sealed class Tween
 {
-    TweenCore _core;
+    // Null for a handle made ahead with no tween yet (see Idle).
+    TweenCore? _core;
     int _id;
 
     internal Tween(TweenCore core) { _core = core; _id = core.Id; }
+    Tween() { }
+
+    /// <summary>A dead handle with no tween behind it, for an owner to make ahead (in its loading frame) and
+    /// hand to a shortcut that takes dead handles again: its first tween then makes no handle either.</summary>
+    public static Tween Idle() => new();
 
     /// <summary>A dead handle made the handle of a new tween (its owner asked for it: no new handle is allocated).</summary>
     internal void Rebind(TweenCore core) { _core = core; _id = core.Id; }
 
     /// <summary>The core as created, for the shortcuts that fill it in (never handed out).</summary>
-    internal TweenCore Core => _core;
+    internal TweenCore Core => _core!;
 
-    TweenCore? Live => _core.Id == _id && _core.Alive ? _core : null;
+    TweenCore? Live => _core is { } c && c.Id == _id && c.Alive ? c : null;
 
     /// <summary>True until the tween completes or is killed.</summary>
     public bool IsActive() => Live != null;

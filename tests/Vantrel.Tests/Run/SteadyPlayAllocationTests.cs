@@ -46,6 +46,59 @@ public class SteadyPlayAllocationTests
         return new Weaver(host);
     }
 
+    /// <summary>A new game's first run, flown by the autopilot through the real cave for 400 frames (past the
+    /// first ramp step and the power-up's end), with its first coin, power-up and smashed rock at frames
+    /// 30, 60 and 90: the frames of it that allocated.</summary>
+    static List<int> AllocatingFramesOfTheFirsts(List<string> said)
+    {
+        using var host = VantrelGame.CreateHeadlessHost(reachability: NetworkReachability.NotReachable);
+        host.Run(0.5f);
+        MenuView.GetInstance()!.OnStartButtonClick();
+        host.RunUntil(() => InputManger.PlayerInput, 2);
+        var gm = GameManger.GetInstance();
+        var saucer = gm.CurrentUFO!.transform;
+        var frames = gm.CurrentParallaxEffect!.background.Select(f => f.gameObject).ToArray();
+        // Rocks out, so the one smashed comes at a frame of the test's choosing.
+        var rocks = frames.SelectMany(f => f.GetComponentsInChildren<ObstaclesScript>()).ToArray();
+        foreach (var r in rocks) r.gameObject.SetActive(false);
+        var coin = frames.SelectMany(f => f.GetComponentsInChildren<Coin>()).First();
+        var powerUp = frames.Select(f => f.GetComponentInChildren<PowerUp>(includeInactive: true)).OfType<PowerUp>().First();
+        var rock = rocks[0];
+        var pilot = new Autopilot { Controls = PilotControls.Pointer };
+        int wallet = PreferenceHelper.GetCoins();
+        bool poweredUp = false, smashed = false;
+        var allocating = new List<int>();
+        for (int i = 0; i < 400; i++)
+        {
+            if (i == 30) coin.transform.position = saucer.position;
+            if (i == 60) { powerUp.Activate(true); powerUp.transform.position = saucer.position; }
+            if (i == 90) { rock.gameObject.SetActive(true); rock.transform.position = saucer.position; }
+            pilot.Steer(host.InputState);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0) { allocating.Add(i); said.Add($"frame {i}: {bytes} bytes"); }
+            Assert.True(InputManger.PlayerInput, $"the run went on to frame {i}");
+            poweredUp |= gm.PowerUpEnum == PowerUpStatus.Active;
+            smashed |= i > 90 && !rock.gameObject.activeSelf;
+        }
+        Assert.True(PreferenceHelper.GetCoins() > wallet, "a coin was collected");
+        Assert.True(poweredUp && smashed, $"power-up {poweredUp}, rock smashed {smashed}");
+        return allocating;
+    }
+
+    [Fact]
+    public void A_new_games_first_coin_power_up_and_smashed_rock_allocate_nothing_on_their_frames()
+    {
+        var said = new List<string>();
+        var first = AllocatingFramesOfTheFirsts(said);
+        if (first.Count == 0) return;
+        // The runtime's own one-off upkeep (and a first of the whole process) shows in one game at most;
+        // what a game makes at its first pickup shows in each.
+        var again = AllocatingFramesOfTheFirsts(said);
+        Assert.True(!first.Intersect(again).Any(), string.Join("; ", said));
+    }
+
     [Fact]
     public void Live_play_with_the_saucer_climbing_and_diving_allocates_nothing_per_frame()
     {

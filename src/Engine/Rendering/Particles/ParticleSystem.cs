@@ -80,6 +80,13 @@ public sealed class ParticleSystem : Renderer
     System.Random? _random;
     System.Random _rng => _random ??= new System.Random(StableSeed(gameObject.name));
 
+    // A burst that first plays in a run (the first coin, the first smashed rock) makes nothing then.
+    internal override void MakeAhead()
+    {
+        EnsurePool();
+        _ = _rng;
+    }
+
     static int StableSeed(string name)
     {
         int h = 17;

@@ -192,7 +192,9 @@ namespace Brennix.Vantrel
             return lines;
         }
 
-        public static void Prepare() { lock (_lines) { } }
+        // A real lookup: the first one that finds its line also makes the runtime's float comparer,
+        // which would otherwise happen at the ramp's first step in play.
+        public static void Prepare() => Line(0f);
 
         public static string Line(float speed)
         {

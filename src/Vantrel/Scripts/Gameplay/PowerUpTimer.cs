@@ -11,7 +11,8 @@ namespace Brennix.Vantrel
         const float DRAIN_TIME = 5f;
 
         public Slider progressSlider = null!;
-        Tween? _progressTween;
+        // Made with the bar, so the first drain makes no handle.
+        Tween? _progressTween = Tween.Idle();
         // Made with the bar in the loading frame, not at the first pickup (the bar may be switched off before it ever wakes).
         readonly Func<float> _get;
         readonly Action<float> _set;

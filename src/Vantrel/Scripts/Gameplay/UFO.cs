@@ -28,8 +28,9 @@ namespace Brennix.Vantrel
         Vector2 _mouseEndPosition;
         Vector2 _uFOPosition;
 
-        // The tilt tween of the last climb or dive, and where it turns to.
-        Tween? _tilt;
+        // The tilt tween of the last climb or dive, and where it turns to. Its handle is made with the
+        // saucer, so the first tilt in play makes none.
+        Tween? _tilt = Tween.Idle();
         float _tiltTarget = float.NaN;
 
         // Keyboard steering follows the same three states as the drag.

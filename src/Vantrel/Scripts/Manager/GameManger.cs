@@ -71,6 +71,7 @@ namespace Brennix.Vantrel
             Application.targetFrameRate = 60;
             InputManger.PlayerInput = false;
             PrepareInvoke(nameof(EndPowerUp)); // in the loading frame, not at the first power-up
+            CoinsManager.GetInstance(); // the wallet too, not at the first coin
         }
 
         protected override void OnEnable() => GameEndAction += GameEnd;
