@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
 using Engine.Physics;
 
 namespace Engine;
@@ -23,6 +25,10 @@ public abstract class Behaviour : Component
 {
     bool _enabled = true;
     internal bool _awoken, _started, _enableCalled, _startQueued, _listed;
+    /// <summary>Which per-frame hooks this component's type writes: the loop calls only those.</summary>
+    internal readonly FrameHooks _hooks;
+
+    protected Behaviour() => _hooks = FrameHookTable.Of(GetType());
 
     /// <summary>Whether the component runs its hooks while its object is active.</summary>
     public bool enabled
@@ -96,3 +102,28 @@ public abstract class Behaviour : Component
 
 /// <summary>The familiar name for a behaviour written by the game.</summary>
 public abstract class MonoBehaviour : Behaviour { }
+
+[Flags]
+internal enum FrameHooks : byte { None = 0, Update = 1, FixedUpdate = 2 }
+
+/// <summary>Which of <see cref="Behaviour.Update"/> and <see cref="Behaviour.FixedUpdate"/> a type writes, found once per type.</summary>
+internal static class FrameHookTable
+{
+    static readonly ConcurrentDictionary<Type, FrameHooks> s_table = new();
+
+    public static FrameHooks Of(Type type) => s_table.TryGetValue(type, out var hooks) ? hooks : s_table.GetOrAdd(type, Find);
+
+    static FrameHooks Find(Type type) =>
+        (Writes(type, nameof(Behaviour.Update)) ? FrameHooks.Update : 0) | (Writes(type, nameof(Behaviour.FixedUpdate)) ? FrameHooks.FixedUpdate : 0);
+
+    // An override anywhere between the type and Behaviour; a method that only hides the hook is not one.
+    static bool Writes(Type type, string hook)
+    {
+        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+            foreach (var m in t.GetMethods(declared))
+                if (m.Name == hook && m.GetParameters().Length == 0 && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+                    return true;
+        return false;
+    }
+}

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>A part of a scene object. Plain components have no hooks; see <see cref="Behaviour"/>.</summary>
 public abstract class Component : EngineObject
 {
-    GameObject? _gameObject;
+    internal GameObject? _gameObject;
 
     /// <summary>The scene object this component is on.</summary>
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not on a scene object");

@@ -20,8 +20,9 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf) return false;
+            // Every transform is on its object from birth: its fields are read straight.
+            for (var t = transform; t != null; t = t._parent)
+                if (!t._gameObject!._activeSelf) return false;
             return !IsDestroyed;
         }
     }

@@ -10,6 +10,8 @@ internal static class Runtime
     internal sealed class State
     {
         public readonly List<Behaviour> _behaviours = new();
+        /// <summary>Of <see cref="_behaviours"/>, in the same order, those whose type writes Update / FixedUpdate.</summary>
+        public readonly List<Behaviour> _updaters = new(), _fixedUpdaters = new();
         /// <summary>Bumped whenever an object gains or loses a component or changes parent: what is found by
         /// walking up the hierarchy (a collider's body) may be kept until it moves on.</summary>
         public int StructureVersion;
@@ -191,11 +193,19 @@ internal static class Runtime
         if (s._removedAny)
         {
             s._behaviours.RemoveAll(static b => b.IsDestroyed);
+            s._updaters.RemoveAll(static b => b.IsDestroyed);
+            s._fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
             s._removedAny = false;
         }
         if (s._added.Count > 0)
         {
-            foreach (var b in s._added) if (!b.IsDestroyed) s._behaviours.Add(b);
+            foreach (var b in s._added)
+            {
+                if (b.IsDestroyed) continue;
+                s._behaviours.Add(b);
+                if ((b._hooks & FrameHooks.Update) != 0) s._updaters.Add(b);
+                if ((b._hooks & FrameHooks.FixedUpdate) != 0) s._fixedUpdaters.Add(b);
+            }
             s._added.Clear();
         }
     }
@@ -226,7 +236,8 @@ internal static class Runtime
 
     public static void RunFixedUpdates()
     {
-        var _behaviours = S._behaviours;
+        // Only the types that write the hook: calling the empty one of the others does nothing.
+        var _behaviours = S._fixedUpdaters;
         var trace = EngineContext.Current.Profile;
         int n = _behaviours.Count;
         for (int i = 0; i < n; i++)
@@ -241,7 +252,7 @@ internal static class Runtime
 
     public static void RunUpdates()
     {
-        var _behaviours = S._behaviours;
+        var _behaviours = S._updaters;
         var trace = EngineContext.Current.Profile;
         int n = _behaviours.Count;
         for (int i = 0; i < n; i++)

@@ -11,7 +11,7 @@ public sealed class Transform : Component
     Vector3 _localPosition;
     Vector3 _localEuler;
     Vector3 _localScale = Vector3.One;
-    Transform? _parent;
+    internal Transform? _parent;
     internal readonly List<Transform> _children = new();
 
     /// <summary>Bumped on every change of this transform's local values; parents' changes are seen through <see cref="WorldVersion"/>.</summary>

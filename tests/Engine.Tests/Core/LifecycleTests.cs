@@ -26,6 +26,53 @@ public class LifecycleTests
         Assert.True(journal.IndexOf("a.FixedUpdate") < journal.IndexOf("a.Update"));
     }
 
+    sealed class Quiet : MonoBehaviour { }
+    class Ticker : MonoBehaviour
+    {
+        public List<string> Journal = null!;
+        public string Label = "";
+        protected internal override void Update() => Journal.Add(Label + ".Update");
+    }
+    sealed class InheritsTicker : Ticker { }
+    sealed class Stepper : MonoBehaviour
+    {
+        public List<string> Journal = null!;
+        protected internal override void FixedUpdate() => Journal.Add("s.FixedUpdate");
+    }
+
+    [Fact]
+    public void Each_frame_hook_reaches_the_types_that_write_it_in_creation_order_inherited_ones_too()
+    {
+        var journal = new List<string>();
+        GameObject first = null!;
+        using var host = TestHost.WithScene(_ =>
+        {
+            first = new GameObject("a");
+            first.AddComponent<Quiet>();
+            var a = first.AddComponent<Ticker>(); a.Journal = journal; a.Label = "a";
+            new GameObject("q").AddComponent<Quiet>();
+            var b = new GameObject("b").AddComponent<InheritsTicker>(); b.Journal = journal; b.Label = "b";
+            new GameObject("s").AddComponent<Stepper>().Journal = journal;
+        });
+        host.Frame(0.02f);
+        Assert.Equal(new[] { "s.FixedUpdate", "a.Update", "b.Update" }, journal);
+
+        // One added later runs after them; a destroyed one (after its last frame) and an inactive one stop.
+        journal.Clear();
+        var c = new GameObject("c").AddComponent<InheritsTicker>(); c.Journal = journal; c.Label = "c";
+        EngineObject.Destroy(first);
+        host.Frame(0.02f);
+        host.Frame(0.02f);
+        GameObject.Find("b")!.SetActive(false);
+        host.Frame(0.02f);
+        Assert.Equal(new[]
+        {
+            "s.FixedUpdate", "a.Update", "b.Update", "c.Update",
+            "s.FixedUpdate", "b.Update", "c.Update",
+            "s.FixedUpdate", "c.Update",
+        }, journal);
+    }
+
     [Fact]
     public void An_inactive_object_wakes_on_first_activation_and_deactivation_disables_active_descendants()
     {

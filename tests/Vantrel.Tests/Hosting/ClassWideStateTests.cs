@@ -23,6 +23,7 @@ public class ClassWideStateTests
         ["Engine.ContextSlots.s_count"] = "hands out slot numbers, atomically; holds no game state",
         // caches of what every game computes the same way
         ["Engine.Invocations._methods"] = "method callers by type and name (locked)",
+        ["Engine.FrameHookTable.s_table"] = "which frame hooks each behaviour type writes (concurrent)",
         ["Engine.Rendering.Art.ArtLibrary.<Shared>k__BackingField"] = "the painted art, the same for every game in the process",
         ["Engine.Rendering.Art.BufferPool.Bags"] = "pixel buffers for reuse (concurrent)",
         ["Engine.Rendering.Art.Noise.Tables"] = "noise tables by seed (concurrent)",
