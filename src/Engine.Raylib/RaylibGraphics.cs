@@ -224,7 +224,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        texture.BackendData = tex;
+        // Written into the kept box: a new one would be made in the frame a page is first drawn small (a coin's sparkle).
+        System.Runtime.CompilerServices.Unsafe.Unbox<Texture2D>(texture.BackendData!) = tex;
         return tex;
     }
 

@@ -53,8 +53,11 @@ internal static class Coroutines
 {
     internal sealed class State
     {
-        public readonly List<Coroutine> _active = new();
-        public readonly List<Coroutine> _endOfFrame = new();
+        public readonly List<Coroutine> _active = new(16);
+        public readonly List<Coroutine> _endOfFrame = new(16);
+
+        // The shared end-of-frame wait is made now, not by the first routine that yields it in play.
+        public State() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(WaitForEndOfFrame).TypeHandle);
     }
 
     /// <summary>Marks a routine's second-wait as over (run by the scheduler's routines lane).</summary>

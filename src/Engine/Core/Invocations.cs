@@ -127,7 +127,7 @@ internal static class Invocations
     {
         var e = (Entry)state!;
         var ctx = EngineContext.Current;
-        ctx.Invocations._pending.Remove(e);
+        ctx.Invocations._pending.RemoveSame(e);
         var owner = e.owner;
         if (owner != null && !owner.IsDestroyed)
         {

@@ -41,6 +41,7 @@ namespace Brennix.Vantrel
         {
             _onRePosition = RePosition;
             PrepareInvoke(nameof(ActiveGameObject)); // in the loading frame, not at the first smash
+            PrepareInvoke(nameof(ApplyVelocity)); // nor at the first drift
         }
         protected override void OnEnable() => GameManger.GameStartAction += _onRePosition;
         protected override void OnDisable() => GameManger.GameStartAction -= _onRePosition;

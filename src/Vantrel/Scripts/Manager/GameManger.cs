@@ -71,6 +71,10 @@ namespace Brennix.Vantrel
             Application.targetFrameRate = 60;
             InputManger.PlayerInput = false;
             PrepareInvoke(nameof(EndPowerUp)); // in the loading frame, not at the first power-up
+            // ...nor at the first run's start and end
+            PrepareInvoke(nameof(StartGameInvoke));
+            PrepareInvoke(nameof(EnableInput));
+            PrepareInvoke(nameof(ShowGameEndView));
             CoinsManager.GetInstance(); // the wallet too, not at the first coin
         }
 

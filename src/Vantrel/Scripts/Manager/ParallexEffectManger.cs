@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 using Utils;
 
@@ -28,7 +29,9 @@ namespace Brennix.Vantrel
         internal static ThemeName EquippedTheme()
         {
             var theme = PreferenceHelper.GetCurrentTheme();
-            return Enum.IsDefined(theme) ? theme : ThemeName.theme1;
+            // The named themes, by value: Enum.IsDefined reads the names into a cache the runtime may drop at
+            // a collection and make again at the next call (a ramp step in play).
+            return theme is >= ThemeName.theme1 and <= ThemeName.theme3 ? theme : ThemeName.theme1;
         }
 
         protected override void Awake() => _instance = this;
@@ -61,7 +64,7 @@ namespace Brennix.Vantrel
         public ParallaxEffect GetParallaxEffect()
         {
             int theme = (int)EquippedTheme();
-            Debug.Log(theme);
+            Debug.Log(theme.ToString(CultureInfo.InvariantCulture)); // a small number's text is the runtime's own, not a boxed number
             return parallexLayer[theme];
         }
 
