@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
@@ -6,6 +7,7 @@ using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using NVector2 = System.Numerics.Vector2;
 using NVector3 = System.Numerics.Vector3;
 
@@ -22,6 +24,20 @@ internal sealed class SimBody
     public AVector2 LastPosition;
     public float LastAngle;
     public bool MassDirty;
+    /// <summary>Where code put the anchor this step (for the step's movers).</summary>
+    public AVector2 TargetPosition;
+    public float TargetAngle;
+    /// <summary>The step whose shared scroll carried this body's broad-phase boxes.</summary>
+    public int ShiftedAt;
+    /// <summary>How far its boxes may have slid from its shapes since they were last checked against them.</summary>
+    public float Drift;
+    /// <summary>For a collider's own body that stays put while the tree shifts under it: how far its boxes
+    /// may slide each way before a shape pokes out, how far they have slid since that was measured
+    /// (with the rounding that may add), and how many steps of scroll its boxes are stretched over.</summary>
+    public bool Roomy;
+    public AVector2 RoomUp, RoomDown, Slid;
+    public float Fuzz;
+    public float StillReach = PhysicsWorld.StillReachFirst;
 
     public SimBody(Body body, Transform anchor, Rigidbody2D? rigidbody)
     {
@@ -100,7 +116,9 @@ internal sealed class ShapeBuilder
 /// join, leave or change body;</item>
 /// <item>shapes whose settings or world scale changed are updated in place;</item>
 /// <item>every body whose transform was moved by code since the last step (directly or through a
-/// parent) is teleported to the transform's world pose;</item>
+/// parent) goes to the transform's world pose: when most moved by one translation (the scrolling
+/// cave), the broad phase is shifted once for them and the rest are put back (see "the shared
+/// scroll"), else each is teleported;</item>
 /// <item>the library steps (zero world gravity, sleeping off);</item>
 /// <item>each moving body writes its pose back to its transform (local values under its parent).</item>
 /// </list>
@@ -151,6 +169,15 @@ internal static class PhysicsWorld
         public readonly Vertices _vertices = new(PolygonSplitter.MaxPieceVertices);
         public bool _membershipChanged;
         public int MembershipChanges;
+        /// <summary>Bodies whose transforms code moved since the last step, gathered before any is moved.</summary>
+        public readonly List<SimBody> _movers = new();
+        /// <summary>Off: every moved body is teleported on its own (the way to compare against).</summary>
+        public bool ShiftScrolls = true;
+        /// <summary>Steps that moved the broad phase once for a shared scroll (a diagnostic for tests).</summary>
+        public int ShiftedSteps;
+        public int _shiftStamp;
+        public Body? _reachBody;
+        public bool _reachCrowded;
         public System.Numerics.Vector2 gravity = new(0f, -9.81f);
     }
 
@@ -305,22 +332,29 @@ internal static class PhysicsWorld
         if (st._growPending) { st._growPending = false; GrowLibraryBuffers(); }
         profile?.Mark(Engine.Hosting.FrameProfile.Phase.PhysicsMembership);
 
-        // Teleport bodies whose transforms were moved by code; apply gravity.
+        // Bodies whose transforms were moved by code go where the transforms are; apply gravity.
+        bool gather = st.ShiftScrolls;
+        var movers = st._movers;
+        movers.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var sim = rb._sim;
             if (sim == null) continue;
             if (sim.MassDirty) { sim.MassDirty = false; ApplySettings(rb, sim.Body); }
-            SyncPose(sim);
+            if (gather) Gather(sim, movers); else SyncPose(sim);
             if (rb.gravityScale != 0 && rb.bodyType == RigidbodyType2D.Dynamic)
                 sim.Body.LinearVelocity += ToAether(Physics2D.gravity * (rb.gravityScale * dt));
         }
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c._ownsSim && c._sim != null) SyncPose(c._sim);
+            if (c._ownsSim && c._sim != null)
+            {
+                if (gather) Gather(c._sim, movers); else SyncPose(c._sim);
+            }
         }
+        if (movers.Count > 0) MoveGathered(world, st, movers);
 
         if (st._backFromParking.Count > 0)
         {
@@ -332,6 +366,7 @@ internal static class PhysicsWorld
                 // Where it is: no move, only the library's look for new touches (a no-op when a teleport made it already).
                 var pos = body.Position;
                 body.SetTransform(ref pos, body.Rotation);
+                back[i].Roomy = false;
             }
             back.Clear();
         }
@@ -374,6 +409,281 @@ internal static class PhysicsWorld
         sim.LastPosition = pos;
         sim.LastAngle = angle;
         sim.Version = version;
+        sim.Drift = 0;
+        sim.Roomy = false;
+    }
+
+    // ---- the shared scroll ----
+    //
+    // The cave scrolls: every frame moves all its pieces (and what rides on them) by one translation,
+    // and a teleport per piece would recompute and move every broad-phase box it has. Instead the
+    // broad-phase tree is shifted once by that translation, the bodies that made it get their exact
+    // new poses (the narrow phase reads poses, never boxes), and only the few others have their boxes
+    // put back where their shapes are: the saucer, pieces that stayed, one that jumped. A shifted body's
+    // boxes may slide from its shapes by a rounding error each step (its own move differs from the
+    // shared one in the last bits, and the tree's shift rounds); that slide is summed, and the boxes are
+    // checked against the shapes again before it reaches a tenth of a millimetre, far inside the
+    // library's 0.1 margin.
+
+    /// <summary>A shifted body's own move may differ from the shared one by this much (rounding only).</summary>
+    const float ShiftTolerance = 1e-4f;
+    /// <summary>Summed slide of a body's boxes from its shapes before they are checked again.</summary>
+    const float DriftLimit = 1e-4f;
+    /// <summary>The tree's boxes lie within this of a body's origin (for the rounding of their shift).</summary>
+    const float BoxReach = 64f;
+    /// <summary>Steps of scroll a still body's boxes are first stretched over when put back; doubled at each
+    /// put-back while nothing moving is near it (a parked ledge far off), back to this when something is.</summary>
+    internal const float StillReachFirst = 32f;
+    const float StillReachMost = 4096f;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_xf")]
+    static extern ref ATransform PoseOf(Body body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")]
+    static extern ref Sweep SweepOf(Body body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")]
+    static extern void FindNewContacts(ContactManager manager);
+
+    /// <summary>Notes a body whose transform code moved since the last step, and where it is to go.</summary>
+    static void Gather(SimBody sim, List<SimBody> movers)
+    {
+        var t = sim.Anchor;
+        if (t.WorldVersion == sim.Version) return;
+        var p = t.position;
+        sim.TargetPosition = new AVector2(p.X, p.Y);
+        sim.TargetAngle = t.rotationZ * Mathf.Deg2Rad;
+        movers.Add(sim);
+    }
+
+    /// <summary>Its broad-phase boxes, or 0 when the shared scroll cannot carry it (off, turned, or no shapes).</summary>
+    static int ShiftWeight(SimBody sim)
+    {
+        var body = sim.Body;
+        if (!body.Enabled || sim.TargetAngle != body.Rotation) return 0;
+        int n = 0;
+        var fixtures = body.FixtureList;
+        for (int i = 0; i < fixtures.Count; i++) n += fixtures[i].ProxyCount;
+        return n;
+    }
+
+    static bool Near(AVector2 a, AVector2 b) => MathF.Abs(a.X - b.X) <= ShiftTolerance && MathF.Abs(a.Y - b.Y) <= ShiftTolerance;
+
+    static void MoveGathered(World world, State st, List<SimBody> movers)
+    {
+        // The translation most moved boxes moved by (a vote weighted by boxes).
+        AVector2 shared = default;
+        int votes = 0;
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var m = movers[i];
+            int w = ShiftWeight(m);
+            if (w == 0) continue;
+            var delta = m.TargetPosition - PoseOf(m.Body).p;
+            if (delta == AVector2.Zero) continue;
+            if (votes <= 0) { shared = delta; votes = w; }
+            else votes += Near(delta, shared) ? w : -w;
+        }
+        int carried = 0;
+        if (votes > 0)
+            for (int i = 0; i < movers.Count; i++)
+            {
+                var m = movers[i];
+                int w = ShiftWeight(m);
+                if (w > 0 && Near(m.TargetPosition - PoseOf(m.Body).p, shared)) carried += w;
+            }
+        var broadPhase = world.ContactManager.BroadPhase;
+        // Carrying a box costs nothing and putting one back about a third of a teleport: the shift pays
+        // while it carries at least half as many boxes as it must put back.
+        if (carried < 8 || carried * 2 < broadPhase.ProxyCount - carried)
+        {
+            for (int i = 0; i < movers.Count; i++) SyncPose(movers[i]);
+            return;
+        }
+
+        st.ShiftedSteps++;
+        int stamp = ++st._shiftStamp;
+        broadPhase.ShiftOrigin(-shared); // the library subtracts the new origin: every box moves by the shared translation
+        float sharedReach = MathF.Max(MathF.Abs(shared.X), MathF.Abs(shared.Y)) + BoxReach;
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var m = movers[i];
+            var body = m.Body;
+            ref var xf = ref PoseOf(body);
+            if (ShiftWeight(m) == 0 || !Near(m.TargetPosition - xf.p, shared)) continue;
+            var carriedTo = xf.p + shared;
+            var pos = m.TargetPosition;
+            Place(body, pos);
+            float slip = MathF.Max(MathF.Abs(pos.X - carriedTo.X), MathF.Abs(pos.Y - carriedTo.Y));
+            // each bound of each box rounds by at most half a unit in the last place of its coordinate
+            float rounding = (MathF.Max(MathF.Abs(pos.X), MathF.Abs(pos.Y)) + sharedReach) * 1.2e-7f;
+            m.Drift += slip + rounding;
+            if (m.Drift > DriftLimit) { FitBoxes(body, broadPhase, AVector2.Zero); m.Drift = 0; }
+            m.ShiftedAt = stamp;
+            Settle(m);
+        }
+        // Those code moved some other way go where their transforms are, from where the tree now has their
+        // boxes: a bobbing coin's boxes follow its small move on, a frame recycled ahead or a turned body
+        // is teleported.
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var m = movers[i];
+            if (m.ShiftedAt == stamp) continue;
+            var body = m.Body;
+            var pos = m.TargetPosition;
+            var rest = pos - (PoseOf(body).p + shared);
+            if (body.Enabled && m.TargetAngle == body.Rotation && rest.LengthSquared() <= Settings.MaxTranslationSquared)
+            {
+                Place(body, pos);
+                FitBoxes(body, broadPhase, rest);
+            }
+            else
+            {
+                StretchAlongMove(body, pos, m.TargetAngle, shared);
+                body.SetTransformIgnoreContacts(ref pos, m.TargetAngle);
+            }
+            m.ShiftedAt = stamp;
+            m.Drift = 0;
+            Settle(m);
+        }
+        // Every other body in the simulation had its boxes carried too: back over its shapes, which stayed.
+        // A collider's own body stays put (a lip, a parked ledge): its boxes, stretched along the scroll,
+        // are put back only once they have slid as far as they can.
+        var back = -shared;
+        bool jump = back.LengthSquared() > Settings.MaxTranslationSquared;
+        foreach (var body in world.BodyList)
+        {
+            if (!body.Enabled || body.FixtureList.Count == 0) continue;
+            var sim = SimOf(body);
+            if (sim != null && sim.ShiftedAt == stamp) continue;
+            if (sim == null || sim.Rigidbody != null) FitBoxes(body, broadPhase, jump ? AVector2.Zero : back);
+            else if (!sim.Roomy || !StillFits(sim, shared)) FitStill(sim, broadPhase, jump ? AVector2.Zero : back);
+        }
+        // Boxes that left their places pair up with what they now overlap, as the teleports' own look would have.
+        FindNewContacts(world.ContactManager);
+    }
+
+    /// <summary>Puts a body exactly at a position, as a teleport would, at its angle, leaving its boxes where they are.</summary>
+    static void Place(Body body, AVector2 pos)
+    {
+        ref var xf = ref PoseOf(body);
+        xf.p = pos;
+        ref var sweep = ref SweepOf(body);
+        sweep.C = ATransform.Multiply(ref sweep.LocalCenter, ref xf);
+        sweep.C0 = sweep.C;
+        sweep.A0 = sweep.A;
+    }
+
+    /// <summary>The body and its transform agree again.</summary>
+    static void Settle(SimBody m)
+    {
+        m.Roomy = false;
+        m.LastPosition = m.TargetPosition;
+        m.LastAngle = m.TargetAngle;
+        m.Version = m.Anchor.WorldVersion;
+    }
+
+    /// <summary>Our body record of a library body (null for one we did not make).</summary>
+    static SimBody? SimOf(Body body)
+    {
+        var sim = body.Tag switch
+        {
+            Rigidbody2D rb => rb._sim,
+            Collider2D c => c._sim,
+            _ => null,
+        };
+        return sim != null && sim.Body == body ? sim : null;
+    }
+
+    /// <summary>Slides a still body's boxes with the tree's shift: true while they still hold its shapes.</summary>
+    static bool StillFits(SimBody sim, AVector2 shift)
+    {
+        sim.Slid += shift;
+        var p = PoseOf(sim.Body).p;
+        float reach = MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)) + MathF.Max(MathF.Abs(sim.Slid.X), MathF.Abs(sim.Slid.Y)) + BoxReach;
+        sim.Fuzz += reach * 1.2e-7f;
+        return sim.Slid.X + sim.Fuzz <= sim.RoomUp.X && sim.Fuzz - sim.Slid.X <= sim.RoomDown.X
+            && sim.Slid.Y + sim.Fuzz <= sim.RoomUp.Y && sim.Fuzz - sim.Slid.Y <= sim.RoomDown.Y;
+    }
+
+    /// <summary>Puts a still body's boxes back over its shapes, stretched along <paramref name="back"/> (its
+    /// move relative to the tree each step), and measures how far they may slide from there.</summary>
+    static void FitStill(SimBody sim, IBroadPhase broadPhase, AVector2 back)
+    {
+        var body = sim.Body;
+        var motion = back * (sim.StillReach * 0.5f); // the library stretches a box by twice the move it is told of
+        body.GetTransform(out var xf);
+        var up = new AVector2(float.MaxValue);
+        var down = new AVector2(float.MaxValue);
+        var fixtures = body.FixtureList;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            var f = fixtures[i];
+            var proxies = f.Proxies;
+            for (int k = 0; k < f.ProxyCount; k++)
+            {
+                f.Shape.ComputeAABB(out var box, ref xf, proxies[k].ChildIndex);
+                broadPhase.MoveProxy(proxies[k].ProxyId, ref box, motion);
+                broadPhase.GetFatAABB(proxies[k].ProxyId, out var fat);
+                up = new AVector2(MathF.Min(up.X, box.LowerBound.X - fat.LowerBound.X), MathF.Min(up.Y, box.LowerBound.Y - fat.LowerBound.Y));
+                down = new AVector2(MathF.Min(down.X, fat.UpperBound.X - box.UpperBound.X), MathF.Min(down.Y, fat.UpperBound.Y - box.UpperBound.Y));
+            }
+        }
+        sim.RoomUp = up;
+        sim.RoomDown = down;
+        sim.Slid = AVector2.Zero;
+        sim.Fuzz = 0;
+        sim.Roomy = true;
+        // A long box costs where other boxes come and go (each of their looks for partners meets it),
+        // nothing among still scenery: it grows only while it meets nothing else.
+        var st = S;
+        st._reachBody = body;
+        st._reachCrowded = false;
+        for (int i = 0; i < fixtures.Count && !st._reachCrowded; i++)
+        {
+            var f = fixtures[i];
+            for (int k = 0; k < f.ProxyCount && !st._reachCrowded; k++)
+            {
+                broadPhase.GetFatAABB(f.Proxies[k].ProxyId, out var fat);
+                broadPhase.Query(_onReachQuery, ref fat);
+            }
+        }
+        st._reachBody = null;
+        sim.StillReach = st._reachCrowded ? StillReachFirst : MathF.Min(sim.StillReach * 2, StillReachMost);
+    }
+
+    static readonly BroadPhaseQueryCallback _onReachQuery = OnReachQuery;
+
+    /// <summary>Notes a box of another body that is not still scenery with room to spare.</summary>
+    static bool OnReachQuery(int proxyId)
+    {
+        var st = S;
+        var other = st._world!.ContactManager.BroadPhase.GetProxy(proxyId).Fixture.Body;
+        if (other == st._reachBody) return true;
+        if (SimOf(other) is { Rigidbody: null, Roomy: true }) return true;
+        st._reachCrowded = true;
+        return false;
+    }
+
+    /// <summary>
+    /// Checks each of the body's boxes against its shape where it is, as the library does for a moved body:
+    /// one that still holds it stays, one that does not is made again around it (stretched along
+    /// <paramref name="motion"/>, its move relative to the tree) and looks for new partners.
+    /// </summary>
+    static void FitBoxes(Body body, IBroadPhase broadPhase, AVector2 motion)
+    {
+        body.GetTransform(out var xf);
+        var fixtures = body.FixtureList;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            var f = fixtures[i];
+            var proxies = f.Proxies;
+            for (int k = 0; k < f.ProxyCount; k++)
+            {
+                f.Shape.ComputeAABB(out var box, ref xf, proxies[k].ChildIndex);
+                broadPhase.MoveProxy(proxies[k].ProxyId, ref box, motion);
+            }
+        }
     }
 
     /// <summary>
@@ -386,12 +696,25 @@ internal static class PhysicsWorld
     /// </summary>
     static void StretchAlongMove(Body body, AVector2 pos, float angle)
     {
+        body.GetTransform(out var from);
+        StretchAlongMove(body, ref from, pos, angle);
+    }
+
+    /// <summary>The same, for a body whose boxes the tree carried by <paramref name="carried"/> this step.</summary>
+    static void StretchAlongMove(Body body, AVector2 pos, float angle, AVector2 carried)
+    {
+        body.GetTransform(out var from);
+        from.p += carried;
+        StretchAlongMove(body, ref from, pos, angle);
+    }
+
+    static void StretchAlongMove(Body body, ref ATransform from, AVector2 pos, float angle)
+    {
         var fixtures = body.FixtureList;
         if (fixtures.Count == 0) return;
-        body.GetTransform(out var from);
         var displacement = pos - from.p;
         if (displacement.LengthSquared() > Settings.MaxTranslationSquared) return;
-        var to = new nkast.Aether.Physics2D.Common.Transform(pos, angle);
+        var to = new ATransform(pos, angle);
         var broadPhase = body.World.ContactManager.BroadPhase;
         for (int i = 0; i < fixtures.Count; i++)
         {
@@ -532,6 +855,7 @@ internal static class PhysicsWorld
             var body = parked.Body;
             body.SetTransformIgnoreContacts(ref pos, t.rotationZ * Mathf.Deg2Rad);
             body.Enabled = true;
+            parked.Roomy = false;
             parked.Version = t.WorldVersion; parked.LastPosition = body.Position; parked.LastAngle = body.Rotation;
             c._sim = parked;
             c._ownsSim = true;
@@ -644,6 +968,7 @@ internal static class PhysicsWorld
         st._bodies.EnsureCapacity(bodies);
         st._leavingBodies.EnsureCapacity(bodies);
         st._backFromParking.EnsureCapacity(colliders);
+        st._movers.EnsureCapacity(colliders + bodies);
         st._parkedColliders.EnsureCapacity(colliders);
         st._parkedOnBodies.EnsureCapacity(colliders);
         st._reviving.EnsureCapacity(bodies);
@@ -760,6 +1085,7 @@ internal static class PhysicsWorld
         c._shapeDirty = false;
         c._builtScale = scale;
         c._builtRelativeVersion = rel;
+        sim.Roomy = false; // its boxes are made or moved again below
 
         _builder.Begin(c.transform, sim.Anchor);
         c.BuildShape(_builder);
