@@ -28,6 +28,9 @@ public sealed class RaylibHostOptions
     public bool Audio = true;
     /// <summary>Open it at <see cref="RaylibHost.OpenAudio"/> rather than with the window (once the first frame is shown).</summary>
     public bool OpenAudioLater;
+    /// <summary>Check the fonts at <see cref="RaylibHost.CheckFonts"/> rather than with the window: a first frame without
+    /// text need not wait for both weights to be read and rasterised.</summary>
+    public bool CheckFontsLater;
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL).</summary>
@@ -89,7 +92,7 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
         SetTargetFrameRate(60);
 
         _graphics = new RaylibGraphics(options.FontRegular, options.FontBold);
-        if (_graphics.CheckFonts() is string fontError)
+        if (!options.CheckFontsLater && _graphics.CheckFonts() is string fontError)
         {
             _graphics.Dispose();
             Raylib.CloseWindow();
@@ -195,6 +198,10 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
         if (placement.Fullscreen) ToggleFullscreen();
         Screen.fullScreen = _fullscreen;
     }
+
+    /// <summary>Reads both font weights when the window was opened with <see cref="RaylibHostOptions.CheckFontsLater"/>:
+    /// the fault that stops the start (a broken font file), or null.</summary>
+    public string? CheckFonts() => _graphics.CheckFonts();
 
     /// <summary>Opens the audio device when the window was opened with <see cref="RaylibHostOptions.OpenAudioLater"/>.</summary>
     public void OpenAudio() => _audio.Open();

@@ -93,6 +93,8 @@ public static class Program
                 FontRegular = Path.Combine(fonts, "Quicksand-Regular.ttf"),
                 FontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
                 OpenAudioLater = true,
+                // The splash shows no text; a first scene other than the splash may, and reads its fonts as the window opens.
+                CheckFontsLater = splashFirst,
             });
         }
         catch (HostStartException e) { Console.Error.WriteLine("Vantrel: cannot start: " + e.Message); return 1; }
@@ -159,6 +161,11 @@ public static class Program
                 else host.RunWindowLoop(launch.ExitAfterSeconds, TrimArtMemory());
             }
         }
+        catch (HostStartException e)
+        {
+            Console.Error.WriteLine("Vantrel: cannot start: " + e.Message);
+            return 1;
+        }
         catch (Exception e)
         {
             LogDetails(e);
@@ -170,7 +177,7 @@ public static class Program
 
     /// <summary>
     /// What the splash does not show waits until its first frame is on the screen, so that frame gets the
-    /// cores, the disk and the driver to itself: the audio device, the play field's art, the music and the
+    /// cores, the disk and the driver to itself: the fonts' check, the audio device, the play field's art, the music and the
     /// effects (ready well within the splash's delay, warm or cold; the menu's load waits for them where they
     /// are not), and the window's icon, set once painted.
     /// </summary>
@@ -181,6 +188,8 @@ public static class Program
         {
             if (icon == null)
             {
+                // A broken font file stops the start once the splash's first frame is out.
+                if (splashFirst && backend.CheckFonts() is string fontError) throw new HostStartException(fontError);
                 backend.OpenAudio();
                 if (splashFirst) MenuScene.Prepare(paintAfter: titleArt);
                 icon = Task.Run(() => TitleArt.IconImage());

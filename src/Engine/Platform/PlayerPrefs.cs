@@ -304,6 +304,17 @@ public static class PlayerPrefs
         }
     }
 
+    /// <summary>True when the file's folder can be listed and does not hold it.</summary>
+    static bool ListedWithout(string path)
+    {
+        try
+        {
+            foreach (var _ in Directory.EnumerateFileSystemEntries(Path.GetDirectoryName(path)!, Path.GetFileName(path))) return false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     static ReadResult Read(string path, Dictionary<string, Entry> into, List<string> rejected, out string problem, bool keepBytes)
     {
         problem = "";
@@ -312,6 +323,9 @@ public static class PlayerPrefs
         try
         {
             if (Directory.Exists(path)) return ReadResult.Folder;
+            // A new player's launch has neither file: looked for, not thrown at (a first exception costs the window's first
+            // frame milliseconds). A folder that cannot be searched goes the reading way, which says why.
+            if (!File.Exists(path) && ListedWithout(path)) return ReadResult.Missing;
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
