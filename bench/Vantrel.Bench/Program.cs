@@ -22,7 +22,7 @@ public static class Program
         "  --seed N         the engine's random seed (default 1)\n" +
         "  --cold           delete the bench's art cache first, so start-up paints\n" +
         "  --no-art-cache   paint without reading or writing the art cache\n" +
-        "  --trace-alloc    print every frame of live flight that allocates (to find what does)\n" +
+        "  --trace-alloc    print every measured frame that allocates, live flight or not (a crash, the game-over screen, a run's start), to find what does\n" +
         "  --phases         print where the measured frames' time went, phase by phase\n" +
         "  --overdraw       measure the screen area drawn per frame (menu and flight) and list the biggest draws\n" +
         "  --pages          list the atlas pages, their sizes and what fills them\n" +
@@ -126,8 +126,8 @@ public static class Program
             {
                 frameTicks[measured++] = spent;
                 if (liveBefore && InputManger.PlayerInput) { liveBytes += allocated; liveFrames++; }
-                if (traceAlloc && allocated > 0 && liveBefore && InputManger.PlayerInput)
-                    Console.WriteLine($"alloc: {allocated} bytes in the frame at {Time.time:0.00} s (distance {gm.Distance:0.0}, coins {PreferenceHelper.GetCoins() - coinsAtStart}): {ByPhase(host.Context.Profile!)}");
+                if (traceAlloc && allocated > 0)
+                    Console.WriteLine($"alloc: {allocated} bytes in the {(liveBefore && InputManger.PlayerInput ? "live" : "unlive")} frame at {Time.time:0.00} s (distance {gm.Distance:0.0}, coins {PreferenceHelper.GetCoins() - coinsAtStart}): {ByPhase(host.Context.Profile!)}");
             }
 
             if (gm.IsRunEnded)

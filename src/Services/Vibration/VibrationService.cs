@@ -19,6 +19,9 @@ public static class VibrationService
         public readonly List<(double Time, long Milliseconds, int Amplitude)> _record = new();
         public double _shakeUntil = -1;
         public Camera? _shaken;
+        // The last request's log line: a run's start and crash ask for the same length each time.
+        public long _linedMs = -1;
+        public string _line = "";
     }
 
     static readonly ContextSlot<State> s_state = new(() => new State());
@@ -40,7 +43,9 @@ public static class VibrationService
         ServiceLoop.Ensure();
         if (milliseconds <= 0) return;
         _record.Add((Time.timeAsDouble, milliseconds, amplitude));
-        Debug.Log("Vibrate " + milliseconds + " ms");
+        var s = S;
+        if (s._linedMs != milliseconds) { s._linedMs = milliseconds; s._line = "Vibrate " + milliseconds + " ms"; }
+        Debug.Log(s._line);
         double end = Time.timeAsDouble + milliseconds / 1000.0;
         _shakeUntil = cancel ? end : Math.Max(_shakeUntil, end);
     }

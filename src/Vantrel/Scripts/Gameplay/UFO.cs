@@ -66,8 +66,12 @@ namespace Brennix.Vantrel
             transform.position = new Vector3(start.X, p.Y, p.Z);
         }
 
-        protected override void OnEnable() => GameManger.GameStartAction += ResetPosition;
-        protected override void OnDisable() => GameManger.GameStartAction -= ResetPosition;
+        // Made once: the saucer is switched off at each crash and on at the next start, and a method group
+        // makes a new delegate each time.
+        readonly Action _onGameStart;
+        public UFO() => _onGameStart = ResetPosition;
+        protected override void OnEnable() => GameManger.GameStartAction += _onGameStart;
+        protected override void OnDisable() => GameManger.GameStartAction -= _onGameStart;
 
         /// <summary>Back to the start point, level, at the start speed.</summary>
         public void ResetPosition()

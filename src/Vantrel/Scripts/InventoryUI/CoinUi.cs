@@ -24,19 +24,24 @@ namespace Brennix.Vantrel
         // the newest from an earlier frame are all that ever show. Two kept slots: no garbage per add.
         CountUp _newest, _prior;
 
+        // Made once: the counters show and hide with their screens at every run's start and end.
+        readonly OnCoinAddDelegate _onAdd;
+        readonly OnCoinRemoveDelegate _onRemove;
+        public CoinUi() { _onAdd = OnAddCoin; _onRemove = OnRemoveCoin; }
+
         protected override void OnEnable()
         {
             Show(PreferenceHelper.GetCoins());
-            CoinsManager.OnCoinAdd += OnAddCoin;
-            CoinsManager.OnCoinRemoved += OnRemoveCoin;
+            CoinsManager.OnCoinAdd += _onAdd;
+            CoinsManager.OnCoinRemoved += _onRemove;
         }
 
         protected override void OnDisable()
         {
             _newest.Running = _prior.Running = false;
             Show(PreferenceHelper.GetCoins());
-            CoinsManager.OnCoinAdd -= OnAddCoin;
-            CoinsManager.OnCoinRemoved -= OnRemoveCoin;
+            CoinsManager.OnCoinAdd -= _onAdd;
+            CoinsManager.OnCoinRemoved -= _onRemove;
         }
 
         void OnAddCoin(int coin, int totalAmount)

@@ -34,7 +34,15 @@ namespace Brennix.Vantrel
             highScoreText.text = BestScoreText(PreferenceHelper.GetHighDistance());
         }
 
-        public static string BestScoreText(int best) => BEST_SCORE_TEMPLATE.Replace("000", NumberText.Of(best));
+        // The last best's line, so a game over (or the menu) that shows the same best makes no new text.
+        static readonly ContextSlot<(int Best, string? Text)> lastBestSlot = new();
+
+        public static string BestScoreText(int best)
+        {
+            ref var last = ref lastBestSlot.Ref;
+            if (last.Text == null || last.Best != best) last = (best, BEST_SCORE_TEMPLATE.Replace("000", NumberText.Of(best)));
+            return last.Text;
+        }
 
         public void OnReStartButtonClick()
         {

@@ -17,8 +17,11 @@ namespace Brennix.Vantrel
         public static GamePlayView? GetInstance() => _instance;
 
         protected override void Awake() { base.Awake(); _instance = this; }
-        protected override void OnEnable() => GameManger.GameStartAction += DistanceTextReset;
-        protected override void OnDisable() => GameManger.GameStartAction -= DistanceTextReset;
+        // Made once: the HUD shows at each run start and hides at each game over.
+        readonly Action _onGameStart;
+        public GamePlayView() => _onGameStart = DistanceTextReset;
+        protected override void OnEnable() => GameManger.GameStartAction += _onGameStart;
+        protected override void OnDisable() => GameManger.GameStartAction -= _onGameStart;
 
         public void DistanceText(float distance)
         {
