@@ -88,7 +88,7 @@ public static class Program
         int total = (int)MathF.Ceiling(seconds / dt);
         var frameTicks = new long[total];
         int measured = 0, liveFrames = 0, runs = 0, crashes = 0;
-        long liveBytes = 0, threadAtStart = 0, processAtStart = 0, steerTicks = 0;
+        long liveBytes = 0, threadAtStart = 0, processAtStart = 0, steerTicks = 0, steerBytes = 0;
         uint fingerprint = 2166136261u;
         float bestDistance = 0, totalDistance = 0;
         var gm = GameManger.GetInstance();
@@ -104,9 +104,9 @@ public static class Program
         for (int f = 0; f < total; f++)
         {
             bool liveBefore = InputManger.PlayerInput;
-            long s0 = Stopwatch.GetTimestamp();
+            long s0 = Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
             pilot.Steer(host.InputState);
-            if (counting) steerTicks += Stopwatch.GetTimestamp() - s0;
+            if (counting) { steerTicks += Stopwatch.GetTimestamp() - s0; steerBytes += GC.GetAllocatedBytesForCurrentThread() - b0; }
             // Every decision, folded in: the same fingerprint means the same flight.
             fingerprint = (fingerprint ^ (uint)BitConverter.SingleToInt32Bits(pilot.Target) ^ (uint)(pilot.Held + 1) << 30) * 16777619u;
             if (!counting && Time.time >= warmup)
@@ -159,7 +159,7 @@ public static class Program
         long sum = 0; foreach (var t in sorted) sum += t;
         Console.WriteLine($"bench: our CPU per frame {ms(sum) / measured:0.000} ms mean, p99 {ms(sorted[(int)(0.99 * (measured - 1))]):0.000} ms, max {ms(sorted[^1]):0.000} ms");
         // The window's run does this inside its frame (before the game reads its input); here it is between frames.
-        Console.WriteLine($"bench: the autopilot's steering {ms(steerTicks) / measured:0.0000} ms per frame mean (not in the figures above), decisions' fingerprint {fingerprint:x8}");
+        Console.WriteLine($"bench: the autopilot's steering {ms(steerTicks) / measured:0.0000} ms per frame mean (not in the figures above), {steerBytes / (double)measured:0.0} bytes per frame, decisions' fingerprint {fingerprint:x8}");
         Console.WriteLine(liveFrames == 0
             ? "bench: no live flight to measure allocation in"
             : $"bench: allocated {liveBytes / (double)liveFrames:0.0} bytes/frame in live flight ({liveFrames} frames)");

@@ -33,7 +33,9 @@ public class Text : Graphic
     public float outlineWidth = 2;
 
     struct Line { public int Start, Length; public float Width; }
-    readonly List<Line> _lines = new();
+    // Room for two lines from the start: a label's first layout comes when its screen first shows,
+    // which may be in play (the game-over screen's ten labels grew their lists then).
+    readonly List<Line> _lines = new(2);
     string? _wrappedText;
     float _wrappedSize = -1, _wrappedWidth = -1, _lineHeight;
     bool _wrappedBold, _wrappedWrap;
