@@ -23,6 +23,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     readonly List<Texture> _uploaded = new();
     readonly List<RectF> _clips = new();
     readonly SmoothShapes _shapes = new();
+    readonly ShapeCache _cache;
+    readonly Action<uint> _countPatch;
+    readonly Action _beforePaint, _afterPaint;
     readonly int[] _codepoints = BuildCodepoints();
     byte[] _utf8 = new byte[256];
     bool _useDefaultFont;
@@ -48,6 +51,29 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
         // Shapes come in either winding from the game's art; none of ours is 3D.
         Rlgl.DisableBackfaceCulling();
+        _cache = new ShapeCache(_shapes);
+        _countPatch = id => Count(id, QuadsMode, 4);
+        _beforePaint = BeforePaint;
+        _afterPaint = AfterPaint;
+    }
+
+    /// <summary>Panels drawn alike frame after frame come from a texture of them (on; off draws every shape's triangles).</summary>
+    public bool CacheShapes { get; set; } = true;
+
+    /// <summary>Panels painted into the panel texture so far (for measurements).</summary>
+    public int CachedShapesPainted => _cache.Painted;
+
+    // A panel is painted into its texture with nothing batched and no clip on.
+    void BeforePaint()
+    {
+        Flushed();
+        Rlgl.DrawRenderBatchActive();
+        if (_clips.Count > 0) Raylib.EndScissorMode();
+    }
+
+    void AfterPaint()
+    {
+        if (_clips.Count > 0) ApplyClip(_clips[^1]);
     }
 
     /// <summary>Loads both weights at a common size up front, so a broken font file shows at start-up.</summary>
@@ -72,6 +98,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     internal void BeginFrame()
     {
         _clips.Clear();
+        _cache.BeginFrame();
         _calls = _flushes = 0; _vertices = 0;
         _callsInBatch = 0; _batchTexture = uint.MaxValue;
     }
@@ -80,6 +107,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         Blend(true);
         if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        _cache.EndFrame();
         // raylib's end of frame draws what is left.
         if (_callsInBatch > 0) _flushes++;
         LastDrawCalls = _calls; LastFlushes = _flushes; LastVertices = _vertices;
@@ -242,8 +270,15 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         if (rect.width <= 0 || rect.height <= 0) return;
         Blend(true);
         if (radius <= 0.5f) { DrawRect(rect, color); return; }
+        DrawPanel(false, rect, Math.Clamp(radius, 0f, MathF.Min(rect.width, rect.height) / 2f), 0f, ArcSegments(radius), C(color));
+    }
+
+    void DrawPanel(bool ring, RectF r, float radius, float thickness, int segments, RlColor c)
+    {
+        if (CacheShapes && ShapeCache.KeyFor(ring, r.x, r.y, r.width, r.height, radius, thickness, segments, c, out var key)
+            && _cache.TryDraw(in key, _countPatch, _beforePaint, _afterPaint)) return;
         long v0 = _shapes.Vertices;
-        _shapes.FillConvex(_shapes.RoundedRect(rect.x, rect.y, rect.width, rect.height, radius, ArcSegments(radius)), C(color));
+        ShapeCache.Draw(_shapes, ring, r.x, r.y, r.width, r.height, radius, thickness, segments, c);
         CountShape(v0);
     }
 
@@ -254,13 +289,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         // The stroke lies inside the rectangle; too thick a stroke is the whole shape.
         if (2 * thickness >= MathF.Min(rect.width, rect.height)) { DrawRoundedRect(rect, radius, color); return; }
         radius = Math.Clamp(radius, 0f, MathF.Min(rect.width, rect.height) / 2f);
-        int seg = ArcSegments(MathF.Max(radius, 1f));
-        var outer = _shapes.RoundedRect(rect.x, rect.y, rect.width, rect.height, radius, seg);
-        var inner = _shapes.RoundedRect(rect.x + thickness, rect.y + thickness, rect.width - 2 * thickness, rect.height - 2 * thickness,
-            MathF.Max(radius - thickness, 0f), seg, second: true);
-        long v0 = _shapes.Vertices;
-        _shapes.FillRing(outer, inner, C(color));
-        CountShape(v0);
+        DrawPanel(true, rect, radius, thickness, ArcSegments(MathF.Max(radius, 1f)), C(color));
     }
 
     public void DrawCircle(Vector2 center, float radius, Color color)
@@ -414,6 +443,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void Dispose()
     {
+        _cache.Dispose();
         // The engine's textures outlive this window: forget their GPU copies so another window uploads afresh.
         foreach (var t in _uploaded)
         {

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Engine;
+using Engine.RaylibBackend;
+using Engine.Rendering;
+using Raylib_cs;
+using Color = Engine.Color;
+
+namespace Vantrel.DrawCheck;
+
+/// <summary>
+/// Draws one picture of panels, rings, text and clips twice in a real window, once shape by shape and
+/// once through the panel texture (three frames, so every panel is painted and then reused), reads both
+/// back and compares them pixel by pixel. Exit 0 when no channel differs by more than the tolerance
+/// (but for a few seam pixels in a million).
+/// </summary>
+public static class Program
+{
+    static int Only = -1;
+
+    public static int Main(string[] args)
+    {
+        int w = 1280, h = 720, seed = 1, tolerance = 1;
+        string? diffPath = null;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--window": var p = args[i + 1].Split('x'); w = int.Parse(p[0]); h = int.Parse(p[1]); break;
+                case "--seed": seed = int.Parse(args[i + 1]); break;
+                case "--tolerance": tolerance = int.Parse(args[i + 1]); break;
+                case "--diff": diffPath = args[i + 1]; break;
+                case "--only": Only = int.Parse(args[i + 1]); break;
+                default: Console.Error.WriteLine($"draw-check: unknown flag {args[i]}"); return 2;
+            }
+        }
+        // The game's own font, found from the repository.
+        string? fonts = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && fonts == null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "src/Vantrel/Assets/Fonts"))) fonts = Path.Combine(d.FullName, "src/Vantrel/Assets/Fonts");
+        using var host = new RaylibHost(new RaylibHostOptions
+        {
+            Width = w, Height = h, Audio = false,
+            FontRegular = fonts == null ? null : Path.Combine(fonts, "Quicksand-Regular.ttf"),
+            FontBold = fonts == null ? null : Path.Combine(fonts, "Quicksand-Bold.ttf"),
+        });
+        var g = (RaylibGraphics)host.Graphics;
+        g.CacheShapes = false;
+        Frame(host, g, seed);
+        var plain = Frame(host, g, seed);
+        g.CacheShapes = true;
+        Frame(host, g, seed);
+        // The frame that paints the panels draws them from the painted texture; the next ones from its copy.
+        var painting = Frame(host, g, seed);
+        Frame(host, g, seed);
+        var reused = Frame(host, g, seed);
+        int painted = g.CachedShapesPainted;
+        bool ok = painted > 0;
+        ok &= Compare("painting", plain, painting, w, h, seed, painted, tolerance, diffPath);
+        ok &= Compare("reused", plain, reused, w, h, seed, painted, tolerance, diffPath);
+        return ok ? 0 : 1;
+    }
+
+    static bool Compare(string what, byte[] plain, byte[] cached, int w, int h, int seed, int painted, int tolerance, string? diffPath)
+    {
+        long differ = 0, beyond = 0; int worst = 0;
+        var diff = new byte[plain.Length];
+        for (int i = 0; i < plain.Length; i += 4)
+        {
+            int d = 0;
+            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(plain[i + c] - cached[i + c]));
+            if (d > 0) { differ++; diff[i] = diff[i + 1] = diff[i + 2] = (byte)Math.Min(255, d * 64); }
+            if (d > tolerance) beyond++;
+            diff[i + 3] = 255;
+            worst = Math.Max(worst, d);
+        }
+        if (diffPath != null)
+        {
+            string stem = Path.ChangeExtension(diffPath, null);
+            Save(diff, w, h, $"{stem}-{what}.png");
+            Save(plain, w, h, stem + "-plain.png");
+            Save(cached, w, h, $"{stem}-{what}-picture.png");
+        }
+        // The rasteriser now and then fills a pixel on the seam of two long thin triangles twice, which blending
+        // shows and the unblended panel texture does not: a few such pixels in a million are allowed for.
+        long allowed = plain.Length / 4 / 100_000;
+        Console.WriteLine($"draw-check {w}x{h} seed {seed} {what}: {painted} panels painted into the texture; {differ} of {plain.Length / 4} pixels differ, by {worst} at most; {beyond} by more than {tolerance} (at most {allowed} allowed)");
+        return beyond <= allowed;
+    }
+
+    static unsafe void Save(byte[] rgba, int w, int h, string path)
+    {
+        fixed (byte* p = rgba)
+        {
+            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.ExportImage(image, path);
+        }
+    }
+
+    /// <summary>One frame of the picture; answers the screen's pixels as drawn.</summary>
+    static unsafe byte[] Frame(RaylibHost host, RaylibGraphics g, int seed)
+    {
+        host.BeginDraw();
+        Picture(g, seed);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var bytes = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+        Raylib.UnloadImage(image);
+        host.EndDraw();
+        return bytes;
+    }
+
+    static void Picture(IGraphics g, int seed)
+    {
+        var rnd = new System.Random(seed);
+        float W = g.Width, H = g.Height;
+        g.Clear(new Color(0.1f, 0.05f, 0.2f, 1));
+        g.DrawGradient(new RectF(0, 0, W, H), new Color(0.2f, 0.1f, 0.4f, 1), new Color(0.9f, 0.6f, 0.3f, 1), true);
+        for (int i = 0; i < 12; i++)
+            g.DrawRect(new RectF(i * W / 12, 0, W / 24, H), new Color(0.3f, 0.8f, 0.6f, 0.5f));
+        float F() => (float)rnd.NextDouble();
+        for (int i = 0; i < 90; i++)
+        {
+            var r = new RectF(F() * W * 0.9f - 20, F() * H * 0.9f - 20, 6 + F() * F() * 420, 6 + F() * F() * 260);
+            float radius = F() < 0.2f ? 0.5f + F() * 3 : F() * 70;
+            var c = new Color(F(), F(), F(), F() < 0.3f ? 1f : 0.1f + F() * 0.9f);
+            if (Only >= 0 && i != Only) { F(); F(); F(); F(); continue; }
+            bool clip = i % 9 == 4;
+            if (Only >= 0) Console.WriteLine($"shape {i}: {r} radius {radius} colour {c}");
+            if (clip) g.PushClip(new RectF(r.x + 10, r.y - 5, r.width * 0.6f, r.height * 0.7f));
+            switch (i % 4)
+            {
+                case 0: g.DrawRoundedRect(r, radius, c); break;
+                case 1: g.DrawRoundedRectOutline(r, radius, 1 + F() * 14, c); break;
+                case 2:
+                    // A button: three shadow rings round a face, the face, a gloss, text on it.
+                    for (int k = 3; k >= 1; k--)
+                    {
+                        float grow = 10f * k / 3;
+                        var sr = new RectF(r.x - grow, r.y + 6 - grow, r.width + 2 * grow, r.height + 2 * grow);
+                        g.DrawRoundedRectOutline(sr, radius + grow, grow + 7.5f, new Color(0.1f, 0.05f, 0.25f, 0.3f / (k + 1)));
+                    }
+                    g.DrawRoundedRect(r, radius, c with { a = 1 });
+                    g.DrawRoundedRect(new RectF(r.x + 4, r.y + 3, r.width - 8, r.height * 0.45f), radius * 0.6f, new Color(1, 1, 1, 0.22f));
+                    g.DrawText("Play", new Vector2(r.x + 8, r.y + 4), 20, new Color(1, 1, 1, 1));
+                    break;
+                default: g.DrawText("Vantrel 123", new Vector2(r.x, r.y), 10 + F() * 30, c); g.DrawRoundedRect(r, radius, c); break;
+            }
+            if (clip) g.PopClip();
+        }
+    }
+}

@@ -1,0 +1,304 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>A soft-edged rounded box or ring as <see cref="SmoothShapes"/> draws it, placed by its top-left corner.</summary>
+internal readonly record struct ShapeKey(bool Ring, float X, float Y, float Width, float Height, float Radius, float Thickness, int Segments, uint Rgba);
+
+/// <summary>
+/// Keeps the panels the screens draw frame after frame (a button's shadow, lip and gloss, a counter's
+/// frame) as pictures in one texture, so each is a few quads for the rasteriser to set up instead
+/// of hundreds of rim triangles. A shape is painted into the texture, unblended and at the same
+/// fraction of a pixel as on screen, the second frame in a row it is drawn alike; it is then
+/// drawn as nine patches (four corners, four edges, the middle; a ring's empty middle left out),
+/// its straight edges and middle stretched from one column or row of texels, which are the same
+/// all along them. Only shapes whose triangles never overlap are kept (no ring under 1.5 pixels,
+/// no box under 3, no pill), so the unblended picture is what blending the triangles gives.
+/// The frame that paints shapes draws them from the painted texture; at its end the texture is
+/// copied through memory into a plain one, which later frames draw from (sampled, a texture that
+/// was painted through a frame buffer made the rasteriser finish all earlier drawing first, every frame).
+/// </summary>
+internal sealed class ShapeCache : IDisposable
+{
+    public const int AtlasWidth = 1024, AtlasHeight = 512;
+    /// <summary>Pixels round a shape's box in its slot: the soft rim reaches half a pixel past it.</summary>
+    const int Margin = 2;
+    /// <summary>Columns past a corner's arc before its edge counts as straight (the rim's ends lean a little).</summary>
+    const int Slack = 2;
+    const int MaxSlot = 320;
+    /// <summary>Shapes painted into the texture in one frame at most; the rest wait for the next.</summary>
+    const int PaintsPerFrame = 24;
+    const int Capacity = 512;
+
+    struct Entry
+    {
+        public ShapeKey Key;
+        public int LastFrame;
+        public int Generation;
+        public short X, Y, W, H;
+        // The box's columns and rows: corner widths (left, right), the stretched middle's length; same for rows.
+        public short Left, Right, MidX, Top, Bottom, MidY;
+        public bool Painted, Copied;
+    }
+
+    readonly SmoothShapes _shapes;
+    readonly Dictionary<ShapeKey, int> _index = new(Capacity);
+    readonly Entry[] _entries = new Entry[Capacity];
+    readonly Stack<int> _free = new(Capacity);
+    RenderTexture2D _atlas;
+    Texture2D _copy;
+    bool _hasAtlas, _failed, _dirty;
+    int _frame, _generation, _paintsThisFrame;
+    int _shelfX, _shelfY, _shelfH;
+
+    public ShapeCache(SmoothShapes shapes)
+    {
+        _shapes = shapes;
+        for (int i = Capacity - 1; i >= 0; i--) _free.Push(i);
+    }
+
+    /// <summary>Shapes painted into the texture so far, and texture resets (for measurements).</summary>
+    public int Painted { get; private set; }
+    public int Resets { get; private set; }
+
+    public void BeginFrame() { _frame++; _paintsThisFrame = 0; }
+
+    /// <summary>The key for a shape at (x, y), or false when it is not worth keeping or might overlap itself.</summary>
+    public static bool KeyFor(bool ring, float x, float y, float w, float h, float radius, float thickness, int segments, RlColor c, out ShapeKey key)
+    {
+        key = default;
+        // A ring's rims meet (and would overlap) when it is thinner than a pixel and a half or its hole under two pixels.
+        if (c.A == 0 || MathF.Min(w, h) < 3f || (ring && (thickness < 1.5f || MathF.Min(w, h) - 2 * thickness < 2f))) return false;
+        // A pill's ends (no straight side between two arcs) and a ring whose hole has square corners repeat points,
+        // and their rims lean and overlap there: drawn as they are.
+        if (MathF.Min(w, h) - 2 * radius < 1f || radius < 0.5f || (ring && radius - thickness < 0.25f)) return false;
+        if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(w) || !float.IsFinite(h)) return false;
+        // Fewer triangles than nine patches have: drawn as they are.
+        int points = 4 * (segments + 1);
+        if ((ring ? 12 * points : 6 * points) < 72) return false;
+        // Kept for its exact place: the same numbers give the same triangles, down to a pill's coinciding points.
+        key = new ShapeKey(ring, x, y, w, h, radius, thickness, segments, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24));
+        return true;
+    }
+
+    /// <summary>Draws the shape from the texture when it is there (painting it first when it has been drawn
+    /// alike the frame before); false when the caller should draw it itself.</summary>
+    public bool TryDraw(in ShapeKey key, Action<uint> counted, Action beforePaint, Action afterPaint)
+    {
+        if (_failed) return false;
+        if (!_index.TryGetValue(key, out int i))
+        {
+            if (_free.Count == 0) Sweep();
+            if (_free.Count == 0) return false;
+            i = _free.Pop();
+            _entries[i] = new Entry { Key = key, LastFrame = _frame, Generation = -1 };
+            _index[key] = i;
+            return false;
+        }
+        ref var e = ref _entries[i];
+        bool ready = e.Painted && e.Generation == _generation;
+        if (!ready)
+        {
+            // Drawn alike the frame before: worth a place in the texture.
+            bool steady = e.LastFrame == _frame - 1;
+            e.LastFrame = _frame;
+            if (!steady || _paintsThisFrame >= PaintsPerFrame) return false;
+            if (!Place(ref e)) return false;
+            beforePaint();
+            Paint(in e);
+            afterPaint();
+            _paintsThisFrame++;
+            Painted++;
+        }
+        e.LastFrame = _frame;
+        DrawPatches(in e, counted);
+        return true;
+    }
+
+    /// <summary>Forgets the shapes not drawn in the last two frames.</summary>
+    void Sweep()
+    {
+        for (int i = 0; i < Capacity; i++)
+        {
+            ref var e = ref _entries[i];
+            if (e.LastFrame == 0 || e.LastFrame >= _frame - 1) continue;
+            _index.Remove(e.Key);
+            e = default;
+            _free.Push(i);
+        }
+    }
+
+    bool Place(ref Entry e)
+    {
+        var k = e.Key;
+        // The slot's columns: the box from a whole pixel Margin left of it to Margin past its right.
+        Cuts(k.X - MathF.Floor(k.X), k.Width, k.Ring ? MathF.Max(k.Radius, k.Thickness) : k.Radius, out int full, out int left, out int mid, out int right);
+        Cuts(k.Y - MathF.Floor(k.Y), k.Height, k.Ring ? MathF.Max(k.Radius, k.Thickness) : k.Radius, out int fullH, out int top, out int midY, out int bottom);
+        int w = full - Math.Max(mid - 1, 0), h = fullH - Math.Max(midY - 1, 0);
+        if (w > MaxSlot || h > MaxSlot) return false;
+        if (!EnsureAtlas()) return false;
+        if (!Allocate(w, h, out int ax, out int ay))
+        {
+            // Full: start the texture afresh; what is still drawn is painted again as it comes.
+            _generation++; Resets++;
+            _shelfX = _shelfY = _shelfH = 0;
+            if (!Allocate(w, h, out ax, out ay)) return false;
+        }
+        e.X = (short)ax; e.Y = (short)ay; e.W = (short)w; e.H = (short)h;
+        e.Left = (short)left; e.Right = (short)right; e.MidX = (short)mid;
+        e.Top = (short)top; e.Bottom = (short)bottom; e.MidY = (short)midY;
+        e.Painted = true; e.Copied = false; e.Generation = _generation;
+        return true;
+    }
+
+    /// <summary>Along one axis, a shape at fraction <paramref name="frac"/> of a pixel and <paramref name="size"/> long whose
+    /// ends are curved over <paramref name="curve"/>: its pixels from Margin before it to Margin after (full), the
+    /// lengths of the two curved ends (with slack), and the straight middle between them (0 when there is none to stretch).</summary>
+    internal static void Cuts(float frac, float size, float curve, out int full, out int left, out int mid, out int right)
+    {
+        float x0 = Margin + frac;
+        full = (int)MathF.Ceiling(x0 + size) + Margin;
+        left = (int)MathF.Ceiling(x0 + curve) + Slack;
+        int rightStart = (int)MathF.Floor(x0 + size - curve) - Slack;
+        if (rightStart - left >= 2) { mid = rightStart - left; right = full - rightStart; }
+        else { mid = 0; left = full; right = 0; }
+    }
+
+    bool Allocate(int w, int h, out int x, out int y)
+    {
+        x = y = 0;
+        if (w > AtlasWidth || h > AtlasHeight) return false;
+        if (_shelfX + w > AtlasWidth) { _shelfY += _shelfH; _shelfX = 0; _shelfH = 0; }
+        if (_shelfY + h > AtlasHeight) return false;
+        x = _shelfX; y = _shelfY;
+        _shelfX += w; _shelfH = Math.Max(_shelfH, h);
+        return true;
+    }
+
+    bool EnsureAtlas()
+    {
+        if (_hasAtlas) return true;
+        // A colour texture alone: the shapes need no depth buffer.
+        uint fbo = Rlgl.LoadFramebuffer();
+        unsafe { _atlas.Texture.Id = Rlgl.LoadTexture(null, AtlasWidth, AtlasHeight, PixelFormat.UncompressedR8G8B8A8, 1); }
+        _atlas.Id = fbo;
+        _atlas.Texture.Width = AtlasWidth; _atlas.Texture.Height = AtlasHeight;
+        _atlas.Texture.Mipmaps = 1;
+        _atlas.Texture.Format = PixelFormat.UncompressedR8G8B8A8;
+        if (fbo == 0 || _atlas.Texture.Id == 0)
+        {
+            _failed = true;
+            return false;
+        }
+        Rlgl.FramebufferAttach(fbo, _atlas.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            BackendLog.Warn("The panel texture could not be made: panels are drawn shape by shape.");
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(_atlas.Texture.Id);
+            _failed = true;
+            return false;
+        }
+        unsafe { _copy.Id = Rlgl.LoadTexture(null, AtlasWidth, AtlasHeight, PixelFormat.UncompressedR8G8B8A8, 1); }
+        _copy.Width = AtlasWidth; _copy.Height = AtlasHeight; _copy.Mipmaps = 1; _copy.Format = PixelFormat.UncompressedR8G8B8A8;
+        // Texel for pixel: nothing is filtered.
+        foreach (var t in new[] { _atlas.Texture, _copy })
+        {
+            Raylib.SetTextureFilter(t, TextureFilter.Point);
+            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        }
+        _hasAtlas = true;
+        return true;
+    }
+
+    /// <summary>Paints the shape, its straight middles cut down to one texel, into its slot: unblended over clear texels.
+    /// The caller has drawn its batch and left no clip on.</summary>
+    void Paint(in Entry e)
+    {
+        var k = e.Key;
+        Raylib.BeginTextureMode(_atlas);
+        Raylib.BeginScissorMode(e.X, e.Y, e.W, e.H);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Rlgl.DisableColorBlend();
+        // Drawn at its own place, moved by whole pixels into the slot.
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(e.X + Margin - MathF.Floor(k.X), e.Y + Margin - MathF.Floor(k.Y), 0);
+        float w = k.Width - Math.Max(e.MidX - 1, 0), h = k.Height - Math.Max(e.MidY - 1, 0);
+        var c = new RlColor((byte)k.Rgba, (byte)(k.Rgba >> 8), (byte)(k.Rgba >> 16), (byte)(k.Rgba >> 24));
+        Draw(_shapes, k.Ring, k.X, k.Y, w, h, k.Radius, k.Thickness, k.Segments, c);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Rlgl.EnableColorBlend();
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        _dirty = true;
+    }
+
+    /// <summary>After the frame's last draw: what was painted in it goes into the plain texture.</summary>
+    public void EndFrame()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        var image = Raylib.LoadImageFromTexture(_atlas.Texture);
+        unsafe { if (image.Data != null) Raylib.UpdateTexture(_copy, image.Data); }
+        Raylib.UnloadImage(image);
+        for (int i = 0; i < Capacity; i++)
+            if (_entries[i].Painted && _entries[i].Generation == _generation) _entries[i].Copied = true;
+    }
+
+    /// <summary>The shape's triangles, as drawn straight to the screen or into the texture.</summary>
+    internal static void Draw(SmoothShapes shapes, bool ring, float x, float y, float w, float h, float radius, float thickness, int segments, RlColor c)
+    {
+        if (!ring) { shapes.FillConvex(shapes.RoundedRect(x, y, w, h, radius, segments), c); return; }
+        var outer = shapes.RoundedRect(x, y, w, h, radius, segments);
+        var inner = shapes.RoundedRect(x + thickness, y + thickness, w - 2 * thickness, h - 2 * thickness,
+            MathF.Max(radius - thickness, 0f), segments, second: true);
+        shapes.FillRing(outer, inner, c);
+    }
+
+    void DrawPatches(in Entry e, Action<uint> counted)
+    {
+        var k = e.Key;
+        float ox = MathF.Floor(k.X) - Margin, oy = MathF.Floor(k.Y) - Margin;
+        // Columns on screen and in the slot: left corner, the middle (one texel stretched), the right corner.
+        Span<float> sx = stackalloc float[3], sw = stackalloc float[3], tx = stackalloc float[3], tw = stackalloc float[3];
+        Span<float> sy = stackalloc float[3], sh = stackalloc float[3], ty = stackalloc float[3], th = stackalloc float[3];
+        int nx = Spans(e.MidX, e.Left, e.Right, e.W, sx, sw, tx, tw);
+        int ny = Spans(e.MidY, e.Top, e.Bottom, e.H, sy, sh, ty, th);
+        var tex = e.Copied ? _copy : _atlas.Texture;
+        int height = tex.Height;
+        for (int r = 0; r < ny; r++)
+            for (int q = 0; q < nx; q++)
+            {
+                // A ring is clear inside.
+                if (k.Ring && nx == 3 && ny == 3 && r == 1 && q == 1) continue;
+                float slotY = e.Y + ty[r];
+                // The texture's rows run bottom up (as painted through a frame buffer).
+                var src = new Rectangle(e.X + tx[q], height - slotY - th[r], tw[q], -th[r]);
+                var dst = new Rectangle(ox + sx[q], oy + sy[r], sw[q], sh[r]);
+                counted(tex.Id);
+                Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, RlColor.White);
+            }
+    }
+
+    /// <summary>Screen and slot spans along one axis.</summary>
+    static int Spans(int mid, int first, int last, int slot, Span<float> s, Span<float> sl, Span<float> t, Span<float> tl)
+    {
+        if (mid == 0) { s[0] = 0; sl[0] = slot; t[0] = 0; tl[0] = slot; return 1; }
+        s[0] = 0; sl[0] = first; t[0] = 0; tl[0] = first;
+        s[1] = first; sl[1] = mid; t[1] = first; tl[1] = 1;
+        s[2] = first + mid; sl[2] = last; t[2] = first + 1; tl[2] = last;
+        return 3;
+    }
+
+    public void Dispose()
+    {
+        if (!_hasAtlas) return;
+        Rlgl.UnloadFramebuffer(_atlas.Id);
+        Rlgl.UnloadTexture(_atlas.Texture.Id);
+        Rlgl.UnloadTexture(_copy.Id);
+        _hasAtlas = false;
+    }
+}
