@@ -24,9 +24,11 @@ internal sealed class SimBody
     public AVector2 LastPosition;
     public float LastAngle;
     public bool MassDirty;
-    /// <summary>Where code put the anchor this step (for the step's movers).</summary>
-    public AVector2 TargetPosition;
+    /// <summary>Where code put the anchor this step (for the step's movers), the move from the body's pose,
+    /// and how many broad-phase boxes a shared scroll would carry for it (0: it cannot carry it).</summary>
+    public AVector2 TargetPosition, Move;
     public float TargetAngle;
+    public int Weight;
     /// <summary>The step whose shared scroll carried this body's broad-phase boxes.</summary>
     public int ShiftedAt;
     /// <summary>How far its boxes may have slid from its shapes since they were last checked against them.</summary>
@@ -453,6 +455,8 @@ internal static class PhysicsWorld
         var p = t.position;
         sim.TargetPosition = new AVector2(p.X, p.Y);
         sim.TargetAngle = t.rotationZ * Mathf.Deg2Rad;
+        sim.Move = sim.TargetPosition - PoseOf(sim.Body).p;
+        sim.Weight = ShiftWeight(sim);
         movers.Add(sim);
     }
 
@@ -477,20 +481,17 @@ internal static class PhysicsWorld
         for (int i = 0; i < movers.Count; i++)
         {
             var m = movers[i];
-            int w = ShiftWeight(m);
-            if (w == 0) continue;
-            var delta = m.TargetPosition - PoseOf(m.Body).p;
-            if (delta == AVector2.Zero) continue;
-            if (votes <= 0) { shared = delta; votes = w; }
-            else votes += Near(delta, shared) ? w : -w;
+            int w = m.Weight;
+            if (w == 0 || m.Move == AVector2.Zero) continue;
+            if (votes <= 0) { shared = m.Move; votes = w; }
+            else votes += Near(m.Move, shared) ? w : -w;
         }
         int carried = 0;
         if (votes > 0)
             for (int i = 0; i < movers.Count; i++)
             {
                 var m = movers[i];
-                int w = ShiftWeight(m);
-                if (w > 0 && Near(m.TargetPosition - PoseOf(m.Body).p, shared)) carried += w;
+                if (m.Weight > 0 && Near(m.Move, shared)) carried += m.Weight;
             }
         var broadPhase = world.ContactManager.BroadPhase;
         // Carrying a box costs nothing and putting one back about a third of a teleport: the shift pays
@@ -508,10 +509,9 @@ internal static class PhysicsWorld
         for (int i = 0; i < movers.Count; i++)
         {
             var m = movers[i];
+            if (m.Weight == 0 || !Near(m.Move, shared)) continue;
             var body = m.Body;
-            ref var xf = ref PoseOf(body);
-            if (ShiftWeight(m) == 0 || !Near(m.TargetPosition - xf.p, shared)) continue;
-            var carriedTo = xf.p + shared;
+            var carriedTo = PoseOf(body).p + shared;
             var pos = m.TargetPosition;
             Place(body, pos);
             float slip = MathF.Max(MathF.Abs(pos.X - carriedTo.X), MathF.Abs(pos.Y - carriedTo.Y));
