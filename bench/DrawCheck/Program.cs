@@ -8,8 +8,10 @@ using Color = Engine.Color;
 namespace Vantrel.DrawCheck;
 
 /// <summary>
-/// Draws one picture of panels, rings, text and clips twice in a real window, once shape by shape and
-/// once through the panel texture (three frames, so every panel is painted and then reused), reads both
+/// Draws one picture of solid and soft quads, panels, rings, text and clips twice in a real window, once
+/// plainly (shape by shape, blending switched at each solid quad) and once with the backend's shortcuts
+/// (the panel texture, over three frames so every panel is painted and then reused; solid quads held
+/// back until something covers them), reads both
 /// back and compares them pixel by pixel. Exit 0 when no channel differs by more than the tolerance
 /// (but for a few seam pixels in a million).
 /// </summary>
@@ -44,10 +46,10 @@ public static class Program
             FontBold = fonts == null ? null : Path.Combine(fonts, "Quicksand-Bold.ttf"),
         });
         var g = (RaylibGraphics)host.Graphics;
-        g.CacheShapes = false;
+        g.CacheShapes = false; g.HoldOpaque = false;
         Frame(host, g, seed);
         var plain = Frame(host, g, seed);
-        g.CacheShapes = true;
+        g.CacheShapes = true; g.HoldOpaque = true;
         Frame(host, g, seed);
         // The frame that paints the panels draws them from the painted texture; the next ones from its copy.
         var painting = Frame(host, g, seed);
@@ -110,6 +112,24 @@ public static class Program
         return bytes;
     }
 
+    static Texture? _page;
+
+    /// <summary>A page of coloured cells: rows 0-31 solid, 32-63 soft (alpha falling to the bottom).</summary>
+    static Texture Page()
+    {
+        if (_page != null) return _page;
+        var img = new PixelImage(64, 64);
+        var rnd = new System.Random(5);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                int i = (y * 64 + x) * 4;
+                img.Pixels[i] = (byte)(x * 4); img.Pixels[i + 1] = (byte)(y * 4); img.Pixels[i + 2] = (byte)rnd.Next(256);
+                img.Pixels[i + 3] = (byte)(y < 32 ? 255 : 255 - (y - 32) * 8);
+            }
+        return _page = new Texture("check", img);
+    }
+
     static void Picture(IGraphics g, int seed)
     {
         var rnd = new System.Random(seed);
@@ -119,6 +139,19 @@ public static class Program
         for (int i = 0; i < 12; i++)
             g.DrawRect(new RectF(i * W / 12, 0, W / 24, H), new Color(0.3f, 0.8f, 0.6f, 0.5f));
         float F() => (float)rnd.NextDouble();
+        // Solid and soft quads in turn, as sprites' meshes come, overlapping here and there; some turned, a few clipped.
+        var page = Page();
+        for (int i = 0; i < 240; i++)
+        {
+            var d = new RectF(F() * W - 30, F() * H - 30, 8 + F() * 120, 8 + F() * 90);
+            var tint = new Color(0.5f + F() * 0.5f, 0.5f + F() * 0.5f, 0.5f + F() * 0.5f, 1);
+            if (i % 37 == 5) g.PushClip(new RectF(d.x, d.y, d.width * 0.5f, d.height));
+            if (i % 2 == 0) g.DrawTextureOpaque(page, new RectF(F() * 32, F() * 16, 16 + F() * 16, 8 + F() * 8), d, tint);
+            else if (i % 11 == 3) g.DrawTexture(page, new RectF(0, 32, 64, 32), d, new Vector2(d.width / 2, d.height / 2), F() * 360, tint with { a = 0.7f });
+            else g.DrawTexture(page, new RectF(F() * 32, 32, 32, 32), d, Vector2.Zero, 0f, tint with { a = 0.3f + F() * 0.7f });
+            if (i % 37 == 5) g.PopClip();
+            if (i % 29 == 7) g.DrawText("x", new Vector2(d.x, d.y), 18, new Color(1, 1, 1, 0.8f));
+        }
         for (int i = 0; i < 90; i++)
         {
             var r = new RectF(F() * W * 0.9f - 20, F() * H * 0.9f - 20, 6 + F() * F() * 420, 6 + F() * F() * 260);

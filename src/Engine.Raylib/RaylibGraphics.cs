@@ -66,6 +66,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     // A panel is painted into its texture with nothing batched and no clip on.
     void BeforePaint()
     {
+        EmitHeld();
+        Blend(true);
         Flushed();
         Rlgl.DrawRenderBatchActive();
         if (_clips.Count > 0) Raylib.EndScissorMode();
@@ -105,6 +107,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     internal void EndFrame()
     {
+        EmitHeld();
         Blend(true);
         if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
         _cache.EndFrame();
@@ -173,16 +176,115 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void DrawTextureOpaque(Texture texture, RectF source, RectF dest, Color tint)
     {
         var tex = ForDraw(texture, source, dest);
-        Blend(false);
         var c = C(tint); c.A = 255;
+        var src = R(OnGpu(source, tex, texture));
+        if (!_unblended && HoldOpaque)
+        {
+            Hold(tex, src, R(dest), c);
+            return;
+        }
+        Blend(false);
         Count(tex.Id, QuadsMode, 4);
-        Raylib.DrawTexturePro(tex, R(OnGpu(source, tex, texture)), R(dest), Vector2.Zero, 0f, c);
+        Raylib.DrawTexturePro(tex, src, R(dest), Vector2.Zero, 0f, c);
     }
+
+    // Solid quads that come while blending is on wait here, and go out together with blending off when a
+    // later draw would cover one of them (or the clip, a texture or the frame changes): each switch of
+    // blending costs a batch submission, and a run's cave pieces alternate solid and soft quads. A
+    // draw that touches none of them may go out first: the picture is the same.
+    struct HeldQuad { public Texture2D Tex; public Rectangle Src, Dst; public RlColor Tint; }
+    const int HeldCapacity = 256, Cell = 64, CellRows = 256;
+    readonly HeldQuad[] _held = new HeldQuad[HeldCapacity];
+    int _heldCount;
+    // Which 64-pixel cells the waiting quads touch: a bit per column (the 32nd stands for all further right), a mask per row.
+    readonly uint[] _heldCells = new uint[CellRows];
+    int _heldRowMin = CellRows, _heldRowMax = -1;
+
+    /// <summary>Solid quads wait for blending to be switched off until something drawn later covers them (on; off switches at each).</summary>
+    public bool HoldOpaque { get; set; } = true;
+
+    void Hold(Texture2D tex, Rectangle src, Rectangle dst, RlColor c)
+    {
+        if (_heldCount == HeldCapacity) EmitHeld();
+        _held[_heldCount++] = new HeldQuad { Tex = tex, Src = src, Dst = dst, Tint = c };
+        float x0 = MathF.Min(dst.X, dst.X + dst.Width), x1 = MathF.Max(dst.X, dst.X + dst.Width);
+        float y0 = MathF.Min(dst.Y, dst.Y + dst.Height), y1 = MathF.Max(dst.Y, dst.Y + dst.Height);
+        CellSpan(x0, x1, y0, y1, out uint cols, out int r0, out int r1);
+        for (int r = r0; r <= r1; r++) _heldCells[r] |= cols;
+        _heldRowMin = Math.Min(_heldRowMin, r0); _heldRowMax = Math.Max(_heldRowMax, r1);
+    }
+
+    static void CellSpan(float x0, float x1, float y0, float y1, out uint cols, out int r0, out int r1)
+    {
+        int c0 = Math.Clamp((int)MathF.Floor(x0 / Cell), 0, 31), c1 = Math.Clamp((int)MathF.Floor(x1 / Cell), 0, 31);
+        cols = (c1 == 31 ? ~0u : (1u << (c1 + 1)) - 1) & ~((1u << c0) - 1);
+        r0 = Math.Clamp((int)MathF.Floor(y0 / Cell), 0, CellRows - 1); r1 = Math.Clamp((int)MathF.Floor(y1 / Cell), 0, CellRows - 1);
+    }
+
+    /// <summary>True when a draw over this box shares a pixel with a waiting solid quad.</summary>
+    bool CoversHeld(float x0, float y0, float x1, float y1)
+    {
+        CellSpan(x0, x1, y0, y1, out uint cols, out int r0, out int r1);
+        bool near = false;
+        for (int r = Math.Max(r0, _heldRowMin); r <= Math.Min(r1, _heldRowMax) && !near; r++) near = (_heldCells[r] & cols) != 0;
+        if (!near) return false;
+        for (int i = 0; i < _heldCount; i++)
+        {
+            ref var d = ref _held[i].Dst;
+            float hx0 = MathF.Min(d.X, d.X + d.Width), hx1 = MathF.Max(d.X, d.X + d.Width);
+            float hy0 = MathF.Min(d.Y, d.Y + d.Height), hy1 = MathF.Max(d.Y, d.Y + d.Height);
+            // Quads that only meet at an edge share no pixel.
+            if (x0 < hx1 && hx0 < x1 && y0 < hy1 && hy0 < y1) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Draws the waiting solid quads (blending off), in the order they came.</summary>
+    void EmitHeld()
+    {
+        if (_heldCount == 0) return;
+        Blend(false);
+        for (int i = 0; i < _heldCount; i++)
+        {
+            ref var h = ref _held[i];
+            Count(h.Tex.Id, QuadsMode, 4);
+            Raylib.DrawTexturePro(h.Tex, h.Src, h.Dst, Vector2.Zero, 0f, h.Tint);
+        }
+        _heldCount = 0;
+        for (int r = _heldRowMin; r <= _heldRowMax; r++) _heldCells[r] = 0;
+        _heldRowMin = CellRows; _heldRowMax = -1;
+    }
+
+    /// <summary>Blending on for a draw within this box; waiting solid quads it would cover go out first.</summary>
+    void BlendOver(float x0, float y0, float x1, float y1)
+    {
+        if (_heldCount > 0 && CoversHeld(x0, y0, x1, y1)) EmitHeld();
+        Blend(true);
+    }
+
+    void BlendOver(RectF r, float pad) => BlendOver(MathF.Min(r.x, r.xMax) - pad, MathF.Min(r.y, r.yMax) - pad, MathF.Max(r.x, r.xMax) + pad, MathF.Max(r.y, r.yMax) + pad);
+
+    /// <summary>Blending on for a draw anywhere (text): every waiting solid quad goes out first.</summary>
+    void BlendAnywhere()
+    {
+        EmitHeld();
+        Blend(true);
+    }
+
+    /// <summary>Everything handed over so far goes into raylib's batch (before a read-back).</summary>
+    internal void Settle() => EmitHeld();
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
         var tex = ForDraw(texture, source, dest);
-        Blend(true);
+        if (rotationDegrees == 0) BlendOver(dest.x - origin.X, dest.y - origin.Y, dest.x - origin.X + MathF.Abs(dest.width), dest.y - origin.Y + MathF.Abs(dest.height));
+        else
+        {
+            // Turned about the origin: within the circle through its farthest corner.
+            float fx = MathF.Max(origin.X, MathF.Abs(dest.width) - origin.X), fy = MathF.Max(origin.Y, MathF.Abs(dest.height) - origin.Y);
+            float reach = MathF.Sqrt(fx * fx + fy * fy) + 1f;
+            BlendOver(dest.x - reach, dest.y - reach, dest.x + reach, dest.y + reach);
+        }
         // IGraphics and raylib both turn clockwise on screen for a positive angle.
         Count(tex.Id, QuadsMode, 4);
         Raylib.DrawTexturePro(tex, R(OnGpu(source, tex, texture)), R(dest), origin, rotationDegrees, C(tint));
@@ -237,6 +339,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             if (texture.UploadScale == kept) texture.UploadScale = TexturePrep.ScaleForDraw(kept, drawn);
             if (texture.UploadScale != kept)
             {
+                EmitHeld();
                 Flushed();
                 Rlgl.DrawRenderBatchActive();
                 Raylib.UnloadTexture(tex);
@@ -249,6 +352,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         var onGpu = OnGpu(source, tex, texture);
         if (MathF.Abs(dest.width) >= MathF.Abs(onGpu.width) * MipBelow && MathF.Abs(dest.height) >= MathF.Abs(onGpu.height) * MipBelow) return tex;
         // Draws already batched with the texture go out first.
+        EmitHeld();
         Rlgl.DrawRenderBatchActive();
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
@@ -257,7 +361,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         return tex;
     }
 
-    public void DrawRect(RectF rect, Color color) { Blend(true); Count(ShapesTexture, QuadsMode, 4); Raylib.DrawRectangleRec(R(rect), C(color)); }
+    public void DrawRect(RectF rect, Color color) { BlendOver(rect, 0f); Count(ShapesTexture, QuadsMode, 4); Raylib.DrawRectangleRec(R(rect), C(color)); }
 
     /// <summary>Corner segments for a smooth arc at this radius (under a quarter pixel of error).</summary>
     static int ArcSegments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(radius, 1f)) * 2.2f), 3, 48);
@@ -268,7 +372,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void DrawRoundedRect(RectF rect, float radius, Color color)
     {
         if (rect.width <= 0 || rect.height <= 0) return;
-        Blend(true);
+        // The soft rim reaches half a pixel out, its corners' mitres a little more.
+        BlendOver(rect, 2f);
         if (radius <= 0.5f) { DrawRect(rect, color); return; }
         DrawPanel(false, rect, Math.Clamp(radius, 0f, MathF.Min(rect.width, rect.height) / 2f), 0f, ArcSegments(radius), C(color));
     }
@@ -285,17 +390,24 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color)
     {
         if (rect.width <= 0 || rect.height <= 0 || thickness <= 0) return;
-        Blend(true);
+        BlendOver(rect, 2f);
         // The stroke lies inside the rectangle; too thick a stroke is the whole shape.
         if (2 * thickness >= MathF.Min(rect.width, rect.height)) { DrawRoundedRect(rect, radius, color); return; }
         radius = Math.Clamp(radius, 0f, MathF.Min(rect.width, rect.height) / 2f);
         DrawPanel(true, rect, radius, thickness, ArcSegments(MathF.Max(radius, 1f)), C(color));
     }
 
+    static RectF Bounds(ReadOnlySpan<Vector2> points)
+    {
+        var min = points[0]; var max = points[0];
+        for (int i = 1; i < points.Length; i++) { min = Vector2.Min(min, points[i]); max = Vector2.Max(max, points[i]); }
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
     public void DrawCircle(Vector2 center, float radius, Color color)
     {
         if (radius <= 0) return;
-        Blend(true);
+        BlendOver(center.X - radius - 2f, center.Y - radius - 2f, center.X + radius + 2f, center.Y + radius + 2f);
         long v0 = _shapes.Vertices;
         _shapes.FillConvex(_shapes.Circle(center, radius, CircleSegments(radius)), C(color));
         CountShape(v0);
@@ -304,7 +416,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3) return;
-        Blend(true);
+        BlendOver(Bounds(points), 2f);
         long v0 = _shapes.Vertices;
         _shapes.FillConvex(points, C(color));
         CountShape(v0);
@@ -312,7 +424,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
     {
-        Blend(true);
+        float pad = MathF.Max(thickness, 1f) / 2f + 2f;
+        BlendOver(MathF.Min(from.X, to.X) - pad, MathF.Min(from.Y, to.Y) - pad, MathF.Max(from.X, to.X) + pad, MathF.Max(from.Y, to.Y) + pad);
         long v0 = _shapes.Vertices;
         _shapes.Line(from, to, thickness, C(color));
         CountShape(v0);
@@ -320,7 +433,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void DrawGradient(RectF rect, Color from, Color to, bool vertical)
     {
-        Blend(true);
+        BlendOver(rect, 0f);
         Count(ShapesTexture, QuadsMode, 4);
         RlColor a = C(from), b = C(to);
         // Corners in raylib's order: top-left, bottom-left, bottom-right, top-right.
@@ -382,7 +495,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         if (text.IsEmpty || size <= 0) return;
         var font = FontFor(size, bold, out float drawSize);
-        Blend(true);
+        BlendAnywhere();
         // Whole pixels: an atlas made at this size then maps texel to pixel.
         var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
         Count(font.Texture.Id, QuadsMode, 4 * text.Length);
@@ -413,6 +526,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void PushClip(RectF rect)
     {
+        EmitHeld();
         if (_clips.Count > 0) rect = RectF.Intersect(rect, _clips[^1]);
         _clips.Add(rect);
         ApplyClip(rect);
@@ -421,6 +535,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void PopClip()
     {
         if (_clips.Count == 0) return;
+        EmitHeld();
         _clips.RemoveAt(_clips.Count - 1);
         if (_clips.Count > 0) ApplyClip(_clips[^1]);
         else { Flushed(); Raylib.EndScissorMode(); }
@@ -436,6 +551,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void ReleaseTexture(Texture texture)
     {
+        EmitHeld();
         if (texture.BackendData is Texture2D gpu) Raylib.UnloadTexture(gpu);
         texture.BackendData = null;
         _uploaded.Remove(texture);

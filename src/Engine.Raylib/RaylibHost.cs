@@ -345,6 +345,7 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
     public void Capture(string path)
     {
         // Draws still waiting in raylib's batch would be missing from the read-back.
+        _graphics.Settle();
         Rlgl.DrawRenderBatchActive();
         // Opened by us first, so a path that cannot be written is our one line, not raylib's warning.
         using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None)) { }
