@@ -17,7 +17,7 @@ namespace Vantrel.Bench;
 public static class Program
 {
     const string Usage =
-        "usage: Vantrel.Bench [--seconds N] [--seed N] [--cold] [--no-art-cache] [--trace-alloc] [--phases] [--overdraw] [--pages] [--triangles]\n" +
+        "usage: Vantrel.Bench [--seconds N] [--seed N] [--cold] [--no-art-cache] [--trace-alloc] [--phases] [--overdraw] [--pages] [--triangles] [--teleport-each]\n" +
         "  --seconds N      game seconds to fly (default 60)\n" +
         "  --seed N         the engine's random seed (default 1)\n" +
         "  --cold           delete the bench's art cache first, so start-up paints\n" +
@@ -26,11 +26,12 @@ public static class Program
         "  --phases         print where the measured frames' time went, phase by phase\n" +
         "  --overdraw       measure the screen area drawn per frame (menu and flight) and list the biggest draws\n" +
         "  --pages          list the atlas pages, their sizes and what fills them\n" +
-        "  --triangles      cut the concave colliders into triangles instead of the physics library's convex pieces\n";
+        "  --triangles      cut the concave colliders into triangles instead of the physics library's convex pieces\n" +
+        "  --teleport-each  teleport every body the cave's scroll moved on its own instead of shifting the broad phase once\n";
 
     public static int Main(string[] args)
     {
-        float seconds = 60; int seed = 1; bool cold = false, noCache = false, traceAlloc = false, phases = false, overdraw = false, pages = false, triangles = false;
+        float seconds = 60; int seed = 1; bool cold = false, noCache = false, traceAlloc = false, phases = false, overdraw = false, pages = false, triangles = false, teleportEach = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -46,6 +47,7 @@ public static class Program
                 case "--overdraw": overdraw = true; break;
                 case "--pages": pages = true; break;
                 case "--triangles": triangles = true; break;
+                case "--teleport-each": teleportEach = true; break;
                 case "-h" or "--help": Console.Out.Write(Usage); return 0;
                 default:
                     Console.Error.WriteLine(args[i] is "--seconds" or "--seed"
@@ -69,6 +71,7 @@ public static class Program
             double hostMs = clock.Elapsed.TotalMilliseconds;
             // Before the first step cuts the outlines.
             if (triangles) Physics2D.convexPartition = false;
+            if (teleportEach) Physics2D.shiftScrolls = false;
             // A build that painted saves its pages; one read from the cache saves nothing.
             bool warm = ArtLibrary.Shared.CacheSaves == null;
             Console.WriteLine($"bench: host creation {hostMs:0} ms ({(noCache ? "no art cache" : warm ? "art from the cache" : "art painted, cache written")}), " +
@@ -177,7 +180,8 @@ public static class Program
                 Console.WriteLine($"  {phase,-18} {ms(t) / profile.Frames,7:0.0000}  {100.0 * t / Math.Max(1, all),5:0.0} %");
             }
         }
-        Console.WriteLine($"bench: {Physics2D.shapeCount} physics shapes in the world at the end ({(Physics2D.convexPartition ? "convex pieces" : "triangles")})");
+        Console.WriteLine($"bench: {Physics2D.shapeCount} physics shapes in the world at the end ({(Physics2D.convexPartition ? "convex pieces" : "triangles")}; " +
+                          $"{(Physics2D.shiftScrolls ? "the scroll shifts the broad phase once a step" : "each moved body teleported")})");
         Console.WriteLine($"bench: collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
         Console.WriteLine($"bench: {runs} run(s), {crashes} crash(es), distance {totalDistance:0} in all, best run {bestDistance:0}, coins {PreferenceHelper.GetCoins() - coinsAtStart}");
     }

@@ -24,6 +24,9 @@ public static class Physics2D
         }
     }
 
+    /// <summary>Move the broad phase once for a scroll most moved bodies share (on), or teleport every moved body on its own (off), for comparison.</summary>
+    public static bool shiftScrolls { get => PhysicsWorld.S.ShiftScrolls; set => PhysicsWorld.S.ShiftScrolls = value; }
+
     /// <summary>Cut concave outlines with the physics library's convex partition (on) or into triangles (off), for comparison.</summary>
     public static bool convexPartition { get => PhysicsWorld.S.ConvexPartition; set => PhysicsWorld.S.ConvexPartition = value; }
 }
