@@ -53,6 +53,9 @@ public static class Program
         string artCache = Path.Combine(dataFolder, "ArtCache");
         TitleArt.CacheFolder = Path.Combine(artCache, "title");
         var titleArt = TitleArt.Prepare();
+        // The host's subsystems (their types, statics and code) are made once on a worker while the window opens and
+        // dropped: the main thread finds them ready when it builds the host.
+        _ = Task.Run(static () => new EngineContext());
         Engine.Rendering.Art.ArtLibrary.Shared.CacheFolder = artCache;
         GameSounds.CacheFolder = Path.Combine(dataFolder, "SoundCache");
 
