@@ -31,6 +31,8 @@ internal sealed class ShapeCache : IDisposable
     /// <summary>Shapes painted into the texture in one frame at most; the rest wait for the next.</summary>
     const int PaintsPerFrame = 24;
     const int Capacity = 512;
+    /// <summary>Frames at least between two fresh starts of the texture.</summary>
+    const int ResetEvery = 300;
 
     struct Entry
     {
@@ -50,7 +52,7 @@ internal sealed class ShapeCache : IDisposable
     RenderTexture2D _atlas;
     Texture2D _copy;
     bool _hasAtlas, _failed, _dirty;
-    int _frame, _generation, _paintsThisFrame;
+    int _frame, _generation, _paintsThisFrame, _resetFrame;
     int _shelfX, _shelfY, _shelfH;
 
     public ShapeCache(SmoothShapes shapes)
@@ -141,7 +143,10 @@ internal sealed class ShapeCache : IDisposable
         if (!EnsureAtlas()) return false;
         if (!Allocate(w, h, out int ax, out int ay))
         {
-            // Full: start the texture afresh; what is still drawn is painted again as it comes.
+            // Full: start the texture afresh; what is still drawn is painted again as it comes. Full again
+            // soon after, the screen holds more than the texture does: the rest is drawn shape by shape.
+            if (Resets > 0 && _frame - _resetFrame < ResetEvery) return false;
+            _resetFrame = _frame;
             _generation++; Resets++;
             _shelfX = _shelfY = _shelfH = 0;
             if (!Allocate(w, h, out ax, out ay)) return false;
