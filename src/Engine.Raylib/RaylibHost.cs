@@ -28,6 +28,8 @@ public sealed class RaylibHostOptions
     public bool Audio = true;
     /// <summary>Open it at <see cref="RaylibHost.OpenAudio"/> rather than with the window (once the first frame is shown).</summary>
     public bool OpenAudioLater;
+    /// <summary>The display's check started ahead with <see cref="RaylibHost.CheckDisplayAhead"/> (null: the window checks it itself).</summary>
+    public Task<(int width, int height)?>? DisplayCheck;
     /// <summary>Check the fonts at <see cref="RaylibHost.CheckFonts"/> rather than with the window: a first frame without
     /// text need not wait for both weights to be read and rasterised.</summary>
     public bool CheckFontsLater;
@@ -65,7 +67,8 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
     public RaylibHost(RaylibHostOptions options)
     {
         (int w, int h)? screen = null;
-        if (OperatingSystem.IsLinux()) screen = CheckLinuxDisplay();
+        if (options.DisplayCheck != null) screen = options.DisplayCheck.GetAwaiter().GetResult();
+        else if (OperatingSystem.IsLinux()) screen = CheckLinuxDisplay();
         if (screen is var (sw, sh)) FitWindow(options, sw, sh);
 
         // raylib's own chatter stays out of the game's log; its warnings still reach stderr.
@@ -119,6 +122,16 @@ public sealed class RaylibHost : IHostBackend, IPlacedWindow
         options.Width = w;
         options.Height = h;
     }
+
+    /// <summary>
+    /// Starts the display's check on a thread of its own (loading the OpenGL library and a first connection to the
+    /// X server take milliseconds), so it runs beside the rest of the start; the window waits for it and its fault
+    /// (<see cref="HostStartException"/>) comes out there. Answers the screen's size, or null where nothing is checked.
+    /// </summary>
+    public static Task<(int width, int height)?> CheckDisplayAhead() =>
+        OperatingSystem.IsLinux()
+            ? Task.Factory.StartNew<(int, int)?>(static () => CheckLinuxDisplay(), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
+            : Task.FromResult<(int, int)?>(null);
 
     /// <summary>
     /// raylib carries on after a failed window start and crashes, so make sure first that the

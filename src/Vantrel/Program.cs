@@ -22,6 +22,8 @@ public static class Program
         if (launch.Version) { Console.Out.WriteLine(VantrelGame.ProductName + " " + VantrelGame.Version); return 0; }
         foreach (var warning in CommandLine.Warnings(launch)) Console.Error.WriteLine("Vantrel: warning: " + warning);
         if (launch.ExportArtDir != null) return ArtExport.Run(launch.ExportArtDir);
+        // The window's display is checked beside the rest of the start (its fault, if any, comes out when the window opens).
+        var displayCheck = RaylibHost.CheckDisplayAhead();
         // The catalogues are read beside the window's opening (the first JSON reads cost tens of milliseconds of
         // serializer set-up), and the settings record the splash reads; a damaged catalogue still stops the start
         // before anything is drawn.
@@ -98,6 +100,7 @@ public static class Program
                 OpenAudioLater = true,
                 // The splash shows no text; a first scene other than the splash may, and reads its fonts as the window opens.
                 CheckFontsLater = splashFirst,
+                DisplayCheck = displayCheck,
             });
         }
         catch (HostStartException e) { Console.Error.WriteLine("Vantrel: cannot start: " + e.Message); return 1; }
