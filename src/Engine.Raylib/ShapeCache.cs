@@ -15,7 +15,7 @@ internal readonly record struct ShapeKey(bool Ring, float X, float Y, float Widt
 /// drawn as nine patches (four corners, four edges, the middle; a ring's empty middle left out),
 /// its straight edges and middle stretched from one column or row of texels, which are the same
 /// all along them. Only shapes whose triangles never overlap are kept (no ring under 1.5 pixels,
-/// no box under 3, no pill), so the unblended picture is what blending the triangles gives.
+/// no box under 3), so the unblended picture is what blending the triangles gives.
 /// The frame that paints shapes draws them from the painted texture; at its end the texture is
 /// copied through memory into a plain one, which later frames draw from (sampled, a texture that
 /// was painted through a frame buffer made the rasteriser finish all earlier drawing first, every frame).
@@ -73,9 +73,9 @@ internal sealed class ShapeCache : IDisposable
         key = default;
         // A ring's rims meet (and would overlap) when it is thinner than a pixel and a half or its hole under two pixels.
         if (c.A == 0 || MathF.Min(w, h) < 3f || (ring && (thickness < 1.5f || MathF.Min(w, h) - 2 * thickness < 2f))) return false;
-        // A pill's ends (no straight side between two arcs) and a ring whose hole has square corners repeat points,
-        // and their rims lean and overlap there: drawn as they are.
-        if (MathF.Min(w, h) - 2 * radius < 1f || radius < 0.5f || (ring && radius - thickness < 0.25f)) return false;
+        // A ring whose hole has square corners repeats points there, and its rim leans along the hole's sides:
+        // drawn as it is.
+        if (radius < 0.5f || (ring && radius - thickness < 0.25f)) return false;
         if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(w) || !float.IsFinite(h)) return false;
         // Fewer triangles than nine patches have: drawn as they are.
         int points = 4 * (segments + 1);
@@ -257,9 +257,11 @@ internal sealed class ShapeCache : IDisposable
     internal static void Draw(SmoothShapes shapes, bool ring, float x, float y, float w, float h, float radius, float thickness, int segments, RlColor c)
     {
         if (!ring) { shapes.FillConvex(shapes.RoundedRect(x, y, w, h, radius, segments), c); return; }
-        var outer = shapes.RoundedRect(x, y, w, h, radius, segments);
+        // The hole is a pill where the outline is: both contours keep as many points.
+        int pill = SmoothShapes.PillSides(w, h, radius);
+        var outer = shapes.RoundedRect(x, y, w, h, radius, segments, pill);
         var inner = shapes.RoundedRect(x + thickness, y + thickness, w - 2 * thickness, h - 2 * thickness,
-            MathF.Max(radius - thickness, 0f), segments, second: true);
+            MathF.Max(radius - thickness, 0f), segments, pill, second: true);
         shapes.FillRing(outer, inner, c);
     }
 

@@ -37,7 +37,20 @@ internal sealed class SmoothShapes
     }
 
     /// <summary>Points of a rounded rectangle, clockwise on screen, into buffer a or b.</summary>
-    public Span<Vector2> RoundedRect(float x, float y, float w, float h, float r, int arcSegments, bool second = false)
+    public Span<Vector2> RoundedRect(float x, float y, float w, float h, float r, int arcSegments, bool second = false) =>
+        RoundedRect(x, y, w, h, r, arcSegments, PillSides(w, h, r), second);
+
+    /// <summary>Which sides of a rounded rectangle have no straight part (1: top and bottom, 2: left and right): a pill's.</summary>
+    public static int PillSides(float w, float h, float r)
+    {
+        r = Math.Clamp(r, 0f, MathF.Min(w, h) / 2f);
+        return (w - 2 * r <= 1e-3f ? 1 : 0) | (h - 2 * r <= 1e-3f ? 2 : 0);
+    }
+
+    /// <summary>Points of a rounded rectangle; where a side has no straight part (<paramref name="pill"/>, see
+    /// <see cref="PillSides"/>) the two arcs meeting there share their end point rather than repeat it (a
+    /// repeated point has no edge between, and the rim there leaned out and folded over the fill).</summary>
+    public Span<Vector2> RoundedRect(float x, float y, float w, float h, float r, int arcSegments, int pill, bool second = false)
     {
         r = Math.Clamp(r, 0f, MathF.Min(w, h) / 2f);
         int n = 4 * (arcSegments + 1);
@@ -49,13 +62,15 @@ internal sealed class SmoothShapes
             float cx = corner is 1 or 2 ? x + w - r : x + r;
             float cy = corner >= 2 ? y + h - r : y + r;
             float start = MathF.PI * (1f + corner * 0.5f); // left, up, right, down: clockwise on screen
-            for (int i = 0; i <= arcSegments; i++)
+            // Corner 1 starts where the top ends, 3 where the bottom ends, 2 and 0 where the right and left sides end.
+            bool shared = (corner is 1 or 3) ? (pill & 1) != 0 : (pill & 2) != 0;
+            for (int i = shared ? 1 : 0; i <= arcSegments; i++)
             {
                 float t = start + i * (MathF.PI * 0.5f / arcSegments);
                 buf[k++] = new Vector2(cx + MathF.Cos(t) * r, cy + MathF.Sin(t) * r);
             }
         }
-        return buf.AsSpan(0, n);
+        return buf.AsSpan(0, k);
     }
 
     /// <summary>Outward unit normals per vertex, scaled so an offset by d moves each edge by d.</summary>
