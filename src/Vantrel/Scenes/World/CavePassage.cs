@@ -32,6 +32,9 @@ namespace Brennix.Vantrel
         int _ledgeCount;
         ParallaxEffect? _layer;
         ThemeName _theme;
+        // The theme's ledge edges by side and step, fetched once (they never change).
+        readonly Vector2[]?[,] _profiles = new Vector2[2, CaveJoinShapes.MaxSteps + 1][];
+        ThemeName? _profilesOf;
         // A frame not built from a design: asked of the scene itself, as it cannot be read as numbers.
         bool _askScene;
         readonly Action<Transform, bool, int> _addLedge;
@@ -63,16 +66,20 @@ namespace Brennix.Vantrel
             var joins = layer.GetComponent<CaveJoins>();
             if (joins == null) return;
             _theme = joins.theme;
+            if (_profilesOf != _theme) { Array.Clear(_profiles); _profilesOf = _theme; }
             joins.ForEachPlaced(_addLedge);
         }
 
         void AddLedge(Transform ledge, bool ceiling, int steps)
         {
             if (_ledgeCount == _ledges.Length) Array.Resize(ref _ledges, _ledges.Length * 2);
+            int size = Math.Clamp(Math.Abs(steps), 1, CaveJoinShapes.MaxSteps);
+            ref var profile = ref _profiles[ceiling ? 0 : 1, size];
+            profile ??= CaveJoinShapes.Profile(_theme, ceiling, size);
             _ledges[_ledgeCount++] = new Ledge
             {
                 Origin = ledge.position,
-                Profile = CaveJoinShapes.Profile(_theme, ceiling, Math.Abs(steps)),
+                Profile = profile,
                 Ceiling = ceiling,
                 Steps = steps,
             };
