@@ -18,6 +18,9 @@ internal static class Runtime
         public readonly List<Behaviour> _added = new();
         public bool _removedAny;
         public readonly List<Behaviour> _startQueue = new();
+        /// <summary>Something waiting for Start was enabled since the queue was last looked through: only then can
+        /// one of them be ready (a queued behaviour that is out stays out until it is enabled again).</summary>
+        public bool _startsPending;
         public readonly List<Behaviour> _startNow = new();
         public readonly List<EngineObject> _destroyQueue = new();
         public readonly List<Behaviour> _pendingWake = new();
@@ -87,7 +90,12 @@ internal static class Runtime
     {
         if (b._enableCalled) return;
         b._enableCalled = true;
-        if (!b._started && !b._startQueued) { b._startQueued = true; _startQueue.Add(b); }
+        if (!b._started)
+        {
+            var s = S;
+            if (!b._startQueued) { b._startQueued = true; s._startQueue.Add(b); }
+            s._startsPending = true;
+        }
         var trace = EngineContext.Current.Profile;
         long t = trace?.TraceStart() ?? 0;
         try { b.OnEnable(); } catch (Exception e) { Debug.LogError(e); }
@@ -213,9 +221,12 @@ internal static class Runtime
     /// <summary>Start of every component that became active since the last frame.</summary>
     public static void RunStarts()
     {
-        var _startQueue = S._startQueue;
-        if (_startQueue.Count == 0) return;
-        var _startNow = S._startNow;
+        var s = S;
+        var _startQueue = s._startQueue;
+        if (_startQueue.Count == 0 || !s._startsPending) return;
+        // Starts that enable others set it again.
+        s._startsPending = false;
+        var _startNow = s._startNow;
         _startNow.Clear();
         for (int i = _startQueue.Count - 1; i >= 0; i--)
         {

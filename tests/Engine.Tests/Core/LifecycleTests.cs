@@ -73,6 +73,48 @@ public class LifecycleTests
         }, journal);
     }
 
+    sealed class Opener : MonoBehaviour
+    {
+        public GameObject Other = null!;
+        protected internal override void Start() => Other.SetActive(true);
+    }
+
+    [Fact]
+    public void A_component_left_waiting_for_start_starts_in_the_first_frame_it_is_out_again()
+    {
+        var journal = new List<string>();
+        Recorder hidden = null!, disabled = null!, opened = null!;
+        GameObject openerObject = null!;
+        using var host = TestHost.WithScene(_ =>
+        {
+            hidden = new GameObject("hidden").AddComponent<Recorder>(); hidden.Journal = journal; hidden.Label = "hidden";
+            disabled = new GameObject("disabled").AddComponent<Recorder>(); disabled.Journal = journal; disabled.Label = "disabled";
+            var target = new GameObject("opened");
+            opened = target.AddComponent<Recorder>(); opened.Journal = journal; opened.Label = "opened";
+            target.SetActive(false);
+            openerObject = new GameObject("opener");
+            openerObject.AddComponent<Opener>().Other = target;
+            openerObject.SetActive(false);
+        });
+        // Put away before their first frame, then a few frames pass.
+        hidden.gameObject.SetActive(false);
+        disabled.enabled = false;
+        for (int i = 0; i < 3; i++) host.Frame(0.02f);
+        Assert.DoesNotContain(journal, j => j.EndsWith(".Start"));
+
+        hidden.gameObject.SetActive(true);
+        host.Frame(0.02f);
+        disabled.enabled = true;
+        host.Frame(0.02f);
+        // One enabled by another's Start starts in the next frame.
+        openerObject.SetActive(true);
+        host.Frame(0.02f);
+        Assert.DoesNotContain("opened.Start", journal);
+        host.Frame(0.02f);
+        Assert.Equal(new[] { "hidden.Start", "disabled.Start", "opened.Start" }, journal.Where(j => j.EndsWith(".Start")));
+        Assert.True(journal.IndexOf("hidden.Start") < journal.IndexOf("hidden.Update") && journal.IndexOf("disabled.Start") > journal.IndexOf("hidden.Update"));
+    }
+
     [Fact]
     public void An_inactive_object_wakes_on_first_activation_and_deactivation_disables_active_descendants()
     {
