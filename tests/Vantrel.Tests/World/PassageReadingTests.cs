@@ -79,7 +79,7 @@ public class PassageReadingTests
         Assert.True(ledgesSeen > 0, $"{theme}: no ledge was placed in {steered} frames");
     }
 
-    /// <summary>A profile's lowest or highest point over a stretch, by halving, equals the one found by looking at every vertex.</summary>
+    /// <summary>A profile's lowest or highest point over a stretch, by halving or walking from a guess, equals the one found by looking at every vertex.</summary>
     [Fact]
     public void A_profiles_extreme_over_a_stretch_equals_looking_at_every_vertex()
     {
@@ -110,6 +110,9 @@ public class PassageReadingTests
                     foreach (var v in p)
                         if (v.X > x0 && v.X < x1) expected = lowest ? MathF.Min(expected, v.Y) : MathF.Max(expected, v.Y);
                     Assert.Equal(expected, CaveFrameDesign.Extreme(p, x0, x1, lowest));
+                    // From a guess of where to start, near or far off.
+                    int guess = rng.Next(-2, p.Length + 3);
+                    Assert.Equal(expected, CaveFrameDesign.Extreme(p, x0, x1, lowest, ref guess));
                 }
             }
         }

@@ -176,6 +176,15 @@ namespace Brennix.Vantrel
             }
         }
 
+        /// <summary>The stretch of world x a placed ledge covers, from its side, signed step and origin.</summary>
+        public static (float from, float to) Reach(bool ceiling, int steps, float originX)
+        {
+            float len = CaveJoinShapes.SlopeLength(Math.Abs(steps));
+            return Mirrored(ceiling, steps)
+                ? (originX - CaveJoinShapes.Overlap, originX + len)
+                : (originX - len, originX + CaveJoinShapes.Overlap);
+        }
+
         /// <summary>
         /// <see cref="Clip"/> by one placed ledge: its edge <paramref name="profile"/>, ceiling or floor, its
         /// signed step and its origin (world).
@@ -184,8 +193,7 @@ namespace Brennix.Vantrel
         {
             bool mirrored = Mirrored(ceiling, steps);
             var o = origin;
-            float len = CaveJoinShapes.SlopeLength(Math.Abs(steps));
-            float lo = mirrored ? o.X - CaveJoinShapes.Overlap : o.X - len, hi = mirrored ? o.X + len : o.X + CaveJoinShapes.Overlap;
+            var (lo, hi) = Reach(ceiling, steps, o.X);
             if (x1 < lo || x0 > hi) return;
             float a = MathF.Max(x0, lo), b = MathF.Min(x1, hi);
             float la = mirrored ? o.X - b : a - o.X, lb = mirrored ? o.X - a : b - o.X;

@@ -42,8 +42,33 @@ namespace Brennix.Vantrel
         {
             // x only increases along a profile: one halving finds the first vertex past x0, the walk on
             // from there the vertices inside and the segment x1 falls in.
-            int n = p.Length, i = 0, end = n;
-            while (i < end) { int mid = (i + end) >> 1; if (p[mid].X > x0) end = mid; else i = mid + 1; }
+            return ExtremeFrom(p, x0, x1, lowest, FirstPast(p, x0, 0, p.Length));
+        }
+
+        /// <summary>
+        /// <see cref="Extreme"/> starting from a guess of the first vertex past x0 (<paramref name="past"/>), put
+        /// right by a short walk (or halving when it is far off) and left there for the next stretch: quick when
+        /// stretches move along a little at a time.
+        /// </summary>
+        internal static float Extreme(Vector2[] p, float x0, float x1, bool lowest, ref int past)
+        {
+            int n = p.Length, i = Math.Clamp(past, 0, n), steps = 0;
+            while (i > 0 && p[i - 1].X > x0 && steps++ < 4) i--;
+            while (i < n && p[i].X <= x0 && steps++ < 4) i++;
+            if ((i > 0 && p[i - 1].X > x0) || (i < n && p[i].X <= x0)) i = FirstPast(p, x0, 0, n);
+            past = i;
+            return ExtremeFrom(p, x0, x1, lowest, i);
+        }
+
+        static int FirstPast(Vector2[] p, float x, int i, int end)
+        {
+            while (i < end) { int mid = (i + end) >> 1; if (p[mid].X > x) end = mid; else i = mid + 1; }
+            return i;
+        }
+
+        static float ExtremeFrom(Vector2[] p, float x0, float x1, bool lowest, int i)
+        {
+            int n = p.Length;
             float best = AtBefore(p, x0, i);
             for (; i < n && p[i].X < x1; i++) best = lowest ? MathF.Min(best, p[i].Y) : MathF.Max(best, p[i].Y);
             if (x1 < x0) i = 0;

@@ -16,6 +16,8 @@ namespace Brennix.Vantrel
         {
             public float X, CeilingY, FloorY;
             public CaveFrameDesign Design;
+            /// <summary>Where along each edge the last question started.</summary>
+            public int CeilingAt, FloorAt;
         }
 
         struct Ledge
@@ -24,6 +26,8 @@ namespace Brennix.Vantrel
             public Vector2[] Profile;
             public bool Ceiling;
             public int Steps;
+            /// <summary>The stretch of x it covers (world), to pass over it quickly where it does not reach.</summary>
+            public float From, To;
         }
 
         Frame[] _frames = new Frame[8];
@@ -76,12 +80,16 @@ namespace Brennix.Vantrel
             int size = Math.Clamp(Math.Abs(steps), 1, CaveJoinShapes.MaxSteps);
             ref var profile = ref _profiles[ceiling ? 0 : 1, size];
             profile ??= CaveJoinShapes.Profile(_theme, ceiling, size);
+            var origin = ledge.position;
+            var (from, to) = CaveJoins.Reach(ceiling, steps, origin.X);
             _ledges[_ledgeCount++] = new Ledge
             {
-                Origin = ledge.position,
+                Origin = origin,
                 Profile = profile,
                 Ceiling = ceiling,
                 Steps = steps,
+                From = from,
+                To = to,
             };
         }
 
@@ -95,12 +103,14 @@ namespace Brennix.Vantrel
                 ref var frame = ref _frames[i];
                 float l0 = MathF.Max(x0 - frame.X, -CaveLayouts.PieceHalfWidth), l1 = MathF.Min(x1 - frame.X, CaveLayouts.PieceHalfWidth);
                 if (l0 > l1) continue;
-                c = MathF.Min(c, frame.CeilingY + frame.Design.CeilingMin(l0, l1));
-                f = MathF.Max(f, frame.FloorY + frame.Design.FloorMax(l0, l1));
+                // As CeilingMin / FloorMax; the plan asks along the passage, so the walk is short.
+                c = MathF.Min(c, frame.CeilingY + CaveFrameDesign.Extreme(frame.Design.CeilingProfile, l0, l1, lowest: true, ref frame.CeilingAt));
+                f = MathF.Max(f, frame.FloorY + CaveFrameDesign.Extreme(frame.Design.FloorProfile, l0, l1, lowest: false, ref frame.FloorAt));
             }
             for (int i = 0; i < _ledgeCount; i++)
             {
                 ref var ledge = ref _ledges[i];
+                if (x1 < ledge.From || x0 > ledge.To) continue;
                 CaveJoins.ClipBy(ledge.Profile, ledge.Ceiling, ledge.Steps, ledge.Origin, x0, x1, ref c, ref f);
             }
             return (c == float.MaxValue ? PlayField.ViewEdge : c, f == float.MinValue ? -PlayField.ViewEdge : f);
