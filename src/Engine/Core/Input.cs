@@ -101,23 +101,25 @@ public static class Input
     {
         // A press and release that both fell between two frames counts as held for one frame,
         // then released in the next, so a quick click is never lost.
-        bool wasHeld = _pointerHeld;
-        bool held = s.PointerHeld || s.PointerTapped;
-        _pointerDown = !wasHeld && held;
-        _pointerUp = wasHeld && !held;
-        _pointerHeld = held;
-        s.PointerTapped = false;
-        _mousePosition = new Vector3(s.PointerPosition, 0);
-        _wheel = s.WheelDelta;
-        s.WheelDelta = 0;
-        _focused = s.Focused;
-        ReadGamepad(s);
         var st = S;
+        bool wasHeld = st._pointerHeld;
+        bool held = s.PointerHeld || s.PointerTapped;
+        st._pointerDown = !wasHeld && held;
+        st._pointerUp = wasHeld && !held;
+        st._pointerHeld = held;
+        s.PointerTapped = false;
+        st._mousePosition = new Vector3(s.PointerPosition, 0);
+        st._wheel = s.WheelDelta;
+        s.WheelDelta = 0;
+        st._focused = s.Focused;
+        ReadGamepad(st, s);
         var heldKeys = st._held;
+        // An unplugged pad presses nothing (all its buttons read released, its stick centred).
+        bool pad = st._padConnected;
         for (int i = 0; i < heldKeys.Length; i++)
         {
             bool was = heldKeys[i];
-            bool now = s.KeysHeld[i] || s.KeysTapped[i] || PadPressesKey((KeyCode)i);
+            bool now = s.KeysHeld[i] || s.KeysTapped[i] || (pad && PadPressesKey(st, (KeyCode)i));
             st._down[i] = !was && now;
             st._up[i] = was && !now;
             heldKeys[i] = now;
@@ -125,35 +127,38 @@ public static class Input
         }
     }
 
-    static void ReadGamepad(InputState s)
+    static void ReadGamepad(State st, InputState s)
     {
         // A pad pulled out mid-run reads as everything released, so a held climb simply stops.
-        _padConnected = s.GamepadConnected;
-        var stick = _padConnected ? s.GamepadStick : Vector2.Zero;
-        _stick = stick.Length() < StickDeadZone || float.IsNaN(stick.X + stick.Y) ? Vector2.Zero : stick;
-        for (int i = 0; i < _padHeld.Length; i++)
+        bool connected = st._padConnected = s.GamepadConnected;
+        var stick = connected ? s.GamepadStick : Vector2.Zero;
+        st._stick = stick.Length() < StickDeadZone || float.IsNaN(stick.X + stick.Y) ? Vector2.Zero : stick;
+        var held = st._padHeld;
+        for (int i = 0; i < held.Length; i++)
         {
-            bool was = _padHeld[i];
-            bool now = _padConnected && s.GamepadHeld[i];
-            _padDown[i] = !was && now;
-            _padUp[i] = was && !now;
-            _padHeld[i] = now;
+            bool was = held[i];
+            bool now = connected && s.GamepadHeld[i];
+            st._padDown[i] = !was && now;
+            st._padUp[i] = was && !now;
+            held[i] = now;
         }
     }
 
     // The stick leans one way at a time: the axis it leans along further wins, so a climb at a slant
     // is still a climb and a menu step goes one way only.
-    static bool PadPressesKey(KeyCode key)
+    static bool PadPressesKey(State st, KeyCode key)
     {
-        bool vertical = MathF.Abs(_stick.Y) >= MathF.Abs(_stick.X);
+        var stick = st._stick;
+        var held = st._padHeld;
+        bool vertical = MathF.Abs(stick.Y) >= MathF.Abs(stick.X);
         return key switch
         {
-            KeyCode.UpArrow => _padHeld[(int)GamepadButton.DPadUp] || (vertical && _stick.Y < 0),
-            KeyCode.DownArrow => _padHeld[(int)GamepadButton.DPadDown] || (vertical && _stick.Y > 0),
-            KeyCode.LeftArrow => _padHeld[(int)GamepadButton.DPadLeft] || (!vertical && _stick.X < 0),
-            KeyCode.RightArrow => _padHeld[(int)GamepadButton.DPadRight] || (!vertical && _stick.X > 0),
-            KeyCode.Return => _padHeld[(int)GamepadButton.A],
-            KeyCode.Escape => _padHeld[(int)GamepadButton.B],
+            KeyCode.UpArrow => held[(int)GamepadButton.DPadUp] || (vertical && stick.Y < 0),
+            KeyCode.DownArrow => held[(int)GamepadButton.DPadDown] || (vertical && stick.Y > 0),
+            KeyCode.LeftArrow => held[(int)GamepadButton.DPadLeft] || (!vertical && stick.X < 0),
+            KeyCode.RightArrow => held[(int)GamepadButton.DPadRight] || (!vertical && stick.X > 0),
+            KeyCode.Return => held[(int)GamepadButton.A],
+            KeyCode.Escape => held[(int)GamepadButton.B],
             _ => false,
         };
     }
