@@ -32,8 +32,9 @@ public sealed class EventList
     {
         int n = _handlers.Count;
         if (n == 0) return;
-        // A raise from inside a callback gets a list of its own.
-        var snapshot = _raising == 0 && _snapshot.Length >= n ? _snapshot : new Action[Math.Max(n, _snapshot.Length)];
+        // A raise from inside a callback gets a list of its own. The kept one is as long as the list's room,
+        // so a raise after more have joined (pickups first shown in a run) needs no new one.
+        var snapshot = _raising == 0 && _snapshot.Length >= n ? _snapshot : new Action[_raising == 0 ? _handlers.Capacity : n];
         if (_raising == 0) _snapshot = snapshot;
         _handlers.CopyTo(snapshot);
         _raising++;
