@@ -16,9 +16,10 @@ internal readonly record struct ShapeKey(bool Ring, float X, float Y, float Widt
 /// its straight edges and middle stretched from one column or row of texels, which are the same
 /// all along them. Only shapes whose triangles never overlap are kept (no ring under 1.5 pixels,
 /// no box under 3), so the unblended picture is what blending the triangles gives.
-/// The frame that paints shapes draws them from the painted texture; at its end the texture is
+/// The frame that paints shapes draws them from the painted texture; at its end their slots are
 /// copied through memory into a plain one, which later frames draw from (sampled, a texture that
-/// was painted through a frame buffer made the rasteriser finish all earlier drawing first, every frame).
+/// was painted through a frame buffer made the rasteriser finish all earlier drawing first, every
+/// frame), and the painted texture goes until a frame paints again.
 /// </summary>
 internal sealed class ShapeCache : IDisposable
 {
@@ -51,7 +52,12 @@ internal sealed class ShapeCache : IDisposable
     readonly Stack<int> _free = new(Capacity);
     RenderTexture2D _atlas;
     Texture2D _copy;
-    bool _hasAtlas, _failed, _dirty;
+    bool _hasAtlas, _hasTarget, _failed;
+    // Slots painted this frame, copied into the plain texture at its end.
+    readonly int[] _paintedNow = new int[PaintsPerFrame];
+    int _paintedCount;
+    unsafe byte* _staging;
+    int _trimAt;
     int _frame, _generation, _paintsThisFrame, _resetFrame;
     int _shelfX, _shelfY, _shelfH;
 
@@ -108,6 +114,7 @@ internal sealed class ShapeCache : IDisposable
             e.LastFrame = _frame;
             if (!steady || _paintsThisFrame >= PaintsPerFrame) return false;
             if (!Place(ref e)) return false;
+            _paintedNow[_paintedCount++] = i;
             beforePaint();
             Paint(in e);
             afterPaint();
@@ -140,7 +147,7 @@ internal sealed class ShapeCache : IDisposable
         Cuts(k.Y - MathF.Floor(k.Y), k.Height, k.Ring ? MathF.Max(k.Radius, k.Thickness) : k.Radius, out int fullH, out int top, out int midY, out int bottom);
         int w = full - Math.Max(mid - 1, 0), h = fullH - Math.Max(midY - 1, 0);
         if (w > MaxSlot || h > MaxSlot) return false;
-        if (!EnsureAtlas()) return false;
+        if (!EnsureAtlas() || !EnsurePaintTarget()) return false;
         if (!Allocate(w, h, out int ax, out int ay))
         {
             // Full: start the texture afresh; what is still drawn is painted again as it comes. Full again
@@ -185,6 +192,21 @@ internal sealed class ShapeCache : IDisposable
     bool EnsureAtlas()
     {
         if (_hasAtlas) return true;
+        unsafe { _copy.Id = Rlgl.LoadTexture(null, AtlasWidth, AtlasHeight, PixelFormat.UncompressedR8G8B8A8, 1); }
+        if (_copy.Id == 0) { _failed = true; return false; }
+        _copy.Width = AtlasWidth; _copy.Height = AtlasHeight; _copy.Mipmaps = 1; _copy.Format = PixelFormat.UncompressedR8G8B8A8;
+        // Drawn texel for pixel (the corners) or from texel centres (the middles), bilinear filtering reads each
+        // texel as it is: the rasteriser's code for the game's other pictures serves these too.
+        Raylib.SetTextureFilter(_copy, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_copy, TextureWrap.Clamp);
+        _hasAtlas = true;
+        return true;
+    }
+
+    /// <summary>The texture painted through a frame buffer, made for a frame that paints and let go at its end.</summary>
+    bool EnsurePaintTarget()
+    {
+        if (_hasTarget) return true;
         // A colour texture alone: the shapes need no depth buffer.
         uint fbo = Rlgl.LoadFramebuffer();
         unsafe { _atlas.Texture.Id = Rlgl.LoadTexture(null, AtlasWidth, AtlasHeight, PixelFormat.UncompressedR8G8B8A8, 1); }
@@ -192,30 +214,34 @@ internal sealed class ShapeCache : IDisposable
         _atlas.Texture.Width = AtlasWidth; _atlas.Texture.Height = AtlasHeight;
         _atlas.Texture.Mipmaps = 1;
         _atlas.Texture.Format = PixelFormat.UncompressedR8G8B8A8;
-        if (fbo == 0 || _atlas.Texture.Id == 0)
-        {
-            _failed = true;
-            return false;
-        }
-        Rlgl.FramebufferAttach(fbo, _atlas.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(fbo))
+        if (fbo == 0 || _atlas.Texture.Id == 0 || !Attached(fbo))
         {
             BackendLog.Warn("The panel texture could not be made: panels are drawn shape by shape.");
-            Rlgl.UnloadFramebuffer(fbo);
-            Rlgl.UnloadTexture(_atlas.Texture.Id);
+            if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+            if (_atlas.Texture.Id != 0) Rlgl.UnloadTexture(_atlas.Texture.Id);
             _failed = true;
             return false;
         }
-        unsafe { _copy.Id = Rlgl.LoadTexture(null, AtlasWidth, AtlasHeight, PixelFormat.UncompressedR8G8B8A8, 1); }
-        _copy.Width = AtlasWidth; _copy.Height = AtlasHeight; _copy.Mipmaps = 1; _copy.Format = PixelFormat.UncompressedR8G8B8A8;
-        // Texel for pixel: nothing is filtered.
-        foreach (var t in new[] { _atlas.Texture, _copy })
-        {
-            Raylib.SetTextureFilter(t, TextureFilter.Point);
-            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        }
-        _hasAtlas = true;
+        Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_atlas.Texture, TextureWrap.Clamp);
+        _hasTarget = true;
         return true;
+    }
+
+    bool Attached(uint fbo)
+    {
+        Rlgl.FramebufferAttach(fbo, _atlas.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        return Rlgl.FramebufferComplete(fbo);
+    }
+
+    void ReleasePaintTarget()
+    {
+        if (!_hasTarget) return;
+        Rlgl.FramebufferAttach(_atlas.Id, 0, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.UnloadFramebuffer(_atlas.Id);
+        Rlgl.UnloadTexture(_atlas.Texture.Id);
+        _atlas = default;
+        _hasTarget = false;
     }
 
     /// <summary>Paints the shape, its straight middles cut down to one texel, into its slot: unblended over clear texels.
@@ -238,19 +264,41 @@ internal sealed class ShapeCache : IDisposable
         Rlgl.EnableColorBlend();
         Raylib.EndScissorMode();
         Raylib.EndTextureMode();
-        _dirty = true;
     }
 
     /// <summary>After the frame's last draw: what was painted in it goes into the plain texture.</summary>
-    public void EndFrame()
+    public unsafe void EndFrame()
     {
-        if (!_dirty) return;
-        _dirty = false;
+        // Half a second after the last frame that painted, the heap the rasteriser used to set up its painting
+        // (and the read-back) goes back to the system.
+        if (!_hasTarget)
+        {
+            if (_trimAt > 0 && _frame >= _trimAt) { _trimAt = 0; NativeHeap.Trim(); }
+            return;
+        }
+        _trimAt = _frame + 30;
+        // Nothing batched may still read the painted texture once it goes.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromTexture(_atlas.Texture);
-        unsafe { if (image.Data != null) Raylib.UpdateTexture(_copy, image.Data); }
+        if (image.Data != null)
+        {
+            if (_staging == null) _staging = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(MaxSlot * MaxSlot * 4));
+            var src = (byte*)image.Data;
+            for (int n = 0; n < _paintedCount; n++)
+            {
+                ref var e = ref _entries[_paintedNow[n]];
+                if (!e.Painted || e.Generation != _generation) continue;
+                // The slot's rows as the texture holds them, bottom up.
+                int row0 = AtlasHeight - e.Y - e.H, rowBytes = e.W * 4;
+                for (int r = 0; r < e.H; r++)
+                    Buffer.MemoryCopy(src + ((long)(row0 + r) * AtlasWidth + e.X) * 4, _staging + (long)r * rowBytes, rowBytes, rowBytes);
+                Raylib.UpdateTextureRec(_copy, new Rectangle(e.X, row0, e.W, e.H), _staging);
+                e.Copied = true;
+            }
+        }
         Raylib.UnloadImage(image);
-        for (int i = 0; i < Capacity; i++)
-            if (_entries[i].Painted && _entries[i].Generation == _generation) _entries[i].Copied = true;
+        _paintedCount = 0;
+        ReleasePaintTarget();
     }
 
     /// <summary>The shape's triangles, as drawn straight to the screen or into the texture.</summary>
@@ -269,7 +317,7 @@ internal sealed class ShapeCache : IDisposable
     {
         var k = e.Key;
         float ox = MathF.Floor(k.X) - Margin, oy = MathF.Floor(k.Y) - Margin;
-        // Columns on screen and in the slot: left corner, the middle (one texel stretched), the right corner.
+        // Columns on screen and in the slot: left corner, the middle (one texel's centre stretched), the right corner.
         Span<float> sx = stackalloc float[3], sw = stackalloc float[3], tx = stackalloc float[3], tw = stackalloc float[3];
         Span<float> sy = stackalloc float[3], sh = stackalloc float[3], ty = stackalloc float[3], th = stackalloc float[3];
         int nx = Spans(e.MidX, e.Left, e.Right, e.W, sx, sw, tx, tw);
@@ -295,16 +343,17 @@ internal sealed class ShapeCache : IDisposable
     {
         if (mid == 0) { s[0] = 0; sl[0] = slot; t[0] = 0; tl[0] = slot; return 1; }
         s[0] = 0; sl[0] = first; t[0] = 0; tl[0] = first;
-        s[1] = first; sl[1] = mid; t[1] = first; tl[1] = 1;
+        // The middle reads one texel at its centre all along: the same under any filtering.
+        s[1] = first; sl[1] = mid; t[1] = first + 0.5f; tl[1] = 0;
         s[2] = first + mid; sl[2] = last; t[2] = first + 1; tl[2] = last;
         return 3;
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
+        ReleasePaintTarget();
+        if (_staging != null) { System.Runtime.InteropServices.NativeMemory.Free(_staging); _staging = null; }
         if (!_hasAtlas) return;
-        Rlgl.UnloadFramebuffer(_atlas.Id);
-        Rlgl.UnloadTexture(_atlas.Texture.Id);
         Rlgl.UnloadTexture(_copy.Id);
         _hasAtlas = false;
     }

@@ -71,6 +71,7 @@ public class ClassWideStateTests
         ["Engine.RaylibBackend.DisplayLoss._opening"] = "whether raylib is opening the one window of the process",
         ["Engine.RaylibBackend.DisplayLoss._held"] = "raylib's log lines held while the one window opens",
         ["Engine.RaylibBackend.BackendLog._pending"] = "the window backend's start-up warnings, before its one host exists",
+        ["Engine.RaylibBackend.NativeHeap._missing"] = "whether the C library can give its free heap back, found once for the process",
         // fixed tables (arrays are never written after they are made)
         ["Engine.Audio.Synth.Notes.Semitones"] = "fixed table",
         ["Engine.Audio.Synth.Reverb.AllpassLengths"] = "fixed table",
