@@ -20,6 +20,7 @@ public class LongRunTests
         float best = 0, total = 0, lastDistance = 0;
 
         const int frameCount = 5 * 60 * 60;
+        Action step = () => host.Frame();
         for (int frame = 0; frame < frameCount; frame++)
         {
             var end = GameEndView.GetInstance()!;
@@ -35,9 +36,7 @@ public class LongRunTests
             bool live = InputManger.PlayerInput;
             var power = GameManger.GetInstance().PowerUpEnum;
             int joins = Engine.Physics.Physics2D.membershipChanges;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Frame();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = SteadyAllocation.InFrame(step);
             // An event frame: a coin, a power-up, a log line (ramp step, crash, run start), a change of
             // live state, something joining or leaving the physics world (a smashed rock, a pickup
             // shown or hidden). Any other live frame of steady flight must allocate nothing.

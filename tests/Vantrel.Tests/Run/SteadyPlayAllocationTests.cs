@@ -68,15 +68,14 @@ public class SteadyPlayAllocationTests
         int wallet = PreferenceHelper.GetCoins();
         bool poweredUp = false, smashed = false;
         var allocating = new List<int>();
+        Action frame = () => host.Frame();
         for (int i = 0; i < 400; i++)
         {
             if (i == 30) coin.transform.position = saucer.position;
             if (i == 60) { powerUp.Activate(true); powerUp.transform.position = saucer.position; }
             if (i == 90) { rock.gameObject.SetActive(true); rock.transform.position = saucer.position; }
             pilot.Steer(host.InputState);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Frame();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = SteadyAllocation.InFrame(frame);
             if (bytes > 0) { allocating.Add(i); said.Add($"frame {i}: {bytes} bytes"); }
             Assert.True(InputManger.PlayerInput, $"the run went on to frame {i}");
             poweredUp |= gm.PowerUpEnum == PowerUpStatus.Active;

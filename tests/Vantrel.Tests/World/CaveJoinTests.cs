@@ -99,6 +99,7 @@ public class CaveJoinTests
         var rightmost = Rightmost();
         CheckRow();
         int warm = 2 * layer.background.Length, measured = Math.Max(20 - warm, 4);
+        Action frame = () => host.Frame();
         Recycle(warm);
         // Once two rounds have warmed everything up, placing and giving back ledges allocates nothing. A steady
         // allocation shows in a second stretch too; the runtime's own one-off upkeep on a busy machine in one only.
@@ -115,9 +116,7 @@ public class CaveJoinTests
             long bytes = 0;
             for (int done = 0; done < rounds;)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                host.Frame();
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes += SteadyAllocation.InFrame(frame);
                 if (Rightmost() == rightmost) continue;
                 rightmost = Rightmost();
                 done++;
