@@ -7,10 +7,11 @@ using Utils;
 namespace Vantrel.Reliability;
 
 /// <summary>
-/// A child process writes preferences as the game does (values set during a frame, the store
-/// written at the frame's end) and says "ack G" once frame G is written; it is killed with SIGKILL
-/// at a random moment. After each kill the store must load without a complaint, hold generation
-/// G or G + 1 (the frame in flight) where G is the last acknowledged one, and every key of one generation.
+/// A child process writes preferences as the game does (values set during a frame, handed to the
+/// store's writer at the frame's end), says "set G" before frame G hands its values over and "ack G"
+/// once the writer has put frame G (or a newer one) on the disk; it is killed with SIGKILL at a random
+/// moment. After each kill the store must load without a complaint, hold a generation from the last
+/// acknowledged one to the last set one, and every key of one generation.
 /// </summary>
 internal static class KillLoop
 {
@@ -27,9 +28,12 @@ internal static class KillLoop
         });
         int g = PlayerPrefs.GetInt("generation");
         Console.Out.WriteLine("ready " + Environment.ProcessId + " " + g);
+        // Frames handed over and not yet known to be on disk: (hand-over number, generation).
+        var waiting = new Queue<(long HandOver, int Generation)>();
         while (true)
         {
             g++;
+            Console.Out.WriteLine("set " + g);
             // The game's own keys (a coin, a best distance, an unlock, a switch) and a shop's worth of others.
             PreferenceHelper.SetCoins(g);
             PreferenceHelper.SetHighDistance(g);
@@ -42,8 +46,13 @@ internal static class KillLoop
                 GamePlayerPrefs.SetString("s" + k, "generation " + g + " key " + k);
             }
             GamePlayerPrefs.SetInt("generation", g);
-            host.Frame();                                   // the store is written at the frame's end
-            Console.Out.WriteLine("ack " + g);
+            host.Frame();                                   // the values go to the writer at the frame's end
+            waiting.Enqueue((PlayerPrefs.HandedOver, g));
+            long onDisk = PlayerPrefs.OnDisk;
+            int acked = 0;
+            while (waiting.Count > 0 && waiting.Peek().HandOver <= onDisk) acked = waiting.Dequeue().Generation;
+            if (acked > 0) Console.Out.WriteLine("ack " + acked);
+            Thread.Sleep(1);                                // a frame's pace, so several frames meet one write
         }
     }
 
@@ -55,19 +64,21 @@ internal static class KillLoop
         Console.WriteLine($"kill loop: {kills} SIGKILLs of a preference writer");
         string dir = Program.TempFolder("kill");
         var random = new System.Random(seed);
-        int last = 0, failures = 0, inFlightSeen = 0;
+        int last = 0, failures = 0, newerSeen = 0;
         long acknowledged = 0;
         var clock = Stopwatch.StartNew();
         for (int round = 0; round < kills; round++)
         {
             using var writer = StartWriter(dir, null);
             var acks = new List<int>();
+            int lastSet = 0;
             var ready = new ManualResetEventSlim();
             var firstAck = new ManualResetEventSlim();
             writer.OutputDataReceived += (_, e) =>
             {
                 if (e.Data == null) return;
                 if (e.Data.StartsWith("ready ", StringComparison.Ordinal)) ready.Set();
+                else if (e.Data.StartsWith("set ", StringComparison.Ordinal)) lock (acks) lastSet = Math.Max(lastSet, int.Parse(e.Data[4..]));
                 else if (e.Data.StartsWith("ack ", StringComparison.Ordinal))
                 {
                     lock (acks) acks.Add(int.Parse(e.Data[4..]));
@@ -81,8 +92,8 @@ internal static class KillLoop
             writer.Kill();                                  // SIGKILL: no finalizers, no flush
             writer.WaitForExit();                           // and every ack it printed has been read
 
-            int acked;
-            lock (acks) { acked = acks.Count > 0 ? acks.Max() : last; acknowledged += (long)acks.Count * ValuesPerFrame; }
+            int acked, set;
+            lock (acks) { acked = acks.Count > 0 ? acks.Max() : last; set = Math.Max(lastSet, last); acknowledged += (long)acks.Count * ValuesPerFrame; }
             using var host = GameHost.CreateHeadless(new GameHostOptions
             {
                 DataFolder = dir, EchoLog = false, WriteLogFile = false,
@@ -91,15 +102,15 @@ internal static class KillLoop
             var complaints = host.Log.Where(l => l.Level != LogLevel.Info).ToList();
             int g = GamePlayerPrefs.GetInt("generation", -1);
             if (complaints.Count > 0) Fail(ref failures, $"round {round}: the store complained: {complaints[0].Message}");
-            if (g < acked || g > acked + 1) Fail(ref failures, $"round {round}: generation {g} after acknowledging {acked}");
-            if (g == acked + 1) inFlightSeen++;
+            if (g < acked || g > set) Fail(ref failures, $"round {round}: generation {g} after acknowledging {acked} and setting {set}");
+            if (g > acked) newerSeen++;
             string? torn = Torn(g);
             if (torn != null) Fail(ref failures, $"round {round}: {torn}");
             last = g;
         }
         Program.Remove(dir);
         Console.WriteLine($"kill loop: {kills} kills in {clock.Elapsed.TotalSeconds:0} s, {acknowledged} acknowledged values, last generation {last}; " +
-                          $"{failures} lost or torn; {inFlightSeen} kills found the frame in flight already written");
+                          $"{failures} lost or torn; {newerSeen} kills found a newer generation on disk than the last acknowledged");
         bool durable = FolderFlushes();
         return failures == 0 && durable;
     }

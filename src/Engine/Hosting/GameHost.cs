@@ -293,7 +293,7 @@ public sealed class GameHost : IDisposable
         SceneManager.ProcessPendingLoad();
         Runtime.Commit();
 
-        // 10. durable store
+        // 10. durable store: a changed store goes to its writer thread
         PlayerPrefs.FlushIfDirty();
         profile?.End(FrameProfile.Phase.EndOfFrame);
 
@@ -457,6 +457,14 @@ public sealed class GameHost : IDisposable
         Application.SetReachabilityOverride(reachability);
     }
 
+    /// <summary>Returns once the preference writer has put every change handed to it so far on the disk, or
+    /// said why it could not (a frame's end hands the changes over; the write itself is on a thread of its own).</summary>
+    public void WaitForStore()
+    {
+        using var scope = EngineContext.Enter(Context);
+        PlayerPrefs.WaitForWriter();
+    }
+
     /// <summary>Lines of the log that contain <paramref name="text"/>.</summary>
     public IEnumerable<LogLine> LogLinesContaining(string text) => Log.Where(l => l.Message.Contains(text, StringComparison.Ordinal));
 
@@ -466,6 +474,8 @@ public sealed class GameHost : IDisposable
         using (EngineContext.Enter(Context))
         {
             Shutdown();
+            // Also what changed after a quit: the folder may be removed next, and is the writer's until then.
+            PlayerPrefs.Close();
             _disposed = true;
             TweenRunner.KillAll();
             Debug.CloseLogFile(Context);

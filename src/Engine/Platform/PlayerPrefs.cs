@@ -16,14 +16,16 @@ namespace Engine;
 /// A write goes to <c>prefs.json.tmp</c>, is flushed to the disk and then renamed over the old file,
 /// whose previous contents stay as <c>prefs.json.bak</c>; a kill at any moment leaves either the old
 /// or the new complete file, and a refused write leaves both files as they were (see <c>Write</c>).
-/// The store is written at the end of any frame that changed a value, on
-/// <see cref="Save"/> and at quit. A damaged file is moved aside (kept as
-/// <c>prefs.json.corrupt-&lt;time&gt;</c>), the backup is tried, and the game starts from what could be
+/// The store is written after any frame that changed a value, on <see cref="Save"/> and at quit:
+/// the frame's end only copies the values out, and one writer thread puts the newest copy on the disk
+/// (a copy that waits behind a write in flight is replaced by a newer one, never written after it), so a
+/// coin pickup does not wait for the disk; <see cref="Save"/>, quit and opening another folder wait for it.
+/// A damaged file is moved aside (kept as <c>prefs.json.corrupt-&lt;time&gt;</c>), the backup is tried, and the game starts from what could be
 /// recovered or from defaults, with one error line in the log; a file where only some values do not
 /// read keeps the rest and takes those from the backup. A failed write (folder unwritable, disk
 /// full) keeps the values in memory and is tried again on the next change and at quit.
 /// </para>
-/// All calls belong to the main loop.
+/// All calls belong to the main loop (the writer thread only writes what it is handed).
 /// </summary>
 public static class PlayerPrefs
 {
@@ -58,7 +60,16 @@ public static class PlayerPrefs
         public bool _quietWriteFailure;
         // Whether a prefs.json that is a folder is still to be reported.
         public bool _sayFolder;
-        public readonly ArrayBufferWriter<byte> _buffer = new(4096);
+        // The frame's copy of the values; handed to the writer by swapping it with the one it wrote last.
+        public ArrayBufferWriter<byte> _buffer = new(4096);
+        public ArrayBufferWriter<byte> _writing = new(4096);
+        public EngineContext? _context;
+        // Hand-overs so far (main loop); under Gate: whether _buffer waits for the writer, and the last
+        // hand-over the writer finished (written or failed) and the last one that reached the disk.
+        public long _handed, _pendingGen, _finished, _onDisk;
+        public bool _pending, _busy;
+        // Called on the writer thread with the hand-over it is about to write (tests hold a write there).
+        public Action<long>? _beforeWrite;
         // What prefs.json holds now, so the next write makes it the backup without reading it back.
         public readonly ArrayBufferWriter<byte> _mainBytes = new(4096);
         public bool _mainBytesKnown;
@@ -95,8 +106,14 @@ public static class PlayerPrefs
 
     static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
-    /// <summary>Whether a value changed since the last write to disk.</summary>
+    /// <summary>Whether a value changed since the last copy handed to the writer.</summary>
     internal static bool Dirty => _dirty;
+    /// <summary>Copies of the store handed to the writer so far (each numbered by this count).</summary>
+    internal static long HandedOver => S._handed;
+    /// <summary>The newest hand-over that is on the disk (0 before the first).</summary>
+    internal static long OnDisk { get { var s = S; lock (Gate) return s._onDisk; } }
+    /// <summary>Called on the writer thread before each write of this store, with its hand-over number.</summary>
+    internal static Action<long>? BeforeWrite { set => S._beforeWrite = value; }
     /// <summary>The file the store lives in (null before the host opened it).</summary>
     internal static string? FilePath => _path;
 
@@ -150,10 +167,21 @@ public static class PlayerPrefs
         _dirty = true;
     }
 
-    /// <summary>Writes the store to disk now (if anything is unwritten).</summary>
+    /// <summary>Writes the store to disk now (if anything is unwritten) and returns once it is there.</summary>
     public static void Save()
     {
-        if (_dirty || _writeFailed) Write();
+        // A write in flight may yet fail, and then this one is needed.
+        if (!_dirty) WaitForWriter();
+        if (_dirty || _writeFailed) HandOver();
+        WaitForWriter();
+    }
+
+    /// <summary>Returns once the writer has finished with everything handed to it (written or failed and said so).</summary>
+    internal static void WaitForWriter()
+    {
+        var s = S;
+        lock (Gate)
+            while (s._pending || s._busy) Monitor.Wait(Gate);
     }
 
     // ---- host hooks ----
@@ -161,6 +189,9 @@ public static class PlayerPrefs
     /// <summary>Host start: forgets what is in memory and reads the store of <paramref name="dataFolder"/>.</summary>
     internal static void Open(string dataFolder)
     {
+        // What the writer holds of the store opened before is written first.
+        WaitForWriter();
+        S._context = EngineContext.Current;
         _values.Clear();
         _dirty = false;
         _writeFailed = false;
@@ -186,16 +217,17 @@ public static class PlayerPrefs
     {
         var s = S;
         _ = Writer;
+        StartWriter();
         if (s._callsBound || OperatingSystem.IsWindows()) return;
         s._callsBound = true;
         try { Marshal.PrelinkAll(typeof(Native)); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // said by the write that needs them
     }
 
-    /// <summary>End of a frame: writes only when a value changed. Allocates nothing otherwise.</summary>
+    /// <summary>End of a frame: hands the values to the writer only when one changed. Allocates nothing.</summary>
     internal static void FlushIfDirty()
     {
-        if (_dirty) Write();
+        if (_dirty) HandOver();
     }
 
     /// <summary>Quit: writes what is unwritten, including a write that failed earlier.</summary>
@@ -456,28 +488,25 @@ public static class PlayerPrefs
     /// A kill between any two steps leaves a complete prefs.json (old or new) and a complete backup;
     /// the temp files are removed at the next start.
     /// </summary>
-    static void Write()
+    static bool Write(ReadOnlySpan<byte> contents)
     {
-        if (_folder == null) return; // not opened yet: values stay in memory
         bool published = false;
         try
         {
             if (Directory.Exists(_path))
             {
                 // Said once at start (or here, the first time it appears); the values live on in memory.
-                _dirty = false;
                 _writeFailed = true;
                 if (_sayFolder)
                 {
                     _sayFolder = false;
                     Debug.LogError($"Preferences file {_path} is a folder, not a file: preferences are kept in memory only until it is removed");
                 }
-                return;
+                return false;
             }
             // CreateDirectory hands back an object: only called when the folder is gone.
-            if (!Directory.Exists(_folder)) Directory.CreateDirectory(_folder);
-            Serialize();
-            WriteDurably(_tmpPath!, S._tmpPathZ, _buffer.WrittenSpan);
+            if (!Directory.Exists(_folder)) Directory.CreateDirectory(_folder!);
+            WriteDurably(_tmpPath!, S._tmpPathZ, contents);
 
             bool haveBackup = false;
             if (_mainBytesKnown)
@@ -505,34 +534,105 @@ public static class PlayerPrefs
 
             File.Move(_tmpPath!, _path!, overwrite: true);
             published = true;
-            RememberMainBytes(_buffer.WrittenSpan);
+            RememberMainBytes(contents);
             if (haveBackup) File.Move(_bakTmpPath!, _bakPath!, overwrite: true);
-            SyncFolder(_folder);
+            SyncFolder(_folder!);
 
-            _dirty = false;
             if (_writeFailed && !_quietWriteFailure) Debug.Log($"Preferences written to {_path} again");
             _writeFailed = false;
             _quietWriteFailure = false;
             _lastFailure = null;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             if (published)
             {
                 // The new values are in; only the backup kept its older contents.
-                _dirty = false;
                 Debug.LogWarning($"Preferences written to {_path}, but the backup {_bakPath} could not be renewed: {e.Message}");
             }
             else
             {
                 // Keep everything in memory; the next change (or quit) tries again.
-                _dirty = false;
                 _writeFailed = true;
                 if (_lastFailure != e.Message && !_quietWriteFailure)
                     Debug.LogError($"Preferences could not be written to {_path}: {e.Message}; the values are kept in memory and written on the next change");
                 _lastFailure = e.Message;
             }
             DeleteLeftovers();
+            return published;
+        }
+    }
+
+    // ---- the writer thread ----
+
+    // One thread writes every store of the process, each store's hand-overs in their order.
+    static readonly object Gate = new();
+    static readonly Queue<State> Work = new(8);
+    static Thread? s_writer;
+
+    static void StartWriter()
+    {
+        lock (Gate)
+        {
+            if (s_writer != null) return;
+            s_writer = new Thread(WriterLoop) { IsBackground = true, Name = "Vantrel prefs" };
+            // The thread serves every game: it takes none's context along.
+            using (ExecutionContext.SuppressFlow()) s_writer.Start();
+        }
+    }
+
+    /// <summary>Copies the values out and hands them to the writer; a copy still waiting is replaced.</summary>
+    static void HandOver()
+    {
+        var s = S;
+        if (s._folder == null) return; // not opened yet: values stay in memory
+        if (s_writer == null) StartWriter();
+        _dirty = false;
+        lock (Gate)
+        {
+            // The writer swaps buffers under the lock only, so the waiting copy is the main loop's to replace.
+            Serialize();
+            s._pendingGen = ++s._handed;
+            if (!s._pending) { s._pending = true; Work.Enqueue(s); }
+            Monitor.PulseAll(Gate);
+        }
+    }
+
+    static void WriterLoop()
+    {
+        while (true)
+        {
+            State s;
+            long gen;
+            lock (Gate)
+            {
+                while (Work.Count == 0) Monitor.Wait(Gate);
+                s = Work.Dequeue();
+                (s._buffer, s._writing) = (s._writing, s._buffer);
+                gen = s._pendingGen;
+                s._pending = false;
+                s._busy = true;
+            }
+            bool onDisk = false;
+            try
+            {
+                s._beforeWrite?.Invoke(gen);
+                using (EngineContext.Enter(s._context!)) onDisk = Write(s._writing.WrittenSpan);
+            }
+            catch (Exception e)
+            {
+                // Anything the write did not foresee is said, and the values wait in memory for the next try.
+                s._writeFailed = true;
+                Debug.WriteTo(s._context!, LogLevel.Error, $"Preferences could not be written to {s._path}: {e}");
+            }
+            lock (Gate)
+            {
+                s._busy = false;
+                s._finished = gen;
+                if (onDisk) s._onDisk = gen;
+                Monitor.PulseAll(Gate);
+            }
         }
     }
 
@@ -653,6 +753,7 @@ public static class PlayerPrefs
 
     static void Serialize()
     {
+        var _buffer = S._buffer;
         _buffer.ResetWrittenCount();
         var w = Writer;
         w.Reset(_buffer);

@@ -10,6 +10,7 @@ public class HostFolderTests
         var own = GameHost.CreateHeadless(new GameHostOptions { EchoLog = false });
         PlayerPrefs.SetInt("a", 1);
         own.Frame();
+        own.WaitForStore();
         string made = own.DataFolder;
         Assert.True(File.Exists(Path.Combine(made, "prefs.json")));
         own.Dispose();

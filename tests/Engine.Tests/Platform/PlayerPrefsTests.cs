@@ -9,6 +9,7 @@ public class PlayerPrefsTests
 {
     static JsonElement ReadStore(string path)
     {
+        PlayerPrefs.WaitForWriter();
         using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
         return doc.RootElement.Clone();
     }
@@ -125,16 +126,16 @@ public class PlayerPrefsTests
         string path = dir.File(PlayerPrefs.FileName);
         using var host = PlatformHost.Open(dir.Path, _ => new GameObject("p").AddComponent<CoinPicker>());
         host.Frame(); host.Frame();
-        Assert.False(File.Exists(path));
+        Assert.False(OnDisk(path));
         host.Frame();                                            // frame 3 picks a coin
         Assert.Equal(1, ReadStore(path).GetProperty("ints").GetProperty("earned_coins").GetInt32());
 
         File.Delete(path);
         host.Run(1f);
-        Assert.False(File.Exists(path));                        // nothing changed, nothing written
+        Assert.False(OnDisk(path));                             // nothing changed, nothing written
         PlayerPrefs.SetInt("earned_coins", 1);                  // same value: not a change
         host.Frame();
-        Assert.False(File.Exists(path));
+        Assert.False(OnDisk(path));
         PlayerPrefs.Save();
         Assert.False(File.Exists(path));
         PlayerPrefs.SetInt("earned_coins", 2);
@@ -142,18 +143,26 @@ public class PlayerPrefsTests
         Assert.Equal(2, ReadStore(path).GetProperty("ints").GetProperty("earned_coins").GetInt32());
     }
 
+    /// <summary>Whether the file is there once the writer is done with what it was handed.</summary>
+    static bool OnDisk(string path)
+    {
+        PlayerPrefs.WaitForWriter();
+        return File.Exists(path);
+    }
+
     [Fact]
     public void Each_write_keeps_the_previous_file_as_the_backup()
     {
         using var dir = new TempFolder();
         using var host = PlatformHost.Open(dir.Path);
+        // Each write waited for: the backup is the file the write found.
         PlayerPrefs.SetInt("gen", 1); host.Frame();
-        Assert.False(File.Exists(dir.File("prefs.json.bak")));
-        PlayerPrefs.SetInt("gen", 2); host.Frame();
+        Assert.False(OnDisk(dir.File("prefs.json.bak")));
+        PlayerPrefs.SetInt("gen", 2); host.Frame(); host.WaitForStore();
         PlayerPrefs.SetInt("gen", 3); host.Frame();
         Assert.Equal(3, ReadStore(dir.File("prefs.json")).GetProperty("ints").GetProperty("gen").GetInt32());
         Assert.Equal(2, ReadStore(dir.File("prefs.json.bak")).GetProperty("ints").GetProperty("gen").GetInt32());
-        Assert.False(File.Exists(dir.File("prefs.json.tmp")));
+        Assert.False(OnDisk(dir.File("prefs.json.tmp")));
     }
 
     public static TheoryData<string, byte[], bool> DamagedFiles()
@@ -229,7 +238,7 @@ public class PlayerPrefsTests
         Assert.Equal(5, PlayerPrefs.GetInt("earned_coins"));
         Assert.Contains(host.Log, l => l.Level == LogLevel.Warning && l.Message.Contains("restored", StringComparison.Ordinal));
         host.Frame();
-        Assert.True(File.Exists(dir.File("prefs.json")));
+        Assert.True(OnDisk(dir.File("prefs.json")));
     }
 
     [Fact]
@@ -246,7 +255,7 @@ public class PlayerPrefsTests
             host.Frame();
             Assert.Single(host.Errors(), l => l.Message.Contains("could not be written to " + path, StringComparison.Ordinal));
             Assert.Equal(3, PlayerPrefs.GetInt("earned_coins"));
-            Assert.False(File.Exists(path));
+            Assert.False(OnDisk(path));
 
             host.Run(0.5f);                                     // no change, no retry, no more error lines
             PlayerPrefs.SetInt("earned_coins", 4);

@@ -19,6 +19,7 @@ public class PrefsEdgeTests
 
     static int GenIn(string path)
     {
+        PlayerPrefs.WaitForWriter();
         using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
         return doc.RootElement.GetProperty("ints").GetProperty("gen").GetInt32();
     }
@@ -107,6 +108,7 @@ public class PrefsEdgeTests
             Assert.True(aside.Length == 1, name + ": the damaged file is kept aside");
             Assert.Equal(json, File.ReadAllText(aside[0]));
             host.Frame();                                                // a good file is written back
+            host.WaitForStore();
             using var doc = JsonDocument.Parse(File.ReadAllBytes(dir.File("prefs.json")));
             Assert.Equal(coins, doc.RootElement.GetProperty("ints").GetProperty("earned_coins").GetInt32());
         }
@@ -121,6 +123,7 @@ public class PrefsEdgeTests
         using var host = PlatformHost.Open(dir.Path);
         Assert.Equal(5, PlayerPrefs.GetInt("gen"));                      // the backup still serves
         for (int i = 0; i < 5; i++) { PlayerPrefs.SetInt("gen", 6 + i); host.Frame(); }
+        host.WaitForStore();
         var line = Assert.Single(host.Log.Where(l => l.Level != LogLevel.Info));
         Assert.Contains("is a folder", line.Message, StringComparison.Ordinal);
         Assert.Equal(10, PlayerPrefs.GetInt("gen"));

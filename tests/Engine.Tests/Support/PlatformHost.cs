@@ -17,5 +17,10 @@ internal static class PlatformHost
             Seed = 1,
         });
 
-    public static List<LogLine> Errors(this GameHost host) => host.Log.Where(l => l.Level == LogLevel.Error).ToList();
+    /// <summary>The error lines, once the preference writer has finished with what it was handed.</summary>
+    public static List<LogLine> Errors(this GameHost host)
+    {
+        host.WaitForStore();
+        return host.Log.Where(l => l.Level == LogLevel.Error).ToList();
+    }
 }

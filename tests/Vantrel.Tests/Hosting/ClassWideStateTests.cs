@@ -60,6 +60,9 @@ public class ClassWideStateTests
         ["Services.ServiceLoop._tickers"] = "the services' per-frame methods, registered once (copied on write)",
         ["Services.ServiceLoop._layers"] = "the services' layer objects, registered once (copied on write)",
         ["Services.ServiceLoop._gate"] = "guards the registries",
+        ["Engine.PlayerPrefs.Gate"] = "guards the preference writer's hand-overs",
+        ["Engine.PlayerPrefs.Work"] = "stores waiting for the one preference writer (locked)",
+        ["Engine.PlayerPrefs.s_writer"] = "the one preference writer thread of the process, started once",
         ["Engine.Rendering.Art.CacheTemps._cleared"] = "folders whose leftover temp files this process cleared, once a launch (locked)",
         // the window: one per process
         ["Brennix.Vantrel.Program._windowOpenAt"] = "when this process's window opened (the start-up bench prints it)",

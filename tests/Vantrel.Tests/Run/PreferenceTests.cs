@@ -94,7 +94,8 @@ public class PreferenceTests
             PreferenceHelper.SetCoins(37);
             PreferenceHelper.SetHighDistance(512);
             first.Frame();
-            // On disk at the end of the frame that wrote it, before any quit-time flush.
+            // On disk once the writer has the frame's values, before any quit-time flush.
+            first.WaitForStore();
             string text = File.ReadAllText(Path.Combine(folder, "prefs.json"));
             Assert.Contains("\"earned_coins\"", text);
             Assert.Contains("512", text);

@@ -136,7 +136,8 @@ public class SteadyPlayAllocationTests
         weave.AssertLive();
         int pickups = PreferenceHelper.GetCoins() - wallet;
         Assert.True(pickups >= 6, $"{pickups} pickups");
-        // ...and each pickup's balance went to the disk at the end of its frame.
+        // ...and each pickup's balance went to the disk after its frame.
+        host.WaitForStore();
         using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(host.DataFolder, PlayerPrefs.FileName)));
         Assert.Equal(PreferenceHelper.GetCoins(), saved.RootElement.GetProperty("ints").GetProperty(PreferenceHelper.PREF_EARNED_COINS).GetInt32());
         Assert.True(bytes == 0, $"{bytes} bytes over 600 frames with pickups ({bytes / 600.0:0.#} per frame)");
