@@ -90,6 +90,9 @@ public static class Program
         const float warmup = 2f;
         int total = (int)MathF.Ceiling(seconds / dt);
         var frameTicks = new long[total];
+        // The frames that took a coin: each ends by storing the balance.
+        var coinTicks = new long[total];
+        int coinFrames = 0;
         int measured = 0, liveFrames = 0, runs = 0, crashes = 0;
         long liveBytes = 0, threadAtStart = 0, processAtStart = 0, steerTicks = 0, steerBytes = 0;
         uint fingerprint = 2166136261u;
@@ -107,6 +110,7 @@ public static class Program
         for (int f = 0; f < total; f++)
         {
             bool liveBefore = InputManger.PlayerInput;
+            int coinsBefore = PreferenceHelper.GetCoins();
             long s0 = Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
             pilot.Steer(host.InputState);
             if (counting) { steerTicks += Stopwatch.GetTimestamp() - s0; steerBytes += GC.GetAllocatedBytesForCurrentThread() - b0; }
@@ -128,6 +132,7 @@ public static class Program
             if (counting)
             {
                 frameTicks[measured++] = spent;
+                if (PreferenceHelper.GetCoins() != coinsBefore) coinTicks[coinFrames++] = spent;
                 if (liveBefore && InputManger.PlayerInput) { liveBytes += allocated; liveFrames++; }
                 if (traceAlloc && allocated > 0)
                     Console.WriteLine($"alloc: {allocated} bytes in the {(liveBefore && InputManger.PlayerInput ? "live" : "unlive")} frame at {Time.time:0.00} s (distance {gm.Distance:0.0}, coins {PreferenceHelper.GetCoins() - coinsAtStart}): {ByPhase(host.Context.Profile!)}");
@@ -161,6 +166,13 @@ public static class Program
         Array.Sort(sorted);
         long sum = 0; foreach (var t in sorted) sum += t;
         Console.WriteLine($"bench: our CPU per frame {ms(sum) / measured:0.000} ms mean, p99 {ms(sorted[(int)(0.99 * (measured - 1))]):0.000} ms, max {ms(sorted[^1]):0.000} ms");
+        if (coinFrames > 0)
+        {
+            var coin = coinTicks.AsSpan(0, coinFrames).ToArray();
+            Array.Sort(coin);
+            long coinSum = 0; foreach (var t in coin) coinSum += t;
+            Console.WriteLine($"bench: the {coinFrames} frames that took a coin: {ms(coinSum) / coinFrames:0.000} ms mean, median {ms(coin[coinFrames / 2]):0.000} ms, max {ms(coin[^1]):0.000} ms");
+        }
         // The window's run does this inside its frame (before the game reads its input); here it is between frames.
         Console.WriteLine($"bench: the autopilot's steering {ms(steerTicks) / measured:0.0000} ms per frame mean (not in the figures above), {steerBytes / (double)measured:0.0} bytes per frame, decisions' fingerprint {fingerprint:x8}");
         Console.WriteLine(liveFrames == 0
