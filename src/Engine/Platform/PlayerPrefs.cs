@@ -85,7 +85,12 @@ public static class PlayerPrefs
         public bool _callsBound;
     }
 
-    static State S => EngineContext.Current.Prefs;
+    // The writer thread names the store it writes here: it enters no game's context for a write.
+    [ThreadStatic] static State? t_writing;
+    static State S => t_writing ?? EngineContext.Current.Prefs;
+
+    /// <summary>A line in the log of the game whose store this is (from the writer thread too).</summary>
+    static void Say(LogLevel level, string message) => Debug.WriteTo(S._context ?? EngineContext.Current, level, message);
     static Dictionary<string, Entry> _values => S._values;
     static string? _folder { get => S._folder; set => S._folder = value; }
     static string? _path { get => S._path; set => S._path = value; }
@@ -468,7 +473,7 @@ public static class PlayerPrefs
             try { File.Copy(path, target); return target; }
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
             {
-                Debug.LogError($"Could not keep the file {path} aside: {e.Message}");
+                Say(LogLevel.Error, $"Could not keep the file {path} aside: {e.Message}");
                 return null;
             }
         }
@@ -500,7 +505,7 @@ public static class PlayerPrefs
                 if (_sayFolder)
                 {
                     _sayFolder = false;
-                    Debug.LogError($"Preferences file {_path} is a folder, not a file: preferences are kept in memory only until it is removed");
+                    Say(LogLevel.Error, $"Preferences file {_path} is a folder, not a file: preferences are kept in memory only until it is removed");
                 }
                 return false;
             }
@@ -538,7 +543,7 @@ public static class PlayerPrefs
             if (haveBackup) File.Move(_bakTmpPath!, _bakPath!, overwrite: true);
             SyncFolder(_folder!);
 
-            if (_writeFailed && !_quietWriteFailure) Debug.Log($"Preferences written to {_path} again");
+            if (_writeFailed && !_quietWriteFailure) Say(LogLevel.Info, $"Preferences written to {_path} again");
             _writeFailed = false;
             _quietWriteFailure = false;
             _lastFailure = null;
@@ -549,14 +554,14 @@ public static class PlayerPrefs
             if (published)
             {
                 // The new values are in; only the backup kept its older contents.
-                Debug.LogWarning($"Preferences written to {_path}, but the backup {_bakPath} could not be renewed: {e.Message}");
+                Say(LogLevel.Warning, $"Preferences written to {_path}, but the backup {_bakPath} could not be renewed: {e.Message}");
             }
             else
             {
                 // Keep everything in memory; the next change (or quit) tries again.
                 _writeFailed = true;
                 if (_lastFailure != e.Message && !_quietWriteFailure)
-                    Debug.LogError($"Preferences could not be written to {_path}: {e.Message}; the values are kept in memory and written on the next change");
+                    Say(LogLevel.Error, $"Preferences could not be written to {_path}: {e.Message}; the values are kept in memory and written on the next change");
                 _lastFailure = e.Message;
             }
             DeleteLeftovers();
@@ -618,7 +623,8 @@ public static class PlayerPrefs
             try
             {
                 s._beforeWrite?.Invoke(gen);
-                using (EngineContext.Enter(s._context!)) onDisk = Write(s._writing.WrittenSpan);
+                t_writing = s;
+                onDisk = Write(s._writing.WrittenSpan);
             }
             catch (Exception e)
             {
@@ -626,6 +632,7 @@ public static class PlayerPrefs
                 s._writeFailed = true;
                 Debug.WriteTo(s._context!, LogLevel.Error, $"Preferences could not be written to {s._path}: {e}");
             }
+            t_writing = null;
             lock (Gate)
             {
                 s._busy = false;

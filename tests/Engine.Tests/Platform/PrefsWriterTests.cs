@@ -109,6 +109,7 @@ public class PrefsWriterTests
         using var host = PlatformHost.Open(dir.Path);
         PlayerPrefs.SetInt("earned_coins", 1);
         host.Frame();
+        host.WaitForStore();
         int main = Environment.CurrentManagedThreadId, saidOn = main;
         Debug.LineWritten += l => { if (l.Level == LogLevel.Error) saidOn = Environment.CurrentManagedThreadId; };
 

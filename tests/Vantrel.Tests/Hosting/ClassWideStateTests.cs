@@ -62,6 +62,7 @@ public class ClassWideStateTests
         ["Services.ServiceLoop._gate"] = "guards the registries",
         ["Engine.PlayerPrefs.Gate"] = "guards the preference writer's hand-overs",
         ["Engine.PlayerPrefs.Work"] = "stores waiting for the one preference writer (locked)",
+        ["Engine.PlayerPrefs.t_writing"] = "per-thread: the store the writer thread is writing",
         ["Engine.PlayerPrefs.s_writer"] = "the one preference writer thread of the process, started once",
         ["Engine.Rendering.Art.CacheTemps._cleared"] = "folders whose leftover temp files this process cleared, once a launch (locked)",
         // the window: one per process
