@@ -192,7 +192,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     // later draw would cover one of them (or the clip, a texture or the frame changes): each switch of
     // blending costs a batch submission, and a run's cave pieces alternate solid and soft quads. A
     // draw that touches none of them may go out first: the picture is the same.
-    struct HeldQuad { public Texture2D Tex; public Rectangle Src, Dst; public RlColor Tint; }
+    struct HeldQuad { public Texture2D Tex; public Rectangle Src, Dst; public RlColor Tint; public float X0, Y0, X1, Y1; }
     const int HeldCapacity = 256, Cell = 64, CellRows = 256;
     readonly HeldQuad[] _held = new HeldQuad[HeldCapacity];
     int _heldCount;
@@ -206,9 +206,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     void Hold(Texture2D tex, Rectangle src, Rectangle dst, RlColor c)
     {
         if (_heldCount == HeldCapacity) EmitHeld();
-        _held[_heldCount++] = new HeldQuad { Tex = tex, Src = src, Dst = dst, Tint = c };
         float x0 = MathF.Min(dst.X, dst.X + dst.Width), x1 = MathF.Max(dst.X, dst.X + dst.Width);
         float y0 = MathF.Min(dst.Y, dst.Y + dst.Height), y1 = MathF.Max(dst.Y, dst.Y + dst.Height);
+        _held[_heldCount++] = new HeldQuad { Tex = tex, Src = src, Dst = dst, Tint = c, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
         CellSpan(x0, x1, y0, y1, out uint cols, out int r0, out int r1);
         for (int r = r0; r <= r1; r++) _heldCells[r] |= cols;
         _heldRowMin = Math.Min(_heldRowMin, r0); _heldRowMax = Math.Max(_heldRowMax, r1);
@@ -230,11 +230,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         if (!near) return false;
         for (int i = 0; i < _heldCount; i++)
         {
-            ref var d = ref _held[i].Dst;
-            float hx0 = MathF.Min(d.X, d.X + d.Width), hx1 = MathF.Max(d.X, d.X + d.Width);
-            float hy0 = MathF.Min(d.Y, d.Y + d.Height), hy1 = MathF.Max(d.Y, d.Y + d.Height);
+            ref var h = ref _held[i];
             // Quads that only meet at an edge share no pixel.
-            if (x0 < hx1 && hx0 < x1 && y0 < hy1 && hy0 < y1) return true;
+            if (x0 < h.X1 && h.X0 < x1 && y0 < h.Y1 && h.Y0 < y1) return true;
         }
         return false;
     }
