@@ -69,13 +69,17 @@ public sealed class Occluders
             }
         if (!hidden) { Emit(g, texture, source, dest, tint, opaque); return; }
 
+        // Cut anyway: the rows past the screen's top and bottom go too (hiders stop at the screen's edge,
+        // so they would come out as pieces of their own, drawn for nothing).
+        float top = MathF.Max(dest.y, 0), bottom = MathF.Min(dest.yMax, _height);
+        if (bottom <= top) return;
         float runX0 = 0; int runN = -1;
         for (int b = b0; b <= b1; b++)
         {
             float x0 = MathF.Max(dest.x, b * Band), x1 = MathF.Min(dest.xMax, (b + 1) * Band);
             if (b == b1) x1 = dest.xMax;
             if (b == b0) x0 = dest.x;
-            int n = Cut(b, dest.y, dest.yMax, order);
+            int n = Cut(b, top, bottom, order);
             if (runN >= 0 && Same(n, runN)) continue;
             if (runN >= 0) Flush(g, texture, source, dest, tint, opaque, runX0, x0, runN);
             runX0 = x0; runN = n;

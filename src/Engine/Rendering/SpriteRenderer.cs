@@ -45,7 +45,7 @@ public sealed class SpriteRenderer : Renderer
         if (!ScreenRect(camera, out var dest, out var origin, out float rotation, out bool fx, out bool fy)) return;
         if (!OnScreen(dest, origin, g.Width, g.Height)) return;
         var src = s.rect;
-        if (s.mesh is SpriteMesh mesh && rotation == 0) { DrawMesh(g, s, mesh, dest, origin, fx, fy); return; }
+        if (s.mesh is SpriteMesh mesh && rotation == 0) { DrawMesh(g, s, mesh, dest, origin, fx, fy, g.Width, g.Height); return; }
         // A negative source size mirrors the picture over the same source rect (raylib's rule, which
         // both backends follow: the rect keeps its corner, only its size turns negative).
         if (fx) src.width = -src.width;
@@ -55,7 +55,7 @@ public sealed class SpriteRenderer : Renderer
 
     /// <summary>Only the parts of the picture that show; its solid parts without blending when the tint is solid too,
     /// less what solid parts drawn later hide.</summary>
-    void DrawMesh(IGraphics g, Sprite s, SpriteMesh mesh, RectF dest, Vector2 origin, bool fx, bool fy)
+    void DrawMesh(IGraphics g, Sprite s, SpriteMesh mesh, RectF dest, Vector2 origin, bool fx, bool fy, int screenW, int screenH)
     {
         bool solidTint = color.a >= 1f;
         var occluders = RenderLists.CurrentOccluders;
@@ -64,6 +64,9 @@ public sealed class SpriteRenderer : Renderer
         {
             var q = quads[i];
             QuadRects(s, q, dest, origin, fx, fy, out var src, out var d);
+            // A cave piece or the backdrop reaches well past the screen's sides: what lies wholly outside costs the
+            // backend's vertex work for no pixel.
+            if (d.xMax <= 0 || d.x >= screenW || d.yMax <= 0 || d.y >= screenH) continue;
             bool opaque = q.Opaque && solidTint;
             if (occluders != null) occluders.Draw(g, s.texture, src, d, color, opaque, _drawOrder);
             else if (opaque) g.DrawTextureOpaque(s.texture, src, d, color);

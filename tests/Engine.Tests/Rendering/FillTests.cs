@@ -117,6 +117,25 @@ public class FillTests
     }
 
     [Fact]
+    public void A_quad_reaching_past_the_screen_is_cut_to_it_where_a_later_solid_quad_hides_part_of_it()
+    {
+        var occ = new Occluders();
+        var g = new QuadGraphics();
+        occ.Begin(g.Width, g.Height);
+        occ.Add(new RectF(0, 100, 256, 50), order: 2);
+        var tex = new Texture("t", new PixelImage(64, 64));
+        // 64 source rows over screen rows -64..320: four screen rows a texel.
+        occ.Draw(g, tex, new RectF(0, 0, 64, 96), new RectF(0, -64, 256, 384), Color.white, opaque: false, order: 1);
+        Assert.Equal(2, g.Quads.Count);
+        foreach (var (source, dest, _) in g.Quads)
+        {
+            Assert.True(dest.y >= 0 && dest.yMax <= 256, $"piece {dest} reaches past the screen");
+            Assert.Equal((dest.y + 64) / 4f, source.y, 3); Assert.Equal(dest.height / 4f, source.height, 3);
+        }
+        for (int y = 0; y < 256; y += 3) Assert.Equal(y >= 100 && y < 150 ? 0 : 1, g.Cover(128, y).all);
+    }
+
+    [Fact]
     public void A_mirrored_source_is_cut_the_same_way_round()
     {
         var occ = new Occluders();

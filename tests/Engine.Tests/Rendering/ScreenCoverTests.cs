@@ -36,7 +36,8 @@ public class ScreenCoverTests
             return string.Join(" / ", over.Skip(Math.Max(0, last)).Select(d => d.what));
         }
 
-        public double Area => Draws.Sum(d => (double)d.rect.width * d.rect.height);
+        /// <summary>The screen area drawn (what lies past the screen's edges fills nothing).</summary>
+        public double Area => Draws.Sum(d => (double)MathF.Max(0, MathF.Min(d.rect.xMax, Width) - MathF.Max(d.rect.x, 0)) * MathF.Max(0, MathF.Min(d.rect.yMax, Height) - MathF.Max(d.rect.y, 0)));
     }
 
     /// <summary>A solid world picture over the whole view, a half-dark veil over everything, a panel on top of it, and a second canvas.</summary>
