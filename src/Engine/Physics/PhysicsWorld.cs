@@ -180,6 +180,8 @@ internal static class PhysicsWorld
         public int _shiftStamp;
         public Body? _reachBody;
         public bool _reachCrowded;
+        /// <summary>Shapes reshaped in place on their own still bodies this step: their new boxes look for partners once, after all of them.</summary>
+        public bool _reshapedStill;
         public System.Numerics.Vector2 gravity = new(0f, -9.81f);
     }
 
@@ -322,7 +324,13 @@ internal static class PhysicsWorld
             else if (!want._registered || want._sim == null) attachedRight = c._sim == null; // its body is out, so is it
             else attachedRight = !c._ownsSim && c._sim == want._sim;
             if (!attachedRight) { Detach(c); Attach(c, want); }
-            else if (c._sim != null) RefreshShape(c);
+            else if (c._sim != null) RefreshShape(c, lookLater: true);
+        }
+        if (st._reshapedStill)
+        {
+            // the pulsing pickups' new boxes, all in one look instead of one per pickup
+            st._reshapedStill = false;
+            FindNewContacts(world.ContactManager);
         }
         if (st._reviving.Count > 0)
         {
@@ -465,10 +473,8 @@ internal static class PhysicsWorld
     {
         var body = sim.Body;
         if (!body.Enabled || sim.TargetAngle != body.Rotation) return 0;
-        int n = 0;
-        var fixtures = body.FixtureList;
-        for (int i = 0; i < fixtures.Count; i++) n += fixtures[i].ProxyCount;
-        return n;
+        // Our pieces are circles and convex polygons, one box each, on every fixture of a body that is on.
+        return body.FixtureList.Count;
     }
 
     static bool Near(AVector2 a, AVector2 b) => MathF.Abs(a.X - b.X) <= ShiftTolerance && MathF.Abs(a.Y - b.Y) <= ShiftTolerance;
@@ -1075,8 +1081,10 @@ internal static class PhysicsWorld
         return v;
     }
 
-    /// <summary>Brings the fixtures in line with the collider's settings and world scale.</summary>
-    static void RefreshShape(Collider2D c)
+    /// <summary>Brings the fixtures in line with the collider's settings and world scale. With
+    /// <paramref name="lookLater"/>, a shape reshaped in place on its own still body leaves the look for new
+    /// partners of its boxes to the step (<see cref="State._reshapedStill"/>), which makes it once for all.</summary>
+    static void RefreshShape(Collider2D c, bool lookLater = false)
     {
         var sim = c._sim!;
         var scale = c.transform.lossyScale;
@@ -1104,17 +1112,24 @@ internal static class PhysicsWorld
                 var piece = pieces[i];
                 if (piece.IsCircle)
                 {
+                    // each setter works the mass out again: only for what changed (a pulsing coin's radius)
                     var circle = (CircleShape)c._fixtures[i].Shape;
-                    circle.Radius = piece.Radius;
-                    circle.Position = piece.Center;
+                    if (circle.Radius != piece.Radius) circle.Radius = piece.Radius;
+                    if (circle.Position != piece.Center) circle.Position = piece.Center;
                 }
                 else
                 {
                     ((PolygonShape)c._fixtures[i].Shape).Vertices = FillVertices(piece);
                 }
             }
-            // Refreshes the broad-phase boxes of the reshaped fixtures.
-            body.SetTransform(body.Position, body.Rotation);
+            // Refreshes the broad-phase boxes of the reshaped fixtures. A still body of its own is where the
+            // teleport to its own pose would leave it: only its boxes change.
+            if (lookLater && c._ownsSim)
+            {
+                FitBoxes(body, World.ContactManager.BroadPhase, AVector2.Zero);
+                S._reshapedStill = true;
+            }
+            else body.SetTransform(body.Position, body.Rotation);
         }
         else
         {
