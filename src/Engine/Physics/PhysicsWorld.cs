@@ -28,6 +28,8 @@ internal sealed class SimBody
     /// and how many broad-phase boxes a shared scroll would carry for it (0: it cannot carry it).</summary>
     public AVector2 TargetPosition, Move;
     public float TargetAngle;
+    /// <summary>The anchor's <see cref="Transform.WorldVersion"/> when the step gathered it (nothing moves it until it settles).</summary>
+    public int TargetVersion;
     public int Weight;
     /// <summary>The step whose shared scroll carried this body's broad-phase boxes.</summary>
     public int ShiftedAt;
@@ -65,7 +67,8 @@ internal sealed class ShapeBuilder
     float _cos, _sin;
     NVector3 _scale;
 
-    public void Begin(Transform source, Transform anchor)
+    /// <param name="scale">The source's world scale, as its collider has just read it.</param>
+    public void Begin(Transform source, Transform anchor, NVector3 scale)
     {
         Pieces.Clear();
         Points.Clear();
@@ -74,7 +77,7 @@ internal sealed class ShapeBuilder
         _anchorPos = new NVector2(p.X, p.Y);
         float a = -anchor.rotationZ * Mathf.Deg2Rad;
         _cos = MathF.Cos(a); _sin = MathF.Sin(a);
-        _scale = source.lossyScale;
+        _scale = scale;
     }
 
     AVector2 ToBody(NVector2 local)
@@ -459,7 +462,9 @@ internal static class PhysicsWorld
     static void Gather(SimBody sim, List<SimBody> movers)
     {
         var t = sim.Anchor;
-        if (t.WorldVersion == sim.Version) return;
+        int version = t.WorldVersion;
+        if (version == sim.Version) return;
+        sim.TargetVersion = version;
         var p = t.position;
         sim.TargetPosition = new AVector2(p.X, p.Y);
         sim.TargetAngle = t.rotationZ * Mathf.Deg2Rad;
@@ -586,7 +591,7 @@ internal static class PhysicsWorld
         m.Roomy = false;
         m.LastPosition = m.TargetPosition;
         m.LastAngle = m.TargetAngle;
-        m.Version = m.Anchor.WorldVersion;
+        m.Version = m.TargetVersion;
     }
 
     /// <summary>Our body record of a library body (null for one we did not make).</summary>
@@ -1095,7 +1100,7 @@ internal static class PhysicsWorld
         c._builtRelativeVersion = rel;
         sim.Roomy = false; // its boxes are made or moved again below
 
-        _builder.Begin(c.transform, sim.Anchor);
+        _builder.Begin(c.transform, sim.Anchor, scale);
         c.BuildShape(_builder);
         var pieces = _builder.Pieces;
         var body = sim.Body;
