@@ -385,6 +385,49 @@ public class PhysicsTests
         Assert.Equal(1, journal.Count(e => e == "far trigger pickup"));
     }
 
+    /// <summary>Counts fixed steps; swells its circle five times over once told to, in a display frame's Update
+    /// (its transform stays as it is, so only the shape's own refresh moves its box).</summary>
+    sealed class Swell : MonoBehaviour
+    {
+        public int Steps, SwellAt = -1, HeardAt = -1;
+        public bool Now;
+        protected internal override void FixedUpdate() => Steps++;
+        protected internal override void Update()
+        {
+            if (!Now) return;
+            Now = false;
+            GetComponent<CircleCollider2D>()!.radius = 2.5f;
+            SwellAt = Steps;
+        }
+        protected internal override void OnTriggerEnter2D(Collider2D other) { if (HeardAt < 0) HeardAt = Steps; }
+    }
+
+    [Theory]
+    [InlineData(1, 0)]   // a lone pickup
+    [InlineData(6, 2)]   // the third of six swelling at once, each reaching its own body
+    public void A_pickup_whose_circle_swells_over_a_body_in_one_frame_touches_it_in_the_next_step(int pickups, int watched)
+    {
+        var swells = new Swell[pickups];
+        using var host = TestHost.WithScene(_ =>
+        {
+            for (int i = 0; i < pickups; i++)
+            {
+                // radius 0.5, then 2.5 over a body 2.5 away (0.5 of its own): far apart before, deep in after
+                swells[i] = Make($"pickup{i}", new Vector2(10 * i, 0), Circle(0.5f, trigger: true), null).AddComponent<Swell>();
+                Make($"body{i}", new Vector2(10 * i + 2.5f, 0), Circle(0.5f), null, new Rigidbody2D());
+            }
+        });
+        host.Run(0.2f);
+        Assert.All(swells, s => Assert.Equal(-1, s.HeardAt));
+
+        foreach (var s in swells) s.Now = true;
+        host.Run(0.2f);
+
+        var w = swells[watched];
+        Assert.True(w.SwellAt >= 0, "the pickup did not swell");
+        Assert.Equal(w.SwellAt + 1, w.HeardAt);
+    }
+
     [Fact]
     public void A_collider_on_a_child_moves_with_the_parent_body_and_both_objects_hear_the_touch()
     {
