@@ -89,10 +89,16 @@ internal sealed class ShapeBuilder
 
     public void AddCircle(NVector2 localCenter, float localRadius)
     {
-        float r = localRadius * MathF.Max(MathF.Abs(_scale.X), MathF.Abs(_scale.Y));
-        if (!(r > 1e-5f) || !float.IsFinite(r)) return;
+        float r = CircleRadius(localRadius, _scale);
+        if (!HoldsCircle(r)) return;
         Pieces.Add(new Piece { IsCircle = true, Center = ToBody(localCenter), Radius = r });
     }
+
+    /// <summary>A circle's radius in world units: a non-uniform scale takes the larger axis.</summary>
+    public static float CircleRadius(float localRadius, NVector3 scale) => localRadius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+
+    /// <summary>False for a circle too small (or broken) to give the solver anything: it gets no piece.</summary>
+    public static bool HoldsCircle(float radius) => radius > 1e-5f && float.IsFinite(radius);
 
     public void AddPolygon(ReadOnlySpan<NVector2> local)
     {
@@ -1099,6 +1105,22 @@ internal static class PhysicsWorld
         c._builtScale = scale;
         c._builtRelativeVersion = rel;
         sim.Roomy = false; // its boxes are made or moved again below
+
+        // A circle at the origin of its own still body (a pulsing coin): the builder would put its centre
+        // at the body's origin again and only its radius follows the scale.
+        if (lookLater && c._ownsSim && c is CircleCollider2D round && round.offset == NVector2.Zero
+            && c._fixtures.Count == 1 && c._fixtures[0].Shape is CircleShape only)
+        {
+            float r = ShapeBuilder.CircleRadius(round.radius, scale);
+            if (ShapeBuilder.HoldsCircle(r))
+            {
+                if (only.Radius != r) only.Radius = r;
+                if (only.Position != AVector2.Zero) only.Position = AVector2.Zero; // its offset was just set back to none
+                FitBoxes(sim.Body, World.ContactManager.BroadPhase, AVector2.Zero);
+                S._reshapedStill = true;
+                return;
+            }
+        }
 
         _builder.Begin(c.transform, sim.Anchor, scale);
         c.BuildShape(_builder);
