@@ -20,9 +20,9 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            // Every transform is on its object from birth: its fields are read straight.
+            // Each transform holds its object's own flag: the walk up reads the transforms alone.
             for (var t = transform; t != null; t = t._parent)
-                if (!t._gameObject!._activeSelf) return false;
+                if (!t._objectActive) return false;
             return !IsDestroyed;
         }
     }
@@ -111,6 +111,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value || IsDestroyed) return;
         bool was = activeInHierarchy;
         _activeSelf = value;
+        transform._objectActive = value;
         Runtime.OnActiveChanged(this, was);
     }
 
@@ -126,5 +127,5 @@ public sealed class GameObject : EngineObject
         if (p != null && p.gameObject._scene != _scene) SceneManager.MoveHierarchy(this, p.gameObject._scene);
     }
 
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value) { _activeSelf = value; transform._objectActive = value; }
 }

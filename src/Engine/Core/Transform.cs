@@ -12,6 +12,8 @@ public sealed class Transform : Component
     Vector3 _localEuler;
     Vector3 _localScale = Vector3.One;
     internal Transform? _parent;
+    /// <summary>Its object's own active flag (<see cref="GameObject.activeSelf"/>), kept here for the walk up the hierarchy.</summary>
+    internal bool _objectActive = true;
     internal readonly List<Transform> _children = new();
 
     /// <summary>Bumped on every change of this transform's local values; parents' changes are seen through <see cref="WorldVersion"/>.</summary>
