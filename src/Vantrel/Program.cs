@@ -359,10 +359,10 @@ public static class Program
             }
             if (report)
             {
-                // The main thread's CPU time since the last frame's end, less its end of frame.
+                // The main thread's CPU time from the end of this report's last turn to the frame's end, less
+                // its end of frame: the frame as the wall-clock figure times it, without the report's own writing.
                 long cpu = ThreadClock.Nanoseconds();
                 if (lastCpu != 0) secOwnCpu += cpu - lastCpu - backend.LastPresentCpuNs;
-                lastCpu = cpu;
                 var sub = backend.LastSubmission;
                 secCalls += sub.drawCalls; secFlushes += sub.flushes; secVertices += sub.vertices;
                 secOwn += own; secDraw += host.LastDrawTicks - backend.LastPresentTicks; secMainBytes += frameBytes; secFrames++;
@@ -379,6 +379,7 @@ public static class Program
                 }
             }
             bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (report) lastCpu = ThreadClock.Nanoseconds();
             return frames == null || frame.Index + 1 < frames;
         });
         double ms(long t) => t * 1000.0 / Stopwatch.Frequency;

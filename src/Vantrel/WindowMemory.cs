@@ -54,10 +54,12 @@ public static class WindowMemory
     /// (a drag is not written frame by frame), and at quit.</summary>
     public static void Track(GameHost host, IPlacedWindow window)
     {
-        const int steadyFrames = 30;
+        // Asking where the window is waits on the window system (a round trip to the X server), so it
+        // is asked six times a second rather than every frame; half a second still is three answers alike.
+        const int framesBetweenLooks = 10, steadyLooks = 3;
         string last = PreferenceHelper.GetWindowPlacement() ?? "";
         var seen = window.Placement;
-        int still = 0;
+        int still = 0, frames = 0;
         void Store(WindowPlacement p)
         {
             string text = Format(p);
@@ -67,9 +69,11 @@ public static class WindowMemory
         }
         host.AfterFrame += () =>
         {
+            if (++frames < framesBetweenLooks) return;
+            frames = 0;
             var now = window.Placement;
             if (now != seen) { seen = now; still = 0; return; }
-            if (++still == steadyFrames) Store(now);
+            if (++still == steadyLooks) Store(now);
         };
         Application.quitting += () => Store(window.Placement);
     }
