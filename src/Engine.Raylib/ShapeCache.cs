@@ -195,9 +195,9 @@ internal sealed class ShapeCache : IDisposable
         unsafe { _copy.Id = Rlgl.LoadTexture(null, AtlasWidth, AtlasHeight, PixelFormat.UncompressedR8G8B8A8, 1); }
         if (_copy.Id == 0) { _failed = true; return false; }
         _copy.Width = AtlasWidth; _copy.Height = AtlasHeight; _copy.Mipmaps = 1; _copy.Format = PixelFormat.UncompressedR8G8B8A8;
-        // Drawn texel for pixel (the corners) or from texel centres (the middles), bilinear filtering reads each
-        // texel as it is: the rasteriser's code for the game's other pictures serves these too.
-        Raylib.SetTextureFilter(_copy, TextureFilter.Bilinear);
+        // Drawn texel for pixel on whole pixels (the corners) or from texel centres (the middles): the nearest
+        // texel is what bilinear filtering would read too, and a software rasteriser fetches one texel instead of four.
+        Raylib.SetTextureFilter(_copy, TextureFilter.Point);
         Raylib.SetTextureWrap(_copy, TextureWrap.Clamp);
         _hasAtlas = true;
         return true;
@@ -222,7 +222,7 @@ internal sealed class ShapeCache : IDisposable
             _failed = true;
             return false;
         }
-        Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Point);
         Raylib.SetTextureWrap(_atlas.Texture, TextureWrap.Clamp);
         _hasTarget = true;
         return true;
