@@ -55,6 +55,8 @@ internal static class Coroutines
     {
         public readonly List<Coroutine> _active = new(16);
         public readonly List<Coroutine> _endOfFrame = new(16);
+        /// <summary>Some routine yielded the end-of-frame wait since the end of the last frame.</summary>
+        public bool _endOfFrameYielded;
 
         // The shared end-of-frame wait is made now, not by the first routine that yields it in play.
         public State() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(WaitForEndOfFrame).TypeHandle);
@@ -115,7 +117,11 @@ internal static class Coroutines
     /// <summary>Resumes routines that waited for the end of this frame.</summary>
     public static void TickEndOfFrame()
     {
-        var _endOfFrame = S._endOfFrame;
+        var s = S;
+        // Most frames no routine waits for the frame's end: the routines are not looked through for one.
+        if (!s._endOfFrameYielded) return;
+        s._endOfFrameYielded = false;
+        var _endOfFrame = s._endOfFrame;
         _endOfFrame.Clear();
         foreach (var c in _active) if (c.routine != null && c.endOfFrame) _endOfFrame.Add(c);
         foreach (var c in _endOfFrame)
@@ -160,6 +166,7 @@ internal static class Coroutines
         object? y = c.routine.Current;
         c.waitOn = y;
         c.endOfFrame = y is WaitForEndOfFrame;
+        if (c.endOfFrame) EngineContext.Current.Routines._endOfFrameYielded = true;
         if (y is WaitForSeconds w)
         {
             var ctx = EngineContext.Current;
