@@ -45,6 +45,8 @@ public sealed class Autopilot
     float _endedAt = -1;
     InputState _input = null!;
     readonly List<Transform> _rocks = new();
+    /// <summary>Each rock's body and circle as last found (a rock keeps its parts; a destroyed one is looked up again).</summary>
+    readonly List<(Rigidbody2D? Body, CircleCollider2D? Circle)> _rockParts = new();
     ParallaxEffect? _rocksOf;
     ParallaxEffect _layer = null!;
     readonly CavePassage _passage = new();
@@ -105,18 +107,18 @@ public sealed class Autopilot
         int n = Math.Min(MaxSteps, (int)(ahead / Step) + 1);
         float grow = slope * Step;
         int prev = 1;
-        _lo[0, 0] = p.Y; _hi[0, 0] = p.Y;
+        _lo[0] = p.Y; _hi[0] = p.Y;
         int last = 0;
         for (int k = 1; k < n; k++)
         {
             float d = k * Step;
             int gaps = Gaps(layer, p.X + d, d / speed);
-            int m = 0;
+            int m = 0, row = k * MaxGaps, before = row - MaxGaps;
             for (int g = 0; g < gaps; g++)
                 for (int j = 0; j < prev && m < MaxGaps; j++)
                 {
-                    float lo = MathF.Max(_lo[k - 1, j] - grow, _gapLo[g]), hi = MathF.Min(_hi[k - 1, j] + grow, _gapHi[g]);
-                    if (lo <= hi) { _lo[k, m] = lo; _hi[k, m] = hi; _from[k, m] = j; m++; }
+                    float lo = MathF.Max(_lo[before + j] - grow, _gapLo[g]), hi = MathF.Min(_hi[before + j] + grow, _gapHi[g]);
+                    if (lo <= hi) { _lo[row + m] = lo; _hi[row + m] = hi; _from[row + m] = j; m++; }
                 }
             _count[k] = m;
             if (m == 0) break;
@@ -125,50 +127,52 @@ public sealed class Autopilot
         }
         _count[0] = 1;
         // Backward: keep of each interval only the heights that lead on to the last step planned.
+        int lastRow = last * MaxGaps;
         for (int j = 0; j < MaxGaps; j++)
         {
-            _alive[last, j] = j < _count[last];
-            _bLo[last, j] = _lo[last, j]; _bHi[last, j] = _hi[last, j];
-            _bw[last, j] = _hi[last, j] - _lo[last, j];
+            _alive[lastRow + j] = j < _count[last];
+            _bLo[lastRow + j] = _lo[lastRow + j]; _bHi[lastRow + j] = _hi[lastRow + j];
+            _bw[lastRow + j] = _hi[lastRow + j] - _lo[lastRow + j];
         }
         for (int k = last; k > 0; k--)
         {
-            for (int j = 0; j < _count[k - 1]; j++) { _alive[k - 1, j] = false; _bLo[k - 1, j] = float.MaxValue; _bHi[k - 1, j] = float.MinValue; _bw[k - 1, j] = -1; }
+            int row = k * MaxGaps, before = row - MaxGaps;
+            for (int j = 0; j < _count[k - 1]; j++) { _alive[before + j] = false; _bLo[before + j] = float.MaxValue; _bHi[before + j] = float.MinValue; _bw[before + j] = -1; }
             for (int j = 0; j < _count[k]; j++)
             {
-                if (!_alive[k, j]) continue;
-                int q = _from[k, j];
-                float lo = MathF.Max(_bLo[k, j] - grow, _lo[k - 1, q]), hi = MathF.Min(_bHi[k, j] + grow, _hi[k - 1, q]);
+                if (!_alive[row + j]) continue;
+                int q = before + _from[row + j];
+                float lo = MathF.Max(_bLo[row + j] - grow, _lo[q]), hi = MathF.Min(_bHi[row + j] + grow, _hi[q]);
                 if (lo > hi) continue;
-                _alive[k - 1, q] = true;
-                _bLo[k - 1, q] = MathF.Min(_bLo[k - 1, q], lo);
-                _bHi[k - 1, q] = MathF.Max(_bHi[k - 1, q], hi);
+                _alive[q] = true;
+                _bLo[q] = MathF.Min(_bLo[q], lo);
+                _bHi[q] = MathF.Max(_bHi[q], hi);
                 // The narrowest squeeze still to come along the best way on from here.
-                _bw[k - 1, q] = MathF.Max(_bw[k - 1, q], MathF.Min(_bw[k, j], _hi[k - 1, q] - _lo[k - 1, q]));
+                _bw[q] = MathF.Max(_bw[q], MathF.Min(_bw[row + j], _hi[q] - _lo[q]));
             }
         }
         int at = Math.Min(3, n - 1);
         if (last < at) return false;
         int best = -1; float bestWidth = -1;
-        for (int j = 0; j < _count[at]; j++)
+        for (int j = at * MaxGaps, end = j + _count[at]; j < end; j++)
         {
-            if (!_alive[at, j]) continue;
-            float w = _bw[at, j];
+            if (!_alive[j]) continue;
+            float w = _bw[j];
             if (w > bestWidth) { bestWidth = w; best = j; }
         }
         if (best < 0) return false;
-        GapTop = _bHi[at, best]; GapBottom = _bLo[at, best];
+        GapTop = _bHi[best]; GapBottom = _bLo[best];
         // Head early for the middle of the tightest squeeze still to come on the way, as far as the
         // near way allows: waiting until the last moment loses to a rock that changes its mind.
         float aim = p.Y, tightest = float.MaxValue;
         for (int k = at; k <= last; k++)
         {
             int pick = -1; float pickWidth = -1;
-            for (int j = 0; j < _count[k]; j++)
-                if (_alive[k, j] && _bw[k, j] > pickWidth) { pickWidth = _bw[k, j]; pick = j; }
+            for (int j = k * MaxGaps, end = j + _count[k]; j < end; j++)
+                if (_alive[j] && _bw[j] > pickWidth) { pickWidth = _bw[j]; pick = j; }
             if (pick < 0) continue;
-            float w = _bHi[k, pick] - _bLo[k, pick];
-            if (w < tightest) { tightest = w; aim = (_bLo[k, pick] + _bHi[k, pick]) / 2; }
+            float w = _bHi[pick] - _bLo[pick];
+            if (w < tightest) { tightest = w; aim = (_bLo[pick] + _bHi[pick]) / 2; }
         }
         float width = GapTop - GapBottom;
         Target = Math.Clamp(aim, GapBottom + width * 0.2f, GapTop - width * 0.2f);
@@ -194,11 +198,12 @@ public sealed class Autopilot
     const float Step = 0.1f, HalfWidth = 0.8f, HalfHeight = 0.6f, Margin = 0.18f, RockPad = 0.2f;
 
     const int MaxSteps = 128, MaxGaps = 8;
-    readonly float[,] _lo = new float[MaxSteps, MaxGaps], _hi = new float[MaxSteps, MaxGaps];
-    readonly float[,] _bLo = new float[MaxSteps, MaxGaps], _bHi = new float[MaxSteps, MaxGaps];
-    readonly float[,] _bw = new float[MaxSteps, MaxGaps];
-    readonly int[,] _from = new int[MaxSteps, MaxGaps];
-    readonly bool[,] _alive = new bool[MaxSteps, MaxGaps];
+    // Step k's intervals at [k * MaxGaps + j]: flat, so each read is one bounds check.
+    readonly float[] _lo = new float[MaxSteps * MaxGaps], _hi = new float[MaxSteps * MaxGaps];
+    readonly float[] _bLo = new float[MaxSteps * MaxGaps], _bHi = new float[MaxSteps * MaxGaps];
+    readonly float[] _bw = new float[MaxSteps * MaxGaps];
+    readonly int[] _from = new int[MaxSteps * MaxGaps];
+    readonly bool[] _alive = new bool[MaxSteps * MaxGaps];
     readonly int[] _count = new int[MaxSteps];
     readonly float[] _gapLo = new float[MaxGaps], _gapHi = new float[MaxGaps];
 
@@ -281,13 +286,18 @@ public sealed class Autopilot
         for (int i = 0; i < _rocks.Count; i++)
         {
             var rock = _rocks[i];
-            if (!rock.gameObject.activeInHierarchy) continue;
-            var body = rock.gameObject.GetComponent<Rigidbody2D>();
+            var go = rock.gameObject;
+            if (!go.activeInHierarchy) continue;
+            // What GetComponent would answer: the first part found stays first while it lasts (parts are added at the end).
+            var (body, circle) = _rockParts[i];
+            if (body is not { IsDestroyed: false }) body = go.GetComponent<Rigidbody2D>();
+            if (circle is not { IsDestroyed: false }) circle = go.GetComponent<CircleCollider2D>();
+            _rockParts[i] = (body, circle);
             _rocksNow[_rockCount++] = new RockNow
             {
                 Position = rock.position,
                 Velocity = body != null ? body.velocity : Vector2.Zero,
-                Radius = rock.gameObject.GetComponent<CircleCollider2D>()?.radius ?? 0.6f,
+                Radius = circle?.radius ?? 0.6f,
                 PassageFor = float.NaN,
             };
         }
@@ -356,6 +366,8 @@ public sealed class Autopilot
         _rocksOf = layer;
         _rocks.Clear();
         foreach (var frame in layer.background) Walk(frame);
+        _rockParts.Clear();
+        for (int i = 0; i < _rocks.Count; i++) _rockParts.Add(default);
     }
 
     void Walk(Transform t)

@@ -32,6 +32,13 @@ namespace Brennix.Vantrel
 
         Frame[] _frames = new Frame[8];
         int _frameCount;
+        // Each frame's design holder and the layer set's ledges as last found: the first part found stays
+        // the one GetComponent answers while it lasts (parts are added at the end), so it is looked up again
+        // only when destroyed or for another frame.
+        Transform?[] _infoOf = new Transform?[8];
+        CaveFrameInfo?[] _infos = new CaveFrameInfo?[8];
+        CaveJoins? _joins;
+        ParallaxEffect? _joinsOf;
         Ledge[] _ledges = new Ledge[16];
         int _ledgeCount;
         ParallaxEffect? _layer;
@@ -51,12 +58,22 @@ namespace Brennix.Vantrel
             _layer = layer;
             _askScene = false;
             var frames = layer.randomizedTransforms;
-            if (_frames.Length < frames.Count) _frames = new Frame[frames.Count];
+            if (_frames.Length < frames.Count)
+            {
+                _frames = new Frame[frames.Count];
+                Array.Resize(ref _infoOf, frames.Count);
+                Array.Resize(ref _infos, frames.Count);
+            }
             _frameCount = frames.Count;
             for (int i = 0; i < frames.Count; i++)
             {
                 var frame = frames[i];
-                var info = frame.gameObject.GetComponent<CaveFrameInfo>();
+                var info = _infos[i];
+                if (_infoOf[i] != frame || info is not { IsDestroyed: false })
+                {
+                    info = frame.gameObject.GetComponent<CaveFrameInfo>();
+                    _infoOf[i] = frame; _infos[i] = info;
+                }
                 if (info == null) { _askScene = true; return; }
                 _frames[i] = new Frame
                 {
@@ -67,7 +84,8 @@ namespace Brennix.Vantrel
                 };
             }
             _ledgeCount = 0;
-            var joins = layer.GetComponent<CaveJoins>();
+            if (_joinsOf != layer || _joins is not { IsDestroyed: false }) { _joins = layer.GetComponent<CaveJoins>(); _joinsOf = layer; }
+            var joins = _joins;
             if (joins == null) return;
             _theme = joins.theme;
             if (_profilesOf != _theme) { Array.Clear(_profiles); _profilesOf = _theme; }
