@@ -24,10 +24,44 @@ public sealed class Occluders
     readonly Span[] _hits = new Span[64];
     const int MaxPieces = 8;
 
+    // The frame's world sprites cut into pieces as their hiders are gathered, kept for their drawing later in the frame.
+    SpritePiece[] _pieces = new SpritePiece[256];
+    int _pieceCount;
+
+    /// <summary>Counts the frames begun: pieces kept in an earlier one are gone.</summary>
+    internal int Frame { get; private set; }
+
+    /// <summary>Room for up to <paramref name="max"/> pieces of a sprite; <see cref="Keep"/> then keeps the first ones written.</summary>
+    internal Span<SpritePiece> PieceRoom(int max)
+    {
+        if (_pieceCount + max > _pieces.Length) Array.Resize(ref _pieces, Math.Max(_pieces.Length * 2, _pieceCount + max));
+        return _pieces.AsSpan(_pieceCount, max);
+    }
+
+    /// <summary>Keeps the first <paramref name="n"/> pieces written into the last room; answers where they start.</summary>
+    internal int Keep(int n)
+    {
+        int start = _pieceCount;
+        _pieceCount += n;
+        return start;
+    }
+
+    internal ReadOnlySpan<SpritePiece> Kept(int start, int n) => _pieces.AsSpan(start, n);
+
+    // One sprite's pieces as they are merged and drawn.
+    SpritePiece[] _scratch = Array.Empty<SpritePiece>();
+
+    internal Span<SpritePiece> Scratch(int max)
+    {
+        if (_scratch.Length < max) _scratch = new SpritePiece[max];
+        return _scratch;
+    }
+
     /// <summary>Starts a frame on a screen of this size; no quad is hidden yet.</summary>
     public void Begin(int width, int height)
     {
         _width = width; _height = height; _any = false;
+        Frame++; _pieceCount = 0;
         int bands = _n = Math.Max(1, (width + Band - 1) / Band);
         if (_bands.Length < bands)
         {

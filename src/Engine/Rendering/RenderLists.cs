@@ -13,6 +13,7 @@ public static class RenderLists
         public readonly ScreenCover Cover = new();
         public bool Drawing, DrawingScreen;
         public bool CullHidden = true;
+        public bool CutSprites = true;
     }
 
     /// <summary>Leaves out of world sprites what solid sprites drawn later hide (on; off draws every quad whole, for comparison).</summary>
@@ -20,6 +21,13 @@ public static class RenderLists
     {
         get => EngineContext.Current.Render.CullHidden;
         set => EngineContext.Current.Render.CullHidden = value;
+    }
+
+    /// <summary>Draws world sprites in pieces that leave out their clear parts (on; off draws each whole, for comparison).</summary>
+    public static bool CutSprites
+    {
+        get => EngineContext.Current.Render.CutSprites;
+        set => EngineContext.Current.Render.CutSprites = value;
     }
 
     /// <summary>The world pass's hider list while it draws; null outside it.</summary>

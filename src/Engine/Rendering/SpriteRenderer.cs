@@ -45,7 +45,11 @@ public sealed class SpriteRenderer : Renderer
         if (!ScreenRect(camera, out var dest, out var origin, out float rotation, out bool fx, out bool fy)) return;
         if (!OnScreen(dest, origin, g.Width, g.Height)) return;
         var src = s.rect;
-        if (s.mesh is SpriteMesh mesh && rotation == 0) { DrawMesh(g, s, mesh, dest, origin, fx, fy, g.Width, g.Height); return; }
+        if (s.mesh is SpriteMesh mesh && rotation == 0)
+        {
+            var st = EngineContext.Current.Render;
+            if (st.CutSprites) { DrawMesh(g, s, mesh, dest, origin, fx, fy, g.Width, g.Height, st.Occluders, hide: st.Drawing && st.CullHidden); return; }
+        }
         // A negative source size mirrors the picture over the same source rect (raylib's rule, which
         // both backends follow: the rect keeps its corner, only its size turns negative).
         if (fx) src.width = -src.width;
@@ -53,42 +57,69 @@ public sealed class SpriteRenderer : Renderer
         g.DrawTexture(s.texture, src, dest, origin, rotation, color);
     }
 
-    /// <summary>Only the parts of the picture that show; its solid parts without blending when the tint is solid too,
-    /// less what solid parts drawn later hide.</summary>
-    void DrawMesh(IGraphics g, Sprite s, SpriteMesh mesh, RectF dest, Vector2 origin, bool fx, bool fy, int screenW, int screenH)
+    /// <summary>Only the parts of the picture that show, cut on the screen's tiles; its solid parts without blending
+    /// when the tint is solid too, less what solid parts drawn later hide.</summary>
+    void DrawMesh(IGraphics g, Sprite s, SpriteMesh mesh, RectF dest, Vector2 origin, bool fx, bool fy, int screenW, int screenH, Occluders list, bool hide)
     {
-        bool solidTint = color.a >= 1f;
-        var occluders = RenderLists.CurrentOccluders;
-        var quads = mesh.Quads;
-        for (int i = 0; i < quads.Length; i++)
+        var m = new Mapping(s, dest, origin, fx, fy);
+        var pieces = list.Scratch(screenW / SpriteMesh.Grid + 2);
+        int n;
+        // Cut already as the frame's hiders were gathered, unless it has moved since.
+        if (hide && _cutFrame == list.Frame && m.Same(_cutAt))
         {
-            var q = quads[i];
-            QuadRects(s, q, dest, origin, fx, fy, out var src, out var d);
-            // A cave piece or the backdrop reaches well past the screen's sides: what lies wholly outside costs the
-            // backend's vertex work for no pixel.
-            if (d.xMax <= 0 || d.x >= screenW || d.yMax <= 0 || d.y >= screenH) continue;
-            bool opaque = q.Opaque && solidTint;
-            if (occluders != null) occluders.Draw(g, s.texture, src, d, color, opaque, _drawOrder);
-            else if (opaque) g.DrawTextureOpaque(s.texture, src, d, color);
-            else g.DrawTexture(s.texture, src, d, Vector2.Zero, 0f, color);
+            list.Kept(_cutStart, _cutCount).CopyTo(pieces);
+            n = _cutCount;
+        }
+        else n = mesh.Cut(m.Left, m.Top, m.Sx, m.Sy, fx, fy, screenW, screenH, pieces);
+        var occluders = hide ? list : null;
+        n = SpriteMesh.Merge(pieces, n, m.Sy);
+        if (n == 0) return;
+        bool solidTint = color.a >= 1f;
+        // Solid parts first: they never overlap the rest, so the backend switches blending once for the sprite.
+        if (solidTint)
+            for (int i = 0; i < n; i++)
+                if (SpriteMesh.SolidPart(pieces[i], out float s0, out float s1)) Emit(g, s, occluders, m, pieces[i].X0, pieces[i].X1, s0, s1, true);
+        for (int i = 0; i < n; i++)
+        {
+            ref var p = ref pieces[i];
+            if (solidTint && SpriteMesh.SolidPart(p, out float s0, out float s1))
+            {
+                if (s0 > p.Y0) Emit(g, s, occluders, m, p.X0, p.X1, p.Y0, s0, false);
+                if (p.Y1 > s1) Emit(g, s, occluders, m, p.X0, p.X1, s1, p.Y1, false);
+            }
+            else Emit(g, s, occluders, m, p.X0, p.X1, p.Y0, p.Y1, false);
         }
     }
 
-    /// <summary>Where one quad of the mesh lands on screen and what of the page it shows.</summary>
-    static void QuadRects(Sprite s, MeshQuad q, RectF dest, Vector2 origin, bool fx, bool fy, out RectF src, out RectF d)
+    /// <summary>How screen pixels map onto the sprite's page as drawn.</summary>
+    readonly struct Mapping
+    {
+        public readonly float Left, Top, Sx, Sy;
+        public readonly bool Fx, Fy;
+        public Mapping(Sprite s, RectF dest, Vector2 origin, bool fx, bool fy)
+        {
+            Left = dest.x - origin.X; Top = dest.y - origin.Y;
+            Sx = dest.width / s.rect.width; Sy = dest.height / s.rect.height;
+            Fx = fx; Fy = fy;
+        }
+        public bool Same(in Mapping o) => Left == o.Left && Top == o.Top && Sx == o.Sx && Sy == o.Sy && Fx == o.Fx && Fy == o.Fy;
+    }
+
+    // This frame's cut, kept by the hider list between gathering the hiders and drawing.
+    int _cutFrame = -1, _cutStart, _cutCount;
+    Mapping _cutAt;
+
+    void Emit(IGraphics g, Sprite s, Occluders? occluders, in Mapping m, float x0, float x1, float y0, float y1, bool opaque)
     {
         var r = s.rect;
-        float left = dest.x - origin.X, top = dest.y - origin.Y;
-        float sx = dest.width / r.width, sy = dest.height / r.height;
-        // Mirrored, a quad's place counts from the other side.
-        int qx = fx ? (int)r.width - q.X - q.Width : q.X, qy = fy ? (int)r.height - q.Y - q.Height : q.Y;
-        // Both edges from the same formula, so neighbouring quads meet without a seam.
-        float x0 = left + qx * sx, x1 = left + (qx + q.Width) * sx, y0 = top + qy * sy, y1 = top + (qy + q.Height) * sy;
-        src = new RectF(r.x + q.X, r.y + q.Y, q.Width, q.Height);
-        // Mirrored over the same rect (the backends' rule: only the size turns negative).
-        if (fx) src.width = -src.width;
-        if (fy) src.height = -src.height;
-        d = new RectF(x0, y0, x1 - x0, y1 - y0);
+        float u0 = (x0 - m.Left) / m.Sx, u1 = (x1 - m.Left) / m.Sx, v0 = (y0 - m.Top) / m.Sy, v1 = (y1 - m.Top) / m.Sy;
+        // Mirrored over the same rect (the backends' rule: only the size turns negative), so the screen's start shows the far end.
+        var src = new RectF(m.Fx ? r.x + r.width - u1 : r.x + u0, m.Fy ? r.y + r.height - v1 : r.y + v0,
+            m.Fx ? u0 - u1 : u1 - u0, m.Fy ? v0 - v1 : v1 - v0);
+        var d = new RectF(x0, y0, x1 - x0, y1 - y0);
+        if (occluders != null) occluders.Draw(g, s.texture, src, d, color, opaque, _drawOrder);
+        else if (opaque) g.DrawTextureOpaque(s.texture, src, d, color);
+        else g.DrawTexture(s.texture, src, d, Vector2.Zero, 0f, color);
     }
 
     int _drawOrder;
@@ -100,15 +131,20 @@ public sealed class SpriteRenderer : Renderer
         var s = sprite;
         // Pages not in memory yet start coming in together, on workers, before the first of them is drawn.
         s?.texture.Prefetch();
-        if (s?.mesh is not SpriteMesh mesh || color.a < 1f || mesh.OpaqueShare <= 0) return;
+        if (s?.mesh is not SpriteMesh mesh) return;
         if (!ScreenRect(camera, out var dest, out var origin, out float rotation, out bool fx, out bool fy) || rotation != 0) return;
         if (!OnScreen(dest, origin, screenW, screenH)) return;
-        var quads = mesh.Quads;
-        for (int i = 0; i < quads.Length; i++)
+        // Cut on every tile column, unmerged: a merged piece keeps only the rows solid across it, but every solid
+        // pixel hides what lies under it, however its piece is drawn.
+        var m = new Mapping(s, dest, origin, fx, fy);
+        var room = occluders.PieceRoom(screenW / SpriteMesh.Grid + 2);
+        int n = mesh.Cut(m.Left, m.Top, m.Sx, m.Sy, fx, fy, screenW, screenH, room);
+        _cutStart = occluders.Keep(n); _cutCount = n; _cutFrame = occluders.Frame; _cutAt = m;
+        if (color.a < 1f || mesh.OpaqueShare <= 0) return;
+        for (int i = 0; i < n; i++)
         {
-            if (!quads[i].Opaque) continue;
-            QuadRects(s, quads[i], dest, origin, fx, fy, out _, out var d);
-            occluders.Add(d, order);
+            ref var p = ref room[i];
+            if (p.S1 > p.S0) occluders.Add(new RectF(p.X0, p.S0, p.X1 - p.X0, p.S1 - p.S0), order);
         }
     }
 

@@ -3,6 +3,10 @@ namespace Engine.Rendering;
 /// <summary>One rectangle of a <see cref="SpriteMesh"/>, in pixels of the sprite's rect (y down from its top).</summary>
 public readonly record struct MeshQuad(int X, int Y, int Width, int Height, bool Opaque);
 
+/// <summary>A piece of a world sprite as cut for one frame (see <see cref="SpriteMesh.Cut"/>), in screen pixels:
+/// columns X0..X1, the rows Y0..Y1 that show and, within them, the solid rows S0..S1 (none when S1 &lt;= S0).</summary>
+public struct SpritePiece { public float X0, X1, Y0, Y1, S0, S1; }
+
 /// <summary>
 /// The parts of a sprite worth filling: the picture cut into columns, each trimmed to the rows
 /// where something shows, with the run of rows where every pixel is solid kept apart so it can be
@@ -18,14 +22,22 @@ public sealed class SpriteMesh
     /// <summary>A solid run shorter than this stays blended (not worth a state change).</summary>
     const int MinSolidRows = 6;
 
+    /// <summary>The strips of the finer profile a world sprite is cut by as drawn (see <see cref="Cut"/>) are this many pixels wide.</summary>
+    public const int Strip = 8;
+
     public MeshQuad[] Quads { get; }
     /// <summary>Share of the sprite's rect the quads cover, and the share drawn without blending.</summary>
     public float Coverage { get; }
     public float OpaqueShare { get; }
 
-    SpriteMesh(MeshQuad[] quads, int w, int h)
+    // Per strip: the rows that show (v0..v1, margin kept; none when v1 <= v0) and the solid run (o0..o1; none when o1 <= o0).
+    readonly short[] _strips;
+    readonly int _w, _h;
+
+    SpriteMesh(MeshQuad[] quads, short[] strips, int w, int h)
     {
         Quads = quads;
+        _strips = strips; _w = w; _h = h;
         long all = 0, solid = 0;
         foreach (var q in quads) { long a = (long)q.Width * q.Height; all += a; if (q.Opaque) solid += a; }
         Coverage = all / (float)((long)w * h);
@@ -37,43 +49,18 @@ public sealed class SpriteMesh
     public static SpriteMesh? Build(PixelImage page, int x0, int y0, int w, int h)
     {
         if (w < 2 || h < 2) return null;
-        var px = page.Pixels;
-        int stride = page.Width;
         int columns = (w + Column - 1) / Column;
         var spans = new (int v0, int v1, int o0, int o1)[columns];
         // Per row of the column (with one pixel either side): anything visible, all solid.
         var visible = new bool[h];
         var solid = new bool[h];
-        for (int c = 0; c < columns; c++)
+        for (int c = 0; c < columns; c++) spans[c] = Profile(page, x0, y0, w, h, c * Column, Math.Min(w, c * Column + Column), visible, solid);
+        int strips = (w + Strip - 1) / Strip;
+        var fine = new short[4 * strips];
+        for (int j = 0; j < strips; j++)
         {
-            int cx0 = c * Column, cx1 = Math.Min(w, cx0 + Column);
-            int sx0 = Math.Max(0, cx0 - 1), sx1 = Math.Min(w, cx1 + 1);
-            for (int y = 0; y < h; y++)
-            {
-                int row = ((y0 + y) * stride + x0) * 4 + 3;
-                bool any = false, all = true;
-                for (int x = sx0; x < sx1; x++)
-                {
-                    byte a = px[row + x * 4];
-                    if (a != 0) any = true;
-                    if (a != 255) all = false;
-                }
-                visible[y] = any; solid[y] = all;
-            }
-            int v0 = -1, v1 = -1;
-            for (int y = 0; y < h; y++) if (visible[y]) { if (v0 < 0) v0 = y; v1 = y + 1; }
-            if (v0 < 0) { spans[c] = (0, 0, 0, 0); continue; }
-            v0 = Math.Max(0, v0 - 1); v1 = Math.Min(h, v1 + 1);
-            // The longest run of rows solid with their neighbours above and below.
-            int best0 = 0, best1 = 0, run0 = -1;
-            for (int y = 0; y <= h; y++)
-            {
-                bool s = y < h && solid[y] && (y == 0 || solid[y - 1]) && (y == h - 1 || solid[y + 1]);
-                if (s) { if (run0 < 0) run0 = y; }
-                else if (run0 >= 0) { if (y - run0 > best1 - best0) { best0 = run0; best1 = y; } run0 = -1; }
-            }
-            if (best1 - best0 < MinSolidRows) best0 = best1 = 0;
-            spans[c] = (v0, v1, best0, best1);
+            var (v0, v1, o0, o1) = Profile(page, x0, y0, w, h, j * Strip, Math.Min(w, j * Strip + Strip), visible, solid);
+            fine[4 * j] = (short)v0; fine[4 * j + 1] = (short)v1; fine[4 * j + 2] = (short)o0; fine[4 * j + 3] = (short)o1;
         }
 
         var quads = new List<MeshQuad>();
@@ -102,6 +89,171 @@ public sealed class SpriteMesh
         // Nothing to gain: the picture fills its rect and nothing in it is solid.
         if (solidArea == 0 && covered >= (long)w * h * 97 / 100) return null;
         quads.AddRange(blended);
-        return new SpriteMesh(quads.ToArray(), w, h);
+        return new SpriteMesh(quads.ToArray(), fine, w, h);
+    }
+
+    /// <summary>The rasteriser bins each quad into the screen's tiles of this many pixels; a quad costs a set-up
+    /// and a little for every tile it touches, so a world sprite is cut on the tiles' columns.</summary>
+    public const int Grid = 64;
+    /// <summary>A quad's set-up costs about as much as binning it into this many tiles.</summary>
+    internal const int QuadTiles = 4;
+    /// <summary>Screen pixels a merge of two neighbouring pieces may fill beyond what shows, per tile of cost it saves.</summary>
+    internal const float MergeWaste = 100f;
+    /// <summary>Solid rows drawn unblended start and end on the tiles' rows where they can (the rest is drawn blended: the same pixels).</summary>
+    internal const bool AlignSolid = true;
+
+    /// <summary>The sprite as drawn this frame, cut at the screen's <see cref="Grid"/> columns: drawn from
+    /// (<paramref name="left"/>, <paramref name="top"/>) at <paramref name="sx"/> by <paramref name="sy"/> screen pixels a
+    /// pixel (mirrored: its last column or row first), within the screen's columns 0..<paramref name="screenW"/> and rows
+    /// 0..<paramref name="screenH"/>, each piece trimmed to the rows that show in the strips under it and the rows solid in
+    /// all of them. Neighbours that come out the same are one piece. Answers how many went into <paramref name="into"/>.</summary>
+    public int Cut(float left, float top, float sx, float sy, bool fx, bool fy, int screenW, int screenH, Span<SpritePiece> into)
+    {
+        const float perGrid = 1f / Grid, perStrip = 1f / Strip;
+        float xa = MathF.Max(left, 0), xb = MathF.Min(left + _w * sx, screenW);
+        if (xb <= xa || into.Length == 0) return 0;
+        int k0 = (int)(xa * perGrid), k1 = (int)MathF.Ceiling(xb * perGrid) - 1;
+        int strips = _strips.Length / 4, n = 0;
+        float perSx = 1f / sx;
+        var st = _strips;
+        for (int k = k0; k <= k1; k++)
+        {
+            float x0 = MathF.Max(k * Grid, xa), x1 = MathF.Min((k + 1) * Grid, xb);
+            if (x1 <= x0) continue;
+            // The strips under these screen columns: what shows in any of them, what is solid in all.
+            float ua = (x0 - left) * perSx, ub = (x1 - left) * perSx;
+            if (fx) (ua, ub) = (_w - ub, _w - ua);
+            int j0 = Math.Clamp((int)MathF.Floor(ua * perStrip), 0, strips - 1), j1 = Math.Clamp((int)MathF.Ceiling(ub * perStrip) - 1, j0, strips - 1);
+            int v0 = int.MaxValue, v1 = int.MinValue, o0 = int.MinValue, o1 = int.MaxValue;
+            for (int j = j0; j <= j1; j++)
+            {
+                int a = st[4 * j], b = st[4 * j + 1];
+                if (b > a) { v0 = Math.Min(v0, a); v1 = Math.Max(v1, b); }
+                o0 = Math.Max(o0, st[4 * j + 2]); o1 = Math.Min(o1, st[4 * j + 3]);
+            }
+            var p = new SpritePiece { X0 = x0, X1 = x1 };
+            if (v1 <= v0 || !Rows(v0, v1, top, sy, fy, screenH, out p.Y0, out p.Y1)) continue;
+            if (o1 - o0 < MinSolidRows || !Rows(o0, o1, top, sy, fy, screenH, out p.S0, out p.S1)) p.S0 = p.S1 = 0;
+            if (n > 0 && into[n - 1].X1 == x0 && Same(into[n - 1], p)) { into[n - 1].X1 = x1; continue; }
+            // No room (a window wider than the buffer was made for): the last piece takes this one in, drawing more, never less.
+            if (n == into.Length) { into[n - 1] = Merged(into[n - 1], p, float.MaxValue); continue; }
+            into[n++] = p;
+        }
+        return n;
+    }
+
+    /// <summary>Merges neighbouring pieces, in place, where one quad costs the rasteriser's set-up less than two and fills
+    /// little beyond what shows (<see cref="MergeWaste"/>); answers the new count. The merged piece keeps the rows solid in
+    /// both (at least <see cref="MinSolidRows"/> of the sprite's rows, <paramref name="sy"/> screen pixels each).</summary>
+    public static int Merge(Span<SpritePiece> pieces, int n, float sy)
+    {
+        if (n < 2) return n;
+        float minSolid = MinSolidRows * sy;
+        int kept = 0, runCost = Tiles(pieces[0]);
+        var run = pieces[0];
+        for (int i = 1; i < n; i++)
+        {
+            var p = pieces[i];
+            int cost = Tiles(p);
+            if (run.X1 == p.X0)
+            {
+                var m = Merged(run, p, minSolid);
+                int merged = Tiles(m), saved = runCost + cost - merged;
+                if (saved > 0 && Area(m) - Area(run) - Area(p) <= saved * MergeWaste) { run = m; runCost = merged; continue; }
+            }
+            pieces[kept++] = run;
+            run = p; runCost = cost;
+        }
+        pieces[kept++] = run;
+        return kept;
+    }
+
+    static float Area(in SpritePiece p) => (p.X1 - p.X0) * (p.Y1 - p.Y0);
+
+    /// <summary>Sprite rows r0..r1 on the screen, within its rows 0..screenH; false when none of them is on it.</summary>
+    bool Rows(int r0, int r1, float top, float sy, bool fy, int screenH, out float y0, out float y1)
+    {
+        // Both edges from the same formula, so pieces that share a row meet without a seam.
+        if (fy) { y0 = top + (_h - r1) * sy; y1 = top + (_h - r0) * sy; }
+        else { y0 = top + r0 * sy; y1 = top + r1 * sy; }
+        y0 = MathF.Max(y0, 0); y1 = MathF.Min(y1, screenH);
+        return y1 > y0;
+    }
+
+    static bool Same(in SpritePiece a, in SpritePiece b) => a.Y0 == b.Y0 && a.Y1 == b.Y1 && a.S0 == b.S0 && a.S1 == b.S1;
+
+    /// <summary>Both pieces as one: the rows that show in either, the rows solid in both (none when fewer than <paramref name="minSolid"/>).</summary>
+    static SpritePiece Merged(in SpritePiece a, in SpritePiece b, float minSolid)
+    {
+        var m = new SpritePiece { X0 = MathF.Min(a.X0, b.X0), X1 = MathF.Max(a.X1, b.X1), Y0 = MathF.Min(a.Y0, b.Y0), Y1 = MathF.Max(a.Y1, b.Y1) };
+        float s0 = MathF.Max(a.S0, b.S0), s1 = MathF.Min(a.S1, b.S1);
+        if (a.S1 > a.S0 && b.S1 > b.S0 && s1 - s0 >= minSolid) { m.S0 = s0; m.S1 = s1; }
+        return m;
+    }
+
+    /// <summary>What drawing the piece costs, in tiles: each quad's set-up and the tiles it touches.</summary>
+    static int Tiles(in SpritePiece p)
+    {
+        if (!SolidPart(p, out float s0, out float s1)) return Quad(p.X0, p.X1, p.Y0, p.Y1);
+        int cost = Quad(p.X0, p.X1, s0, s1);
+        if (s0 > p.Y0) cost += Quad(p.X0, p.X1, p.Y0, s0);
+        if (p.Y1 > s1) cost += Quad(p.X0, p.X1, s1, p.Y1);
+        return cost;
+    }
+
+    static int Quad(float x0, float x1, float y0, float y1)
+    {
+        const float perGrid = 1f / Grid;
+        return QuadTiles + ((int)MathF.Ceiling(x1 * perGrid) - (int)(x0 * perGrid)) * ((int)MathF.Ceiling(y1 * perGrid) - (int)(y0 * perGrid));
+    }
+
+    /// <summary>The rows of the piece drawn unblended: its solid rows, cut in to the tiles' rows where they hold one.</summary>
+    public static bool SolidPart(in SpritePiece p, out float s0, out float s1)
+    {
+        s0 = p.S0; s1 = p.S1;
+        if (s1 <= s0) return false;
+        if (AlignSolid)
+        {
+            const float perGrid = 1f / Grid;
+            float a0 = MathF.Ceiling(s0 * perGrid) * Grid, a1 = MathF.Floor(s1 * perGrid) * Grid;
+            if (a0 < s1) s0 = a0;
+            if (a1 > s0) s1 = a1;
+        }
+        return true;
+    }
+
+    /// <summary>Columns cx0..cx1 of the sprite: the rows where anything shows, with one pixel of margin (filtering
+    /// reads one pixel round what shows), and the longest run of rows solid with their neighbours (none if short).</summary>
+    static (int v0, int v1, int o0, int o1) Profile(PixelImage page, int x0, int y0, int w, int h, int cx0, int cx1, bool[] visible, bool[] solid)
+    {
+        var px = page.Pixels;
+        int stride = page.Width;
+        int sx0 = Math.Max(0, cx0 - 1), sx1 = Math.Min(w, cx1 + 1);
+        for (int y = 0; y < h; y++)
+        {
+            int row = ((y0 + y) * stride + x0) * 4 + 3;
+            bool any = false, all = true;
+            for (int x = sx0; x < sx1; x++)
+            {
+                byte a = px[row + x * 4];
+                if (a != 0) any = true;
+                if (a != 255) all = false;
+            }
+            visible[y] = any; solid[y] = all;
+        }
+        int v0 = -1, v1 = -1;
+        for (int y = 0; y < h; y++) if (visible[y]) { if (v0 < 0) v0 = y; v1 = y + 1; }
+        if (v0 < 0) return (0, 0, 0, 0);
+        v0 = Math.Max(0, v0 - 1); v1 = Math.Min(h, v1 + 1);
+        // The longest run of rows solid with their neighbours above and below.
+        int best0 = 0, best1 = 0, run0 = -1;
+        for (int y = 0; y <= h; y++)
+        {
+            bool s = y < h && solid[y] && (y == 0 || solid[y - 1]) && (y == h - 1 || solid[y + 1]);
+            if (s) { if (run0 < 0) run0 = y; }
+            else if (run0 >= 0) { if (y - run0 > best1 - best0) { best0 = run0; best1 = y; } run0 = -1; }
+        }
+        if (best1 - best0 < MinSolidRows) best0 = best1 = 0;
+        return (v0, v1, best0, best1);
     }
 }
