@@ -150,8 +150,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         if (n > 0) Count(ShapesTexture, QuadsMode, (int)n);
     }
 
-    uint ShapesTexture => _shapesTexture != 0 ? _shapesTexture : _shapesTexture = Raylib.GetShapesTexture().Id;
-    uint _shapesTexture;
+    // Moves into the panel texture once that is made.
+    static uint ShapesTexture => Raylib.GetShapesTexture().Id;
 
     static RlColor C(Color c) => new(
         (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),

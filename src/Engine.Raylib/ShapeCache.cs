@@ -155,7 +155,7 @@ internal sealed class ShapeCache : IDisposable
             if (Resets > 0 && _frame - _resetFrame < ResetEvery) return false;
             _resetFrame = _frame;
             _generation++; Resets++;
-            _shelfX = _shelfY = _shelfH = 0;
+            StartShelves();
             if (!Allocate(w, h, out ax, out ay)) return false;
         }
         e.X = (short)ax; e.Y = (short)ay; e.W = (short)w; e.H = (short)h;
@@ -176,6 +176,27 @@ internal sealed class ShapeCache : IDisposable
         int rightStart = (int)MathF.Floor(x0 + size - curve) - Slack;
         if (rightStart - left >= 2) { mid = rightStart - left; right = full - rightStart; }
         else { mid = 0; left = full; right = 0; }
+    }
+
+    // A block of white texels in the texture's corner, kept out of the shelves: raylib's shapes (rectangles,
+    // gradients, the soft shapes) read their white from it, so they share draw calls with the panels drawn
+    // before and after them instead of switching to raylib's own texture and back. Read nearest-texel as
+    // raylib's is, the shapes look and cost the same.
+    const int WhiteBlock = 4;
+    Texture2D _shapesBefore;
+    Rectangle _shapesRectBefore;
+
+    void StartShelves() { _shelfX = WhiteBlock; _shelfY = 0; _shelfH = WhiteBlock; }
+
+    unsafe void PaintWhiteBlock()
+    {
+        // Slot rows go into the texture bottom up: the block is the texture's last rows.
+        var white = stackalloc byte[WhiteBlock * WhiteBlock * 4];
+        new Span<byte>(white, WhiteBlock * WhiteBlock * 4).Fill(255);
+        Raylib.UpdateTextureRec(_copy, new Rectangle(0, AtlasHeight - WhiteBlock, WhiteBlock, WhiteBlock), white);
+        _shapesBefore = Raylib.GetShapesTexture();
+        _shapesRectBefore = Raylib.GetShapesTextureRectangle();
+        Raylib.SetShapesTexture(_copy, new Rectangle(1, AtlasHeight - WhiteBlock + 1, WhiteBlock - 2, WhiteBlock - 2));
     }
 
     bool Allocate(int w, int h, out int x, out int y)
@@ -200,6 +221,8 @@ internal sealed class ShapeCache : IDisposable
         Raylib.SetTextureFilter(_copy, TextureFilter.Point);
         Raylib.SetTextureWrap(_copy, TextureWrap.Clamp);
         _hasAtlas = true;
+        StartShelves();
+        PaintWhiteBlock();
         return true;
     }
 
@@ -354,6 +377,7 @@ internal sealed class ShapeCache : IDisposable
         ReleasePaintTarget();
         if (_staging != null) { System.Runtime.InteropServices.NativeMemory.Free(_staging); _staging = null; }
         if (!_hasAtlas) return;
+        Raylib.SetShapesTexture(_shapesBefore, _shapesRectBefore);
         Rlgl.UnloadTexture(_copy.Id);
         _hasAtlas = false;
     }
