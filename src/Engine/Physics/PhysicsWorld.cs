@@ -333,7 +333,7 @@ internal static class PhysicsWorld
             else if (!want._registered || want._sim == null) attachedRight = c._sim == null; // its body is out, so is it
             else attachedRight = !c._ownsSim && c._sim == want._sim;
             if (!attachedRight) { Detach(c); Attach(c, want); }
-            else if (c._sim != null) RefreshShape(c, lookLater: true);
+            else if (c._sim != null) RefreshShape(c, st);
         }
         if (st._reshapedStill)
         {
@@ -1092,10 +1092,10 @@ internal static class PhysicsWorld
         return v;
     }
 
-    /// <summary>Brings the fixtures in line with the collider's settings and world scale. With
-    /// <paramref name="lookLater"/>, a shape reshaped in place on its own still body leaves the look for new
-    /// partners of its boxes to the step (<see cref="State._reshapedStill"/>), which makes it once for all.</summary>
-    static void RefreshShape(Collider2D c, bool lookLater = false)
+    /// <summary>Brings the fixtures in line with the collider's settings and world scale. Called by the step
+    /// with its <paramref name="step"/> state: a shape reshaped in place on its own still body leaves the look
+    /// for new partners of its boxes to the step (<see cref="State._reshapedStill"/>), which makes it once for all.</summary>
+    static void RefreshShape(Collider2D c, State? step = null)
     {
         var sim = c._sim!;
         var scale = c.transform.lossyScale;
@@ -1108,7 +1108,7 @@ internal static class PhysicsWorld
 
         // A circle at the origin of its own still body (a pulsing coin): the builder would put its centre
         // at the body's origin again and only its radius follows the scale.
-        if (lookLater && c._ownsSim && c is CircleCollider2D round && round.offset == NVector2.Zero
+        if (step != null && c._ownsSim && c is CircleCollider2D round && round.offset == NVector2.Zero
             && c._fixtures.Count == 1 && c._fixtures[0].Shape is CircleShape only)
         {
             float r = ShapeBuilder.CircleRadius(round.radius, scale);
@@ -1116,8 +1116,8 @@ internal static class PhysicsWorld
             {
                 if (only.Radius != r) only.Radius = r;
                 if (only.Position != AVector2.Zero) only.Position = AVector2.Zero; // its offset was just set back to none
-                FitBoxes(sim.Body, World.ContactManager.BroadPhase, AVector2.Zero);
-                S._reshapedStill = true;
+                FitBoxes(sim.Body, step._world!.ContactManager.BroadPhase, AVector2.Zero);
+                step._reshapedStill = true;
                 return;
             }
         }
@@ -1151,10 +1151,10 @@ internal static class PhysicsWorld
             }
             // Refreshes the broad-phase boxes of the reshaped fixtures. A still body of its own is where the
             // teleport to its own pose would leave it: only its boxes change.
-            if (lookLater && c._ownsSim)
+            if (step != null && c._ownsSim)
             {
-                FitBoxes(body, World.ContactManager.BroadPhase, AVector2.Zero);
-                S._reshapedStill = true;
+                FitBoxes(body, step._world!.ContactManager.BroadPhase, AVector2.Zero);
+                step._reshapedStill = true;
             }
             else body.SetTransform(body.Position, body.Rotation);
         }
