@@ -12,6 +12,9 @@ namespace Engine.Rendering;
 public sealed class Occluders
 {
     public const int Band = 64;
+    /// <summary>Screen pixels that joining two bands' pieces may draw under later solid quads, per tile of cost it saves
+    /// (more than a sprite's own merge may fill: these are painted over, the solid quads' fill is cheap).</summary>
+    const float HiddenWaste = 1000f;
 
     struct Span { public float y0, y1; public int order; }
 
@@ -114,7 +117,7 @@ public sealed class Occluders
             if (b == b1) x1 = dest.xMax;
             if (b == b0) x0 = dest.x;
             int n = Cut(b, top, bottom, order);
-            if (runN >= 0 && Same(n, runN)) continue;
+            if (runN >= 0 && (Same(n, runN) || Join(runX0, x0, x1, n, runN))) continue;
             if (runN >= 0) Flush(g, texture, source, dest, tint, opaque, runX0, x0, runN);
             runX0 = x0; runN = n;
             Array.Copy(_cut, _run, 2 * n);
@@ -127,6 +130,39 @@ public sealed class Occluders
         if (n != runN) return false;
         for (int i = 0; i < 2 * n; i++) if (_cut[i] != _run[i]) return false;
         return true;
+    }
+
+    /// <summary>Takes the band's pieces (columns x0..x1) into the run before it (columns runX0..x0), each piece the rows of
+    /// both, where one quad a piece costs the rasteriser less than two and draws little that is hidden anyway (the
+    /// rows drawn beyond a band's own are painted over by a later solid quad, so the picture stays the same).</summary>
+    bool Join(float runX0, float x0, float x1, int n, int runN)
+    {
+        if (n != runN) return false;
+        int saved = 0;
+        float waste = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = _run[2 * i], a1 = _run[2 * i + 1], c0 = _cut[2 * i], c1 = _cut[2 * i + 1];
+            float m0 = MathF.Min(a0, c0), m1 = MathF.Max(a1, c1);
+            // Pieces that would overlap would draw their soft rows twice.
+            if (i + 1 < n && m1 > MathF.Min(_run[2 * i + 2], _cut[2 * i + 2])) return false;
+            saved += Tiles(runX0, x0, a0, a1) + Tiles(x0, x1, c0, c1) - Tiles(runX0, x1, m0, m1);
+            waste += (x1 - runX0) * (m1 - m0) - (x0 - runX0) * (a1 - a0) - (x1 - x0) * (c1 - c0);
+        }
+        if (saved <= 0 || waste > saved * HiddenWaste) return false;
+        for (int i = 0; i < n; i++)
+        {
+            _run[2 * i] = MathF.Min(_run[2 * i], _cut[2 * i]);
+            _run[2 * i + 1] = MathF.Max(_run[2 * i + 1], _cut[2 * i + 1]);
+        }
+        return true;
+    }
+
+    /// <summary>A quad's cost to the rasteriser, in tiles: its set-up and the tiles it touches.</summary>
+    static int Tiles(float x0, float x1, float y0, float y1)
+    {
+        const float perBand = 1f / Band;
+        return SpriteMesh.QuadTiles + ((int)MathF.Ceiling(x1 * perBand) - (int)MathF.Floor(x0 * perBand)) * ((int)MathF.Ceiling(y1 * perBand) - (int)MathF.Floor(y0 * perBand));
     }
 
     /// <summary>Rows y0..y1 of band <paramref name="b"/> that no later solid quad hides, into <see cref="_cut"/>; the piece count.</summary>

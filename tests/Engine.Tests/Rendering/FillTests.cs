@@ -135,6 +135,36 @@ public class FillTests
         for (int y = 0; y < 256; y += 3) Assert.Equal(y >= 100 && y < 150 ? 0 : 1, g.Cover(128, y).all);
     }
 
+    [Theory]
+    [InlineData(3f, true)]     // a ragged edge: one piece, drawing a little under the hiders
+    [InlineData(100f, false)]  // far apart: a piece a band, nothing hidden drawn
+    public void Bands_whose_hidden_rows_differ_a_little_are_one_piece_drawing_beyond_them_only_what_is_hidden(float step, bool joined)
+    {
+        var occ = new Occluders();
+        var g = new QuadGraphics { Width = 512, Height = 256 };
+        occ.Begin(g.Width, g.Height);
+        // A later solid ceiling over each band, its bottom edge up and down by the step from band to band.
+        float Edge(int band) => 80 + (band % 2) * step;
+        for (int b = 0; b < 8; b++) occ.Add(new RectF(b * 64, 0, 64, Edge(b)), order: 2);
+        var tex = new Texture("t", new PixelImage(64, 64));
+        occ.Draw(g, tex, new RectF(0, 0, 64, 64), new RectF(0, 0, 512, 256), Color.white, opaque: true, order: 1);
+        if (joined) Assert.True(g.Quads.Count < 4, $"{g.Quads.Count} pieces");
+        else Assert.Equal(8, g.Quads.Count);
+        for (int y = 0; y < 256; y += 2)
+        for (int x = 0; x < 512; x += 3)
+        {
+            bool hidden = y + 0.5f < Edge(x / 64);
+            int drawn = g.Cover(x, y).all;
+            if (!hidden) Assert.True(drawn == 1, $"pixel ({x}, {y}) shows and is drawn {drawn} times");
+            else Assert.True(drawn <= (joined ? 1 : 0), $"hidden pixel ({x}, {y}) drawn {drawn} times");
+        }
+        foreach (var (source, dest, _) in g.Quads)
+        {
+            Assert.Equal(dest.x / 8f, source.x, 3); Assert.Equal(dest.y / 4f, source.y, 3);
+            Assert.Equal(dest.width / 8f, source.width, 3); Assert.Equal(dest.height / 4f, source.height, 3);
+        }
+    }
+
     [Fact]
     public void A_mirrored_source_is_cut_the_same_way_round()
     {
