@@ -57,8 +57,7 @@ public sealed class SpriteRenderer : Renderer
         g.DrawTexture(s.texture, src, dest, origin, rotation, color);
     }
 
-    /// <summary>Only the parts of the picture that show, cut on the screen's tiles; its solid parts without blending
-    /// when the tint is solid too, less what solid parts drawn later hide.</summary>
+    /// <summary>Only the parts of the picture that show, cut on the screen's tiles, less what solid parts drawn later hide.</summary>
     void DrawMesh(IGraphics g, Sprite s, SpriteMesh mesh, RectF dest, Vector2 origin, bool fx, bool fy, int screenW, int screenH, Occluders list, bool hide)
     {
         var m = new Mapping(s, dest, origin, fx, fy);
@@ -72,24 +71,32 @@ public sealed class SpriteRenderer : Renderer
         }
         else n = mesh.Cut(m.Left, m.Top, m.Sx, m.Sy, fx, fy, screenW, screenH, pieces);
         var occluders = hide ? list : null;
-        n = SpriteMesh.Merge(pieces, n, m.Sy);
-        if (n == 0) return;
-        bool solidTint = color.a >= 1f;
-        // Solid parts first: they never overlap the rest, so the backend switches blending once for the sprite.
-        if (solidTint)
+        // A sprite that is nearly all solid (the backdrop) draws its solid rows unblended, which fills faster; any other
+        // draws each piece as one blended quad, its solid rows too (blending a solid pixel gives the pixel): a switch of
+        // blending costs the backend a batch submission, and cave pieces drawn part solid made five or six a frame.
+        if (color.a >= 1f && mesh.OpaqueShare >= SolidSprite)
+        {
             for (int i = 0; i < n; i++)
-                if (SpriteMesh.SolidPart(pieces[i], out float s0, out float s1)) Emit(g, s, occluders, m, pieces[i].X0, pieces[i].X1, s0, s1, true);
+                if (pieces[i].S1 > pieces[i].S0) Emit(g, s, occluders, m, pieces[i].X0, pieces[i].X1, pieces[i].S0, pieces[i].S1, opaque: true);
+            for (int i = 0; i < n; i++)
+            {
+                ref var p = ref pieces[i];
+                if (p.S1 <= p.S0) { Emit(g, s, occluders, m, p.X0, p.X1, p.Y0, p.Y1, opaque: false); continue; }
+                if (p.S0 > p.Y0) Emit(g, s, occluders, m, p.X0, p.X1, p.Y0, p.S0, opaque: false);
+                if (p.Y1 > p.S1) Emit(g, s, occluders, m, p.X0, p.X1, p.S1, p.Y1, opaque: false);
+            }
+            return;
+        }
+        n = SpriteMesh.Merge(pieces, n);
         for (int i = 0; i < n; i++)
         {
             ref var p = ref pieces[i];
-            if (solidTint && SpriteMesh.SolidPart(p, out float s0, out float s1))
-            {
-                if (s0 > p.Y0) Emit(g, s, occluders, m, p.X0, p.X1, p.Y0, s0, false);
-                if (p.Y1 > s1) Emit(g, s, occluders, m, p.X0, p.X1, s1, p.Y1, false);
-            }
-            else Emit(g, s, occluders, m, p.X0, p.X1, p.Y0, p.Y1, false);
+            Emit(g, s, occluders, m, p.X0, p.X1, p.Y0, p.Y1, opaque: false);
         }
     }
+
+    /// <summary>Share of its rect a sprite must have solid to draw its solid rows unblended.</summary>
+    const float SolidSprite = 0.9f;
 
     /// <summary>How screen pixels map onto the sprite's page as drawn.</summary>
     readonly struct Mapping

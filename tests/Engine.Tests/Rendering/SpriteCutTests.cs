@@ -153,7 +153,7 @@ public class SpriteCutTests
         public string Stack(float cx, float cy)
         {
             var stack = new List<string>();
-            foreach (var (tex, s, d, _) in Quads)
+            foreach (var (tex, s, d, opaque) in Quads)
             {
                 if (cx < d.x || cx >= d.xMax || cy < d.y || cy >= d.yMax) continue;
                 float t = (cx - d.x) / d.width, k = (cy - d.y) / d.height;
@@ -164,7 +164,9 @@ public class SpriteCutTests
                 for (int j = 0; j < 2; j++)
                 for (int i = 0; i < 2; i++) { byte a = Alpha(tex.Image, tx + i, ty + j); any |= a != 0; solid &= a == 255; }
                 if (solid) stack.Clear();
-                if (any) stack.Add(tex.Name);
+                // Unblended, a see-through texel would show as solid.
+                if (opaque && !solid) stack.Add("unblended " + tex.Name);
+                else if (any) stack.Add(tex.Name);
             }
             return string.Join(" / ", stack);
         }
@@ -181,16 +183,16 @@ public class SpriteCutTests
         using var host = TestHost.WithScene(_ =>
         {
             new GameObject("cam").AddComponent<Camera>();
-            // A solid backdrop wider and taller than the view with a soft band across it, a cave ceiling over it and
-            // the same picture upside down as the floor, mirrored.
+            // A solid backdrop wider and taller than the view with a thin soft band low across it (drawn unblended but for
+            // the band), a cave ceiling over it and the same picture upside down as the floor, mirrored.
             var back = new PixelImage(W + 2 * Pad, H + 2 * Pad);
             for (int y = 0; y < back.Height; y++)
             for (int x = 0; x < back.Width; x++)
             {
                 int o = (y * back.Width + x) * 4;
-                back.Pixels[o] = (byte)x; back.Pixels[o + 1] = 40; back.Pixels[o + 2] = (byte)y; back.Pixels[o + 3] = y >= 60 && y < 70 ? (byte)128 : (byte)255;
+                back.Pixels[o] = (byte)x; back.Pixels[o + 1] = 40; back.Pixels[o + 2] = (byte)y; back.Pixels[o + 3] = y >= 114 + Pad && y < 118 + Pad ? (byte)128 : (byte)255;
             }
-            Add("backdrop", back, new Vector3(scroll * 0.3f, 0, 0), 10f, false, false, -100);
+            Add("backdrop", back, new Vector3(scroll * 0.3f, 1, 0), 10f, false, false, -100);
             Add("ceiling", Page(), new Vector3(-scroll, 2.6f, 0), 22f, false, false, -20);
             Add("floor", Page(), new Vector3(2 - scroll, -2.4f, 0), 22f, true, true, -20);
         });
@@ -206,6 +208,9 @@ public class SpriteCutTests
         var cut = new Draws();
         RenderLists.DrawFrame(cut);
         Assert.Equal(3, whole.Quads.Count);
+        // The nearly solid backdrop's solid rows go unblended; the cave, part see-through, is blended throughout.
+        Assert.Contains(cut.Quads, q => q.opaque && q.tex.Name == "backdrop");
+        Assert.DoesNotContain(cut.Quads, q => q.opaque && q.tex.Name != "backdrop");
         for (int y = 0; y < 720; y += 3)
         for (int x = 0; x < 1280; x += 3)
         {

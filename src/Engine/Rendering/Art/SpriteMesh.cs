@@ -99,8 +99,6 @@ public sealed class SpriteMesh
     internal const int QuadTiles = 4;
     /// <summary>Screen pixels a merge of two neighbouring pieces may fill beyond what shows, per tile of cost it saves.</summary>
     internal const float MergeWaste = 100f;
-    /// <summary>Solid rows drawn unblended start and end on the tiles' rows where they can (the rest is drawn blended: the same pixels).</summary>
-    internal const bool AlignSolid = true;
 
     /// <summary>The sprite as drawn this frame, cut at the screen's <see cref="Grid"/> columns: drawn from
     /// (<paramref name="left"/>, <paramref name="top"/>) at <paramref name="sx"/> by <paramref name="sy"/> screen pixels a
@@ -136,19 +134,18 @@ public sealed class SpriteMesh
             if (o1 - o0 < MinSolidRows || !Rows(o0, o1, top, sy, fy, screenH, out p.S0, out p.S1)) p.S0 = p.S1 = 0;
             if (n > 0 && into[n - 1].X1 == x0 && Same(into[n - 1], p)) { into[n - 1].X1 = x1; continue; }
             // No room (a window wider than the buffer was made for): the last piece takes this one in, drawing more, never less.
-            if (n == into.Length) { into[n - 1] = Merged(into[n - 1], p, float.MaxValue); continue; }
+            if (n == into.Length) { into[n - 1] = Merged(into[n - 1], p); continue; }
             into[n++] = p;
         }
         return n;
     }
 
     /// <summary>Merges neighbouring pieces, in place, where one quad costs the rasteriser's set-up less than two and fills
-    /// little beyond what shows (<see cref="MergeWaste"/>); answers the new count. The merged piece keeps the rows solid in
-    /// both (at least <see cref="MinSolidRows"/> of the sprite's rows, <paramref name="sy"/> screen pixels each).</summary>
-    public static int Merge(Span<SpritePiece> pieces, int n, float sy)
+    /// little beyond what shows (<see cref="MergeWaste"/>); answers the new count. Pieces merged are drawn blended,
+    /// so they keep no solid rows.</summary>
+    public static int Merge(Span<SpritePiece> pieces, int n)
     {
         if (n < 2) return n;
-        float minSolid = MinSolidRows * sy;
         int kept = 0, runCost = Tiles(pieces[0]);
         var run = pieces[0];
         for (int i = 1; i < n; i++)
@@ -157,7 +154,7 @@ public sealed class SpriteMesh
             int cost = Tiles(p);
             if (run.X1 == p.X0)
             {
-                var m = Merged(run, p, minSolid);
+                var m = Merged(run, p);
                 int merged = Tiles(m), saved = runCost + cost - merged;
                 if (saved > 0 && Area(m) - Area(run) - Area(p) <= saved * MergeWaste) { run = m; runCost = merged; continue; }
             }
@@ -182,44 +179,17 @@ public sealed class SpriteMesh
 
     static bool Same(in SpritePiece a, in SpritePiece b) => a.Y0 == b.Y0 && a.Y1 == b.Y1 && a.S0 == b.S0 && a.S1 == b.S1;
 
-    /// <summary>Both pieces as one: the rows that show in either, the rows solid in both (none when fewer than <paramref name="minSolid"/>).</summary>
-    static SpritePiece Merged(in SpritePiece a, in SpritePiece b, float minSolid)
-    {
-        var m = new SpritePiece { X0 = MathF.Min(a.X0, b.X0), X1 = MathF.Max(a.X1, b.X1), Y0 = MathF.Min(a.Y0, b.Y0), Y1 = MathF.Max(a.Y1, b.Y1) };
-        float s0 = MathF.Max(a.S0, b.S0), s1 = MathF.Min(a.S1, b.S1);
-        if (a.S1 > a.S0 && b.S1 > b.S0 && s1 - s0 >= minSolid) { m.S0 = s0; m.S1 = s1; }
-        return m;
-    }
+    /// <summary>Both pieces as one: the rows that show in either (drawn blended, so no solid rows).</summary>
+    static SpritePiece Merged(in SpritePiece a, in SpritePiece b) =>
+        new() { X0 = MathF.Min(a.X0, b.X0), X1 = MathF.Max(a.X1, b.X1), Y0 = MathF.Min(a.Y0, b.Y0), Y1 = MathF.Max(a.Y1, b.Y1) };
 
-    /// <summary>What drawing the piece costs, in tiles: each quad's set-up and the tiles it touches.</summary>
-    static int Tiles(in SpritePiece p)
-    {
-        if (!SolidPart(p, out float s0, out float s1)) return Quad(p.X0, p.X1, p.Y0, p.Y1);
-        int cost = Quad(p.X0, p.X1, s0, s1);
-        if (s0 > p.Y0) cost += Quad(p.X0, p.X1, p.Y0, s0);
-        if (p.Y1 > s1) cost += Quad(p.X0, p.X1, s1, p.Y1);
-        return cost;
-    }
+    /// <summary>What drawing the piece costs, in tiles: its quad's set-up and the tiles it touches.</summary>
+    static int Tiles(in SpritePiece p) => Quad(p.X0, p.X1, p.Y0, p.Y1);
 
     static int Quad(float x0, float x1, float y0, float y1)
     {
         const float perGrid = 1f / Grid;
         return QuadTiles + ((int)MathF.Ceiling(x1 * perGrid) - (int)(x0 * perGrid)) * ((int)MathF.Ceiling(y1 * perGrid) - (int)(y0 * perGrid));
-    }
-
-    /// <summary>The rows of the piece drawn unblended: its solid rows, cut in to the tiles' rows where they hold one.</summary>
-    public static bool SolidPart(in SpritePiece p, out float s0, out float s1)
-    {
-        s0 = p.S0; s1 = p.S1;
-        if (s1 <= s0) return false;
-        if (AlignSolid)
-        {
-            const float perGrid = 1f / Grid;
-            float a0 = MathF.Ceiling(s0 * perGrid) * Grid, a1 = MathF.Floor(s1 * perGrid) * Grid;
-            if (a0 < s1) s0 = a0;
-            if (a1 > s0) s1 = a1;
-        }
-        return true;
     }
 
     /// <summary>Columns cx0..cx1 of the sprite: the rows where anything shows, with one pixel of margin (filtering
