@@ -49,18 +49,49 @@ public sealed class SpriteMesh
     public static SpriteMesh? Build(PixelImage page, int x0, int y0, int w, int h)
     {
         if (w < 2 || h < 2) return null;
-        int columns = (w + Column - 1) / Column;
-        var spans = new (int v0, int v1, int o0, int o1)[columns];
-        // Per row of the column (with one pixel either side): anything visible, all solid.
-        var visible = new bool[h];
-        var solid = new bool[h];
-        for (int c = 0; c < columns; c++) spans[c] = Profile(page, x0, y0, w, h, c * Column, Math.Min(w, c * Column + Column), visible, solid);
+        // One pass over the pixels: per row of each strip (with one pixel either side), anything visible, all solid.
+        // A column's row is the strips' under it taken together: their ranges make up the column's with its margin.
         int strips = (w + Strip - 1) / Strip;
+        var anyRow = new bool[strips * h];
+        var allRow = new bool[strips * h];
+        var px = page.Pixels;
+        int stride = page.Width;
+        for (int y = 0; y < h; y++)
+        {
+            int row = ((y0 + y) * stride + x0) * 4 + 3;
+            for (int j = 0; j < strips; j++)
+            {
+                int sx0 = Math.Max(0, j * Strip - 1), sx1 = Math.Min(w, j * Strip + Strip + 1);
+                bool any = false, all = true;
+                for (int x = sx0; x < sx1; x++)
+                {
+                    byte a = px[row + x * 4];
+                    if (a != 0) any = true;
+                    if (a != 255) all = false;
+                }
+                anyRow[j * h + y] = any; allRow[j * h + y] = all;
+            }
+        }
         var fine = new short[4 * strips];
         for (int j = 0; j < strips; j++)
         {
-            var (v0, v1, o0, o1) = Profile(page, x0, y0, w, h, j * Strip, Math.Min(w, j * Strip + Strip), visible, solid);
+            var (v0, v1, o0, o1) = Profile(anyRow.AsSpan(j * h, h), allRow.AsSpan(j * h, h));
             fine[4 * j] = (short)v0; fine[4 * j + 1] = (short)v1; fine[4 * j + 2] = (short)o0; fine[4 * j + 3] = (short)o1;
+        }
+        int columns = (w + Column - 1) / Column;
+        var spans = new (int v0, int v1, int o0, int o1)[columns];
+        var visible = new bool[h];
+        var solid = new bool[h];
+        for (int c = 0; c < columns; c++)
+        {
+            int j0 = c * (Column / Strip), j1 = Math.Min(strips, j0 + Column / Strip);
+            for (int y = 0; y < h; y++)
+            {
+                bool any = false, all = true;
+                for (int j = j0; j < j1; j++) { any |= anyRow[j * h + y]; all &= allRow[j * h + y]; }
+                visible[y] = any; solid[y] = all;
+            }
+            spans[c] = Profile(visible, solid);
         }
 
         var quads = new List<MeshQuad>();
@@ -192,25 +223,12 @@ public sealed class SpriteMesh
         return QuadTiles + ((int)MathF.Ceiling(x1 * perGrid) - (int)(x0 * perGrid)) * ((int)MathF.Ceiling(y1 * perGrid) - (int)(y0 * perGrid));
     }
 
-    /// <summary>Columns cx0..cx1 of the sprite: the rows where anything shows, with one pixel of margin (filtering
-    /// reads one pixel round what shows), and the longest run of rows solid with their neighbours (none if short).</summary>
-    static (int v0, int v1, int o0, int o1) Profile(PixelImage page, int x0, int y0, int w, int h, int cx0, int cx1, bool[] visible, bool[] solid)
+    /// <summary>From which rows of a column show anything (with one pixel either side) and which are all solid: the rows
+    /// that show, with one pixel of margin (filtering reads one pixel round what shows), and the longest run of rows solid
+    /// with their neighbours (none if short).</summary>
+    static (int v0, int v1, int o0, int o1) Profile(ReadOnlySpan<bool> visible, ReadOnlySpan<bool> solid)
     {
-        var px = page.Pixels;
-        int stride = page.Width;
-        int sx0 = Math.Max(0, cx0 - 1), sx1 = Math.Min(w, cx1 + 1);
-        for (int y = 0; y < h; y++)
-        {
-            int row = ((y0 + y) * stride + x0) * 4 + 3;
-            bool any = false, all = true;
-            for (int x = sx0; x < sx1; x++)
-            {
-                byte a = px[row + x * 4];
-                if (a != 0) any = true;
-                if (a != 255) all = false;
-            }
-            visible[y] = any; solid[y] = all;
-        }
+        int h = visible.Length;
         int v0 = -1, v1 = -1;
         for (int y = 0; y < h; y++) if (visible[y]) { if (v0 < 0) v0 = y; v1 = y + 1; }
         if (v0 < 0) return (0, 0, 0, 0);
