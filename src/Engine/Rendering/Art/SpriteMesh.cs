@@ -13,7 +13,9 @@ public struct SpritePiece { public float X0, X1, Y0, Y1, S0, S1; }
 /// drawn without blending. Columns that come out the same are merged. Every quad keeps one
 /// pixel of margin around what shows and every solid run stays one pixel inside the solid area, so
 /// the filtered picture is exactly the whole sprite's. Opaque quads come first (they never
-/// overlap the others, so a backend may change its blending once per sprite).
+/// overlap the others, so a backend may change its blending once per sprite). Screen pictures draw
+/// these quads; world sprites are cut anew each frame on the screen's tiles (<see cref="Cut"/>) from
+/// the same profile in finer strips.
 /// </summary>
 public sealed class SpriteMesh
 {
@@ -22,7 +24,8 @@ public sealed class SpriteMesh
     /// <summary>A solid run shorter than this stays blended (not worth a state change).</summary>
     const int MinSolidRows = 6;
 
-    /// <summary>The strips of the finer profile a world sprite is cut by as drawn (see <see cref="Cut"/>) are this many pixels wide.</summary>
+    /// <summary>The strips of the finer profile a world sprite is cut by as drawn (see <see cref="Cut"/>) are this many
+    /// pixels wide; a column is a whole number of them.</summary>
     public const int Strip = 8;
 
     public MeshQuad[] Quads { get; }
