@@ -10,14 +10,23 @@ public class SpriteCutTests
     const int W = 300, H = 120, Pad = 10;
 
     /// <summary>A cave-like picture on a page with a clear border: a solid top with a wavy soft edge, a clear gap of columns,
-    /// a lone speck and a faint band low on the right.</summary>
-    static PixelImage Page()
+    /// a lone speck and a faint band low on the right. Nearly solid: solid down to a wavy soft edge near the bottom.</summary>
+    static PixelImage Page(bool nearlySolid = false)
     {
         var img = new PixelImage(W + 2 * Pad, H + 2 * Pad);
         void Set(int x, int y, byte a)
         {
             int o = ((y + Pad) * img.Width + x + Pad) * 4;
             img.Pixels[o] = 90; img.Pixels[o + 1] = 60; img.Pixels[o + 2] = 160; img.Pixels[o + 3] = a;
+        }
+        if (nearlySolid)
+        {
+            for (int x = 0; x < W; x++)
+            {
+                int edge = 114 + (int)(2 * MathF.Sin(x / 9f));
+                for (int y = 0; y < Math.Min(H, edge + 3); y++) Set(x, y, y < edge ? (byte)255 : (byte)100);
+            }
+            return img;
         }
         for (int x = 0; x < W; x++)
         {
@@ -39,16 +48,18 @@ public class SpriteCutTests
     }
 
     [Theory]
-    //          x      y     flipX  flipY  ppu   in the frame's pass
-    [InlineData(0f, 0f, false, false, 44f, false)]
-    [InlineData(0f, 0f, false, false, 44f, true)]
-    [InlineData(-8.3f, 1.2f, false, false, 44f, true)]     // past the left edge
-    [InlineData(7.9f, -4.6f, true, false, 44f, false)]     // past the right edge and the bottom, mirrored
-    [InlineData(1.3f, 4.9f, false, true, 22f, true)]       // magnified more, upside down, past the top
-    [InlineData(-2.71f, 0.33f, true, true, 70f, false)]    // nearly one to one
-    public void Every_pixel_that_shows_is_drawn_once_and_solid_pieces_cover_only_solid_texels(float x, float y, bool flipX, bool flipY, float ppu, bool inFrame)
+    //          x      y     flipX  flipY  ppu   in the frame's pass, nearly solid
+    [InlineData(0f, 0f, false, false, 44f, false, false)]
+    [InlineData(0f, 0f, false, false, 44f, true, false)]
+    [InlineData(-8.3f, 1.2f, false, false, 44f, true, false)]     // past the left edge
+    [InlineData(7.9f, -4.6f, true, false, 44f, false, false)]     // past the right edge and the bottom, mirrored
+    [InlineData(1.3f, 4.9f, false, true, 22f, true, false)]       // magnified more, upside down, past the top
+    [InlineData(-2.71f, 0.33f, true, true, 70f, false, false)]    // nearly one to one
+    [InlineData(0.4f, -0.7f, false, false, 44f, true, true)]      // its solid rows drawn unblended
+    [InlineData(-3.1f, 2.2f, true, true, 22f, false, true)]
+    public void Every_pixel_that_shows_is_drawn_once_and_solid_pieces_cover_only_solid_texels(float x, float y, bool flipX, bool flipY, float ppu, bool inFrame, bool nearlySolid)
     {
-        var page = Page();
+        var page = Page(nearlySolid);
         var tex = new Texture("cave", page);
         var rect = new RectF(Pad, Pad, W, H);
         var sprite = new Sprite("cave", tex, rect, new Vector2(0.5f, 0.5f), ppu);
@@ -71,6 +82,7 @@ public class SpriteCutTests
         float left = dest.x - origin.X, top = dest.y - origin.Y, sx = dest.width / W, sy = dest.height / H;
 
         Assert.NotEmpty(g.Quads);
+        Assert.Equal(nearlySolid, g.Quads.Any(q => q.opaque));
         float l = MathF.Max(left, 0), r = MathF.Min(left + dest.width, 1280);
         double area = 0;
         foreach (var (_, d, _) in g.Quads)
