@@ -1,3 +1,4 @@
+using Vantrel.BenchShared;
 using System.Numerics;
 using Engine;
 using Engine.RaylibBackend;
@@ -64,17 +65,7 @@ public static class Program
 
     static bool Compare(string what, byte[] plain, byte[] cached, int w, int h, int seed, int painted, int tolerance, string? diffPath)
     {
-        long differ = 0, beyond = 0; int worst = 0;
-        var diff = new byte[plain.Length];
-        for (int i = 0; i < plain.Length; i += 4)
-        {
-            int d = 0;
-            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(plain[i + c] - cached[i + c]));
-            if (d > 0) { differ++; diff[i] = diff[i + 1] = diff[i + 2] = (byte)Math.Min(255, d * 64); }
-            if (d > tolerance) beyond++;
-            diff[i + 3] = 255;
-            worst = Math.Max(worst, d);
-        }
+        var (differ, beyond, worst, diff) = PixelDiff.Of(plain, cached, tolerance);
         if (diffPath != null)
         {
             string stem = Path.ChangeExtension(diffPath, null);
@@ -82,9 +73,9 @@ public static class Program
             Save(plain, w, h, stem + "-plain.png");
             Save(cached, w, h, $"{stem}-{what}-picture.png");
         }
-        // The rasteriser now and then fills a pixel on the seam of two long thin triangles twice, which blending
-        // shows and the unblended panel texture does not: a few such pixels in a million are allowed for.
-        long allowed = plain.Length / 4 / 100_000;
+        // The seam of two long thin triangles, filled twice, shows where blending is on and the unblended
+        // panel texture does not.
+        long allowed = PixelDiff.Allowed(w, h);
         Console.WriteLine($"draw-check {w}x{h} seed {seed} {what}: {painted} panels painted into the texture; {differ} of {plain.Length / 4} pixels differ, by {worst} at most; {beyond} by more than {tolerance} (at most {allowed} allowed)");
         return beyond <= allowed;
     }

@@ -1,3 +1,4 @@
+using Vantrel.BenchShared;
 using Brennix.Vantrel;
 using Engine;
 using Engine.Hosting;
@@ -92,17 +93,7 @@ public static class Program
         }
         var a = new ReadOnlySpan<byte>(plain.Data, w * h * 4);
         var b = new ReadOnlySpan<byte>(cut.Data, w * h * 4);
-        long differ = 0, beyond = 0; int worst = 0;
-        var diff = new byte[a.Length];
-        for (int i = 0; i < a.Length; i += 4)
-        {
-            int d = 0;
-            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(a[i + c] - b[i + c]));
-            if (d > 0) { differ++; diff[i] = diff[i + 1] = diff[i + 2] = (byte)Math.Min(255, d * 64); }
-            if (d > tolerance) beyond++;
-            diff[i + 3] = 255;
-            worst = Math.Max(worst, d);
-        }
+        var (differ, beyond, worst, diff) = PixelDiff.Of(a, b, tolerance);
         if (diffStem != null)
         {
             fixed (byte* p = diff)
@@ -115,8 +106,8 @@ public static class Program
         }
         Raylib.UnloadImage(plain);
         Raylib.UnloadImage(cut);
-        // Neighbouring pieces meet on one edge; the rasteriser now and then fills a pixel of a long seam twice.
-        long allowed = (long)w * h / 100_000;
+        // Neighbouring pieces meet on one edge, a long seam.
+        long allowed = PixelDiff.Allowed(w, h);
         Console.WriteLine($"world-check {w}x{h} seed {seed} {what}: {differ} of {w * h} pixels differ, by {worst} at most; {beyond} by more than {tolerance} (at most {allowed} allowed)");
         return beyond <= allowed;
     }

@@ -150,8 +150,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         if (n > 0) Count(ShapesTexture, QuadsMode, (int)n);
     }
 
-    // Moves into the panel texture once that is made.
-    static uint ShapesTexture => Raylib.GetShapesTexture().Id;
+    uint ShapesTexture => _cache.ShapesTextureId;
 
     static RlColor C(Color c) => new(
         (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),

@@ -186,6 +186,11 @@ internal sealed class ShapeCache : IDisposable
     Texture2D _shapesBefore;
     Rectangle _shapesRectBefore;
 
+    uint _defaultShapesId;
+
+    /// <summary>The texture raylib's shapes read their white from: this one's once it is made, raylib's own before.</summary>
+    internal uint ShapesTextureId => _hasAtlas ? _copy.Id : _defaultShapesId != 0 ? _defaultShapesId : (_defaultShapesId = Raylib.GetShapesTexture().Id);
+
     void StartShelves() { _shelfX = WhiteBlock; _shelfY = 0; _shelfH = WhiteBlock; }
 
     unsafe void PaintWhiteBlock()
